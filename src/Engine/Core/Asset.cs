@@ -1,0 +1,17 @@
+namespace Knockabout.Engine;
+
+/// <summary>
+/// A shared data object loaded from a file (settings assets, audio clips, materials, animation
+/// controllers...). Loaded once per path and shared by every user.
+/// </summary>
+public abstract class Asset
+{
+    /// <summary>The path it was loaded from (relative to the content folder, without extension), if any.</summary>
+    public string? AssetPath { get; internal set; }
+
+    /// <summary>Display name: the file name without extension, or the class name.</summary>
+    public string Name { get; set; } = "";
+
+    /// <summary>Called once after the loader has set every designer field.</summary>
+    protected internal virtual void OnLoaded() { }
+}

@@ -1,0 +1,101 @@
+namespace Knockabout.Engine;
+
+/// <summary>
+/// A piece of behaviour or data on a scene object. The engine calls the moment methods below;
+/// override only those you need (only overridden per-frame moments cost anything).
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _owner;
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public Transform Transform => Owner.Transform;
+    public string Name { get => Owner.Name; set => Owner.Name = value; }
+
+    internal bool Awakened;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool EnabledCalled;
+    internal int CreationIndex;
+    internal ComponentTypeInfo TypeInfo = null!;
+    internal readonly int[] MomentSlots = [-1, -1, -1, -1];
+
+    internal void Attach(SceneObject owner) => _owner = owner;
+
+    /// <summary>For behaviours: the designer's switch; plain components are always enabled.</summary>
+    internal virtual bool EnabledFlag => true;
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => !IsDestroyed && _owner != null && _owner.ActiveInHierarchy && EnabledFlag;
+
+    // Moments. The engine calls them; code does not call them directly.
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnFixedStep() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnEndOfFrame() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    // Physics callbacks, delivered after each physics step to the behaviours on a collider's object
+    // and on its body's object.
+    protected internal virtual void OnContactBegin(Physics.Contact contact) { }
+    protected internal virtual void OnContactStay(Physics.Contact contact) { }
+    protected internal virtual void OnContactEnd(Physics.Contact contact) { }
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+
+    // Convenience lookups on the owner.
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => Owner.TryGetComponent(out component!);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Owner.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => Owner.GetComponentInParent<T>(includeInactive);
+    public T[] GetComponents<T>() where T : class => Owner.GetComponents<T>();
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => Owner.GetComponentsInChildren<T>(includeInactive);
+
+    public override string ToString() => _owner == null ? GetType().Name : $"{_owner.Name} ({GetType().Name})";
+}
+
+/// <summary>A component with an enabled switch; disabled behaviours get no per-frame moments.</summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal override bool EnabledFlag => _enabled;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed) return;
+            EngineRuntime.Current.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Sets the enabled flag without calling any moment; used by loaders before creation.</summary>
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
+    /// <summary>Starts a routine owned by this behaviour. Its first step runs now.</summary>
+    public Routine StartRoutine(IEnumerator<object?> routine) => EngineRuntime.Current.Routines.Start(this, routine);
+
+    public Routine StartRoutine(System.Collections.IEnumerator routine) => EngineRuntime.Current.Routines.Start(this, new EnumeratorAdapter(routine));
+
+    public void StopRoutine(Routine? routine) { if (routine != null) EngineRuntime.Current.Routines.Stop(routine); }
+
+    public void StopAllRoutines() => EngineRuntime.Current.Routines.StopAll(this);
+
+    private sealed class EnumeratorAdapter(System.Collections.IEnumerator inner) : IEnumerator<object?>
+    {
+        public object? Current => inner.Current;
+        public bool MoveNext() => inner.MoveNext();
+        public void Reset() => inner.Reset();
+        public void Dispose() { (inner as IDisposable)?.Dispose(); }
+    }
+}

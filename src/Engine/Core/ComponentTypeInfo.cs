@@ -1,0 +1,38 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Knockabout.Engine;
+
+/// <summary>Per-class facts the engine needs on hot paths: execution order and overridden moments.</summary>
+internal sealed class ComponentTypeInfo
+{
+    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
+
+    public readonly Type Type;
+    public readonly int Order;
+    public readonly bool HasFixedStep, HasUpdate, HasLateUpdate, HasEndOfFrame;
+    public readonly bool DisallowMultiple;
+    public readonly Type? DisallowMultipleRoot;
+
+    private ComponentTypeInfo(Type type)
+    {
+        Type = type;
+        Order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+        HasFixedStep = Overrides(type, nameof(Component.OnFixedStep));
+        HasUpdate = Overrides(type, nameof(Component.OnUpdate));
+        HasLateUpdate = Overrides(type, nameof(Component.OnLateUpdate));
+        HasEndOfFrame = Overrides(type, nameof(Component.OnEndOfFrame));
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            if (t.GetCustomAttribute<DisallowMultipleAttribute>(false) != null) { DisallowMultiple = true; DisallowMultipleRoot = t; }
+        }
+    }
+
+    public static ComponentTypeInfo Get(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+    }
+}
