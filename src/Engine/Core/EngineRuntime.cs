@@ -55,6 +55,7 @@ public sealed class EngineRuntime : IDisposable
             SceneManagerImpl = new SceneManagerImpl(this);
             KeyValueStore.Open(options.PersistentDataPath);
             ContentDatabase.SetCurrent(content);
+            TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
         }
         catch
         {
@@ -62,6 +63,13 @@ public sealed class EngineRuntime : IDisposable
             StaticReset.ResetAll();
             throw;
         }
+    }
+
+    // A failed task that nobody awaited or observed: reported when the collector finds it, never fatal.
+    private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        e.SetObserved();
+        Log.Exception(e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception, "a task nobody awaited");
     }
 
     /// <summary>Whether the given thread is the engine's main thread.</summary>
@@ -421,6 +429,7 @@ public sealed class EngineRuntime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try

@@ -159,6 +159,8 @@ internal sealed class SceneManagerImpl
         obj.SceneRef?.RootList.Remove(obj);
         obj.SetSceneDeep(_kept);
         _kept.RootList.Add(obj);
+        obj.IsTemplate = false;
+        _runtime.RefreshActivation(obj);
     }
 
     private ISceneSource ResolveSource() => Source ?? ContentDatabase.Current
@@ -189,6 +191,12 @@ internal sealed class SceneManagerImpl
 
     public void Unload(Scene scene)
     {
+        if (!scene.IsLoaded || scene.IsKeptScene || scene.IsTemplateStore) return;
+        if (Loaded.Count == 1 && Loaded[0] == scene)
+        {
+            Log.Warning($"Scene '{scene.Name}' is the only loaded scene and stays loaded; load another one first.");
+            return;
+        }
         if (!_unloadQueue.Contains(scene)) _unloadQueue.Add(scene);
     }
 
