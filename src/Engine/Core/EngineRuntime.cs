@@ -41,16 +41,27 @@ public sealed class EngineRuntime : IDisposable
     public EngineRuntime(EngineOptions options)
     {
         if (_current != null) throw new InvalidOperationException("An engine is already running in this process; dispose it first.");
+        var content = options.ContentRoot != null ? new ContentDatabase(options.ContentRoot) : null;
         Options = options;
         MainThreadId = Environment.CurrentManagedThreadId;
         _current = this;
-        Time = new EngineTime { FixedDeltaTime = options.FixedDeltaTime };
-        Random = new Random(options.Seed);
-        SyncContext = new MainThreadContext(this);
-        Routines = new RoutineScheduler(this);
-        TaskWaits = new TaskWaits(this);
-        SceneManagerImpl = new SceneManagerImpl(this);
-        KeyValueStore.Open(options.PersistentDataPath);
+        try
+        {
+            Time = new EngineTime { FixedDeltaTime = options.FixedDeltaTime };
+            Random = new Random(options.Seed);
+            SyncContext = new MainThreadContext(this);
+            Routines = new RoutineScheduler(this);
+            TaskWaits = new TaskWaits(this);
+            SceneManagerImpl = new SceneManagerImpl(this);
+            KeyValueStore.Open(options.PersistentDataPath);
+            ContentDatabase.SetCurrent(content);
+        }
+        catch
+        {
+            _current = null;
+            StaticReset.ResetAll();
+            throw;
+        }
     }
 
     /// <summary>Whether the given thread is the engine's main thread.</summary>

@@ -151,6 +151,12 @@ internal sealed class TaskWaits(EngineRuntime runtime)
             if (ready) { w.Source!.TrySetResult(); done.Add(i); }
         }
         if (done.Count == 0) return;
+        RemoveDone(items, done);
+    }
+
+    // Kept apart from RunConditions so that its lambdas' closure is only allocated when something finished.
+    private void RemoveDone(Waiter[] items, List<int> done)
+    {
         lock (_gate)
         {
             var set = new HashSet<TaskCompletionSource>(done.Select(i => items[i].Source!));
