@@ -86,7 +86,7 @@ public sealed class Sequence : Tweener
             }
             step.State = TweenState.Playing;
             float len = step.Loops < 0 ? float.PositiveInfinity : step.DurationSeconds * step.Loops;
-            if (local >= len)
+            if (local >= len - TimeEpsilon)
             {
                 step.Elapsed = len;
                 step.ForceEnd();
@@ -105,7 +105,7 @@ public sealed class Sequence : Tweener
         }
         for (int i = 0; i < _callbacks.Count; i++)
         {
-            if (_callbackFired[i] || localTime < _callbackTimes[i]) continue;
+            if (_callbackFired[i] || localTime < _callbackTimes[i] - TimeEpsilon) continue;
             _callbackFired[i] = true;
             try { _callbacks[i]?.Invoke(); } catch (Exception e) { Log.Exception(e); }
         }

@@ -47,6 +47,9 @@ public class Tweener
     internal Action? UpdateCallback;
     private TaskCompletionSource? _tcs;
 
+    /// <summary>Slack for the float sum of frame times, so a 0.75 s tween at 60 frames per second ends on frame 45.</summary>
+    internal const float TimeEpsilon = 1e-4f;
+
     internal Tweener() { }
 
     /// <summary>True while the tween runs or waits for its delay: neither complete nor killed.</summary>
@@ -134,7 +137,7 @@ public class Tweener
         State = TweenState.Playing;
         Elapsed += dt;
         float total = Loops < 0 ? float.PositiveInfinity : DurationSeconds * Loops;
-        if (Elapsed >= total)
+        if (Elapsed >= total - TimeEpsilon)
         {
             Elapsed = total;
             ForceEnd();
