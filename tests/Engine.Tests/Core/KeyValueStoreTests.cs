@@ -17,12 +17,14 @@ public class KeyValueStoreTests : IDisposable
         {
             KeyValueStore.SetInt("CurrentLevelIndex", 3);
             KeyValueStore.SetFloat("Volume", 0.25f);
+            KeyValueStore.SetFloat("Whole", 2f);
             KeyValueStore.SetString("Name", "Ада");
         }
         using (new EngineHost(null, _folder))
         {
             Assert.Equal(3, KeyValueStore.GetInt("CurrentLevelIndex"));
             Assert.Equal(0.25f, KeyValueStore.GetFloat("Volume"));
+            Assert.Equal(2f, KeyValueStore.GetFloat("Whole"));
             Assert.Equal("Ада", KeyValueStore.GetString("Name"));
             Assert.Equal(7, KeyValueStore.GetInt("Missing", 7));
             Assert.True(KeyValueStore.HasKey("Name"));
