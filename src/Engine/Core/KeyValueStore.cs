@@ -129,7 +129,7 @@ public static class KeyValueStore
             Values.Clear();
             var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try { File.Move(_path, aside, overwrite: true); }
-            catch (IOException) { }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + moveError.Message + ")"; }
             Log.Error($"The key-value store '{_path}' is damaged ({e.Message}); it was kept as '{aside}' and an empty store replaces it.");
         }
     }
