@@ -16,6 +16,10 @@ public class LoaderTests
         },
         { Scene("{'components': [{'$type': 'Nope.Missing'}]}"), "objects[0].components[0].$type: unknown class \"Nope.Missing\"" },
         { Scene("{'components': [{'$type': 'System.IO.FileInfo'}]}"), "objects[0].components[0].$type: System.IO.FileInfo is not a component class" },
+        {
+            Scene("{'components': [{'$type': 'System.Collections.Generic.List`1[[System.IO.FileInfo, System.IO.FileSystem]]'}]}"),
+            "objects[0].components[0].$type: unknown class \"System.Collections.Generic.List`1[[System.IO.FileInfo, System.IO.FileSystem]]\""
+        },
         { Scene("{'components': [{'speed': 1}]}"), "objects[0].components[0]: missing \"$type\" (the component's class)" },
         { Scene("{'components': [{'$type': '" + M + "', 'sped': 1}]}"), "objects[0].components[0].sped: Mover has no designer field \"sped\"" },
         { Scene("{'components': [{'$type': '" + M + "', '_secret': 1}]}"), "objects[0].components[0]._secret: Mover has no designer field \"_secret\"" },
