@@ -38,6 +38,9 @@ public sealed class NavGeometry
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, TriangleCount * 3);
     public ReadOnlySpan<NavArea> Areas => _areas.AsSpan(0, TriangleCount);
 
+    /// <summary>While set, every triangle added takes this area (a modifier marking obstacles).</summary>
+    internal NavArea? ForcedArea { get; set; }
+
     public void Clear() { VertexCount = 0; TriangleCount = 0; }
 
     /// <summary>Adds a vertex and returns its index.</summary>
@@ -60,7 +63,7 @@ public sealed class NavGeometry
         _indices[TriangleCount * 3] = a;
         _indices[TriangleCount * 3 + 1] = b;
         _indices[TriangleCount * 3 + 2] = c;
-        _areas[TriangleCount] = area;
+        _areas[TriangleCount] = ForcedArea ?? area;
         TriangleCount++;
     }
 
