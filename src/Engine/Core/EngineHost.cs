@@ -41,7 +41,6 @@ public sealed class EngineHost : IDisposable
                 FixedDeltaTime = fixedDeltaTime,
                 Headless = true,
             });
-            if (contentFolder != null) ContentDatabase.SetCurrent(new ContentDatabase(contentFolder));
             _previousContext = SynchronizationContext.Current;
             SynchronizationContext.SetSynchronizationContext(Runtime.SyncContext);
             Created?.Invoke(this);

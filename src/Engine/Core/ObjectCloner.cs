@@ -15,22 +15,16 @@ internal static class ObjectCloner
     {
         if (original.IsDestroyed) throw new ArgumentException("Cannot copy a destroyed object.", nameof(original));
         var runtime = EngineRuntime.Current;
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         runtime.BeginBatch();
         try
         {
             var scene = parent?.Owner.SceneRef ?? runtime.SceneManagerImpl.ActiveSceneOrDefault;
-            var root = CopyTree(original, scene, map);
+            var root = CopyInactive(original, scene, parent);
             root.Name = original.Name + "(Clone)";
-            if (parent != null) root.Transform.SetParent(parent, keepWorld: false);
             if (position.HasValue) root.Transform.Position = position.Value;
             if (rotation.HasValue) root.Transform.Rotation = rotation.Value;
-            foreach (var (src, dst) in map)
-                if (src is Component sc && dst is Component dc && sc is not Transform) CopyFields(sc, dc, map);
             // Activate last so the whole copy wakes together, in execution order.
-            root.SetActiveSilently(false);
             runtime.RefreshActivation(root);
-            root.SetActive(original.ActiveSelf);
             return root;
         }
         finally
@@ -39,8 +33,30 @@ internal static class ObjectCloner
         }
     }
 
-    private static SceneObject CopyTree(SceneObject src, Scene scene, Dictionary<EngineObject, EngineObject> map)
+    /// <summary>
+    /// Copies <paramref name="original"/> into <paramref name="scene"/> (under <paramref name="parent"/> when given)
+    /// without waking anything: the copy counts as inactive in the hierarchy until the caller refreshes its activation.
+    /// The copy keeps the original's name.
+    /// </summary>
+    internal static SceneObject CopyInactive(SceneObject original, Scene scene, Transform? parent)
     {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var root = CopyTree(original, scene, map);
+        root.ActiveInHierarchyCache = false;
+        if (parent != null)
+        {
+            root.SceneRef?.RootList.Remove(root);
+            root.Transform.SetParentRaw(parent);
+            if (parent.Owner.SceneRef != scene) root.SetSceneDeep(parent.Owner.SceneRef);
+        }
+        foreach (var (src, dst) in map)
+            if (src is Component sc && dst is Component dc && sc is not Transform) CopyFields(sc, dc, map);
+        return root;
+    }
+
+    private static SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<EngineObject, EngineObject> map)
+    {
+        // Only the root goes into the scene's root list; children are linked under their parent directly.
         var dst = new SceneObject(src.Name, scene, announce: false) { Layer = src.Layer, Tag = src.Tag };
         dst.SetActiveSilently(src.ActiveSelf);
         map[src] = dst;
@@ -57,8 +73,7 @@ internal static class ObjectCloner
         }
         foreach (var child in src.Transform.ChildList)
         {
-            var cc = CopyTree(child.Owner, scene, map);
-            cc.SceneRef?.RootList.Remove(cc);
+            var cc = CopyTree(child.Owner, null, map);
             cc.Transform.SetParentRaw(dst.Transform);
         }
         return dst;

@@ -77,6 +77,19 @@ public sealed class SceneObject : EngineObject
         return AttachComponent(comp, announce: true);
     }
 
+    /// <summary>Adds a component without waking it (loaders build whole hierarchies first, then activate them).</summary>
+    internal Component AddComponentSilently(Type type)
+    {
+        var info = ComponentTypeInfo.Get(type);
+        if (info.DisallowMultiple)
+        {
+            foreach (var c in ComponentList)
+                if (!c.IsDestroyed && info.DisallowMultipleRoot!.IsInstanceOfType(c))
+                    throw new InvalidOperationException($"'{Name}' already has a {c.GetType().Name}; {type.Name} allows one per object.");
+        }
+        return AttachComponent((Component)Activator.CreateInstance(type)!, announce: false);
+    }
+
     internal Component AttachComponent(Component comp, bool announce)
     {
         comp.Attach(this);

@@ -1,9 +1,341 @@
+using System.Reflection;
+using System.Text.Json;
+
 namespace Knockabout.Engine;
 
-// Placeholder until the data-file loader lands.
+// The data-file loader: scenes, object templates and assets (format in docs/data-files.md).
 public sealed partial class ContentDatabase
 {
-    public bool HasScene(string name) => File.Exists(Path.Combine(Root, "scenes", name + ".json"));
-    public object Prepare(string name) => throw new NotImplementedException("scene files are not readable yet");
-    public void Build(object prepared, Scene scene) => throw new NotImplementedException();
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _templatesLoading = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Maps a physics layer name to its number (0..31, or -1 when unknown). The physics module sets it; without
+    /// it the loader asks Knockabout.Engine.Physics.PhysicsLayers.NameToLayer when that exists, and knows
+    /// "Default" (0) otherwise. It is not reset between runs.
+    /// </summary>
+    public static Func<string, int>? LayerResolver { get; set; }
+
+    private static Func<string, int>? _physicsLayers;
+    private static bool _physicsLayersProbed;
+
+    internal static int ResolveLayer(string name)
+    {
+        var hook = LayerResolver;
+        if (hook == null && !_physicsLayersProbed)
+        {
+            _physicsLayersProbed = true;
+            var m = typeof(ContentDatabase).Assembly.GetType("Knockabout.Engine.Physics.PhysicsLayers")
+                ?.GetMethod("NameToLayer", BindingFlags.Public | BindingFlags.Static, [typeof(string)]);
+            if (m != null && m.ReturnType == typeof(int)) _physicsLayers = m.CreateDelegate<Func<string, int>>();
+        }
+        hook ??= _physicsLayers;
+        if (hook != null)
+        {
+            int layer = hook(name);
+            if (layer is >= 0 and < 32) return layer;
+        }
+        return name == "Default" ? 0 : -1;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<string, Asset>> AssetReaders = new();
+
+    /// <summary>
+    /// Lets a module read its own asset files (for example animation clips in their own format): asset fields of
+    /// type <typeparamref name="T"/> (or a subclass) are then loaded with <paramref name="read"/>, given the path
+    /// without extension. Register from the asset class's static constructor; the loader runs it before looking.
+    /// Registrations last for the process.
+    /// </summary>
+    public static void RegisterAssetReader<T>(Func<string, T> read) where T : Asset
+        => AssetReaders[typeof(T)] = path => read(path);
+
+    private static Func<string, Asset>? FindAssetReader(Type type)
+    {
+        for (var t = type; t != null && t != typeof(Asset) && t != typeof(object); t = t.BaseType)
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+            if (AssetReaders.TryGetValue(t, out var read)) return read;
+        }
+        return null;
+    }
+
+    /// <summary>Reads an asset through its module's own reader; failures become content errors of the referring file.</summary>
+    private static Asset ReadWithModuleReader(Func<string, Asset> read, string rel, Type type, Func<string, ContentException> error)
+    {
+        Asset asset;
+        try { asset = read(rel); }
+        catch (ContentException) { throw; }
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or InvalidOperationException or JsonException)
+        {
+            throw error(e.Message);
+        }
+        if (!type.IsInstanceOfType(asset)) throw error($"asset \"{rel}\" is a {asset.GetType().Name}, not a {type.Name}");
+        return asset;
+    }
+
+    // ---- paths ----
+
+    /// <summary>"templates/Crate" from "templates/Crate", "/templates\\Crate.json"...; null when it would leave the content folder.</summary>
+    internal static string? NormalizePath(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        var p = path.Trim().Replace('\\', '/').Trim('/');
+        if (p.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) p = p[..^5];
+        if (p.Length == 0 || p.Contains(':')) return null;
+        foreach (var part in p.Split('/'))
+            if (part.Length == 0 || part == "." || part == "..") return null;
+        return p;
+    }
+
+    private string FullPath(string rel) => Path.Combine(Root, rel.Replace('/', Path.DirectorySeparatorChar) + ".json");
+
+    /// <summary>How a file is named in messages: "content/scenes/Level1.json".</summary>
+    internal static string DisplayName(string rel) => "content/" + rel + ".json";
+
+    private static string RelOrThrow(string? path, string what)
+        => NormalizePath(path) ?? throw new ContentException("content/" + path, "", $"\"{path}\" is not a valid {what} path inside the content folder");
+
+    private JsonDocument Parse(string rel)
+    {
+        var display = DisplayName(rel);
+        var full = FullPath(rel);
+        if (!File.Exists(full)) throw new ContentException(display, "", "file not found");
+        try
+        {
+            using var stream = File.OpenRead(full);
+            return JsonDocument.Parse(stream, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            var reason = e.Message;
+            int cut = reason.IndexOf(" Path:", StringComparison.Ordinal);
+            if (cut < 0) cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) reason = reason[..cut];
+            throw new ContentException(display, "", $"line {(e.LineNumber ?? 0) + 1}: not valid JSON ({reason.TrimEnd('.')})");
+        }
+        catch (IOException e)
+        {
+            throw new ContentException(display, "", $"cannot be read ({e.Message})");
+        }
+    }
+
+    // ---- scenes ----
+
+    public bool HasScene(string name)
+    {
+        var rel = NormalizePath(name);
+        return rel != null && File.Exists(FullPath("scenes/" + rel));
+    }
+
+    /// <summary>Reads and checks content/scenes/NAME.json (loading the templates and assets it uses); throws <see cref="ContentException"/>.</summary>
+    public object Prepare(string name)
+    {
+        var rel = "scenes/" + RelOrThrow(name, "scene");
+        var display = DisplayName(rel);
+        using var doc = Parse(rel);
+        var plan = new ScenePlan(name, display);
+        new ContentReader(this, display).ReadScene(doc.RootElement, plan);
+        return plan;
+    }
+
+    /// <summary>Creates a prepared scene's objects in <paramref name="scene"/>; they wake together, in execution order.</summary>
+    public void Build(object prepared, Scene scene)
+    {
+        if (prepared is not ScenePlan plan) throw new ArgumentException("Not a plan made by this loader's Prepare.", nameof(prepared));
+        var runtime = EngineRuntime.Current;
+        runtime.BeginBatch();
+        try
+        {
+            var ctx = new BuildContext();
+            var roots = new List<SceneObject>(plan.Roots.Count);
+            foreach (var p in plan.Roots) roots.Add(ContentBuilder.Create(p, scene, null, ctx));
+            ctx.ApplyFields();
+            foreach (var root in roots) runtime.RefreshActivation(root);
+        }
+        finally
+        {
+            runtime.EndBatch();
+        }
+    }
+
+    // ---- templates ----
+
+    /// <summary>
+    /// The template at content/PATH.json, read once and kept for the run. It lives outside every scene and gets
+    /// no moments; <see cref="SceneObject.Instantiate(SceneObject, Transform?)"/> makes live copies of it.
+    /// </summary>
+    public SceneObject LoadTemplate(string path)
+    {
+        var rel = RelOrThrow(path, "template");
+        if (_templates.TryGetValue(rel, out var cached) && cached.IsPresent()) return cached;
+        var display = DisplayName(rel);
+        if (!_templatesLoading.Add(rel)) throw new ContentException(display, "", "the template contains itself (through \"$template\")");
+        try
+        {
+            ObjectPlan plan;
+            using (var doc = Parse(rel)) plan = new ContentReader(this, display).ReadTemplateFile(doc.RootElement);
+            var store = EngineRuntime.Current.SceneManagerImpl.TemplateStore;
+            var ctx = new BuildContext();
+            var root = ContentBuilder.Create(plan, store, null, ctx);
+            try { ctx.ApplyFields(); }
+            catch { EngineRuntime.Current.DestroyObjectNow(root); throw; }
+            MarkTemplate(root);
+            _templates[rel] = root;
+            return root;
+        }
+        finally
+        {
+            _templatesLoading.Remove(rel);
+        }
+    }
+
+    private static void MarkTemplate(SceneObject o)
+    {
+        o.IsTemplate = true;
+        foreach (var c in o.Transform.ChildList) MarkTemplate(c.Owner);
+    }
+
+    /// <summary>A template named by another file: a missing one is reported in the referring file.</summary>
+    internal SceneObject LoadTemplateFor(string path, ContentReader from, string jsonPath)
+    {
+        var rel = NormalizePath(path) ?? throw from.Error(jsonPath, $"\"{path}\" is not a valid template path inside the content folder");
+        if (!File.Exists(FullPath(rel))) throw from.Error(jsonPath, $"template \"{path}\" not found ({DisplayName(rel)})");
+        return LoadTemplate(rel);
+    }
+
+    // ---- assets ----
+
+    /// <summary>The asset at content/PATH.json, read once per path and shared; throws <see cref="ContentException"/>.</summary>
+    public T LoadAsset<T>(string path) where T : Asset => (T)LoadAsset(path, typeof(T));
+
+    public Asset LoadAsset(string path, Type type)
+    {
+        if (!typeof(Asset).IsAssignableFrom(type)) throw new ArgumentException($"{type.FullName} is not an asset class.", nameof(type));
+        var rel = RelOrThrow(path, "asset");
+        if (FindAssetReader(type) is { } read)
+            return ReadWithModuleReader(read, rel, type, reason => new ContentException(DisplayName(rel), "", reason));
+        if (_assets.TryGetValue(rel, out var cached))
+        {
+            if (type.IsInstanceOfType(cached)) return cached;
+            throw new ContentException(DisplayName(rel), "$type", $"the asset is a {cached.GetType().FullName}, not a {type.FullName}");
+        }
+        return ReadAsset(rel, type, IsConcreteAsset(type) ? type : null);
+    }
+
+    internal Asset LoadAssetFor(string path, Type type, ContentReader from, string jsonPath)
+    {
+        var rel = NormalizePath(path) ?? throw from.Error(jsonPath, $"\"{path}\" is not a valid asset path inside the content folder");
+        if (FindAssetReader(type) is { } read)
+            return ReadWithModuleReader(read, rel, type, reason => from.Error(jsonPath, reason));
+        if (_assets.TryGetValue(rel, out var cached))
+        {
+            if (type.IsInstanceOfType(cached)) return cached;
+            throw from.Error(jsonPath, $"asset \"{path}\" is a {cached.GetType().Name}, not a {type.Name}");
+        }
+        if (!File.Exists(FullPath(rel))) throw from.Error(jsonPath, $"asset \"{path}\" not found ({DisplayName(rel)})");
+        return ReadAsset(rel, type, IsConcreteAsset(type) ? type : null);
+    }
+
+    private static bool IsConcreteAsset(Type t) => typeof(Asset).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters;
+
+    /// <summary>Reads an asset file: its class comes from "$type" (or <paramref name="defaultType"/> when left out).</summary>
+    private Asset ReadAsset(string rel, Type requested, Type? defaultType)
+    {
+        var display = DisplayName(rel);
+        using var doc = Parse(rel);
+        var reader = new ContentReader(this, display);
+        var root = doc.RootElement;
+        reader.ExpectObject(root, "");
+        Type type;
+        if (root.TryGetProperty("$type", out var tv))
+        {
+            var name = reader.ExpectString(tv, "$type");
+            type = TypeResolver.Find(name) ?? throw reader.Error("$type", $"unknown class \"{name}\"");
+            if (!typeof(Asset).IsAssignableFrom(type)) throw reader.Error("$type", $"{type.FullName} is not an asset class");
+            if (!requested.IsAssignableFrom(type)) throw reader.Error("$type", $"expected a {requested.FullName}, got \"{name}\"");
+        }
+        else type = defaultType ?? throw reader.Error("", "missing \"$type\" (the asset's class)");
+        if (type.IsAbstract || type.ContainsGenericParameters || type.GetConstructor(Type.EmptyTypes) == null)
+            throw reader.Error("$type", $"{type.FullName} cannot be created (it is abstract or has no public parameterless constructor)");
+
+        var asset = (Asset)Activator.CreateInstance(type)!;
+        asset.AssetPath = rel;
+        asset.Name = Path.GetFileName(rel);
+        _assets[rel] = asset; // before its fields, so assets that name each other share one object
+        try
+        {
+            var fields = reader.ReadFieldsOf(type, root, "");
+            reader.CheckReferences();
+            var ctx = new BuildContext();
+            foreach (var f in fields) f.Field.SetValue(asset, f.Value.Make(ctx));
+        }
+        catch
+        {
+            _assets.Remove(rel);
+            throw;
+        }
+        try { asset.OnLoaded(); }
+        catch (Exception e) { Log.Exception(e, $"{type.Name} {display}"); }
+        return asset;
+    }
+
+    /// <summary>Resources.Load: never throws; missing file or other class gives null, a bad file is logged.</summary>
+    internal object? LoadResource(string path, Type type)
+    {
+        var sub = NormalizePath(path);
+        if (sub == null)
+        {
+            Log.Error($"Resources.Load: \"{path}\" is not a valid path inside content/resources/");
+            return null;
+        }
+        var rel = "resources/" + sub;
+        try
+        {
+            if (typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type))
+            {
+                if (!File.Exists(FullPath(rel))) return null;
+                var template = LoadTemplate(rel);
+                return type == typeof(SceneObject) ? template : template.GetComponent(type);
+            }
+            if (_assets.TryGetValue(rel, out var cached)) return type.IsInstanceOfType(cached) ? cached : null;
+            if (!File.Exists(FullPath(rel))) return null;
+            var asset = ReadAsset(rel, typeof(Asset), IsConcreteAsset(type) ? type : null);
+            return type.IsInstanceOfType(asset) ? asset : null;
+        }
+        catch (ContentException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{DisplayName(rel)}: could not be loaded ({e.GetType().Name}: {e.Message})");
+            return null;
+        }
+    }
+}
+
+/// <summary>Loads from the resources folder, content/resources/.</summary>
+public static class Resources
+{
+    /// <summary>
+    /// Reads content/resources/PATH.json and returns it when it is a <typeparamref name="T"/>; null when the file
+    /// is missing or holds another class. Never throws: a bad file is logged (file, field, reason) and gives null.
+    /// Loaded assets are kept, so every caller shares one object.
+    /// </summary>
+    public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+
+    public static object? Load(string path, Type type)
+    {
+        var db = ContentDatabase.Current;
+        if (db == null || type == null) return null;
+        return db.LoadResource(path, type);
+    }
 }

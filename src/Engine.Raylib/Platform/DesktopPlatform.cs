@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Knockabout.Engine.Raylib;
+
+/// <summary>
+/// The desktop frame loop: opens the window (unless headless), starts the engine over the content folder,
+/// loads the start scene and runs frames until the window closes or the frame or time limit is reached.
+/// </summary>
+public static class DesktopPlatform
+{
+    public const string WindowTitle = "Knockabout";
+    private const float HeadlessFrameTime = 1f / 60f;
+
+    /// <summary>Optional builders for scenes that have no file (tools and galleries); returns whether it built one.</summary>
+    public static Func<string, bool>? BuildSceneWithoutFile { get; set; }
+
+    /// <summary>Runs the game; returns the process exit code.</summary>
+    public static int Run(PlatformOptions o)
+    {
+        var startupClock = Stopwatch.StartNew();
+        double processAgeMs = ProcessAgeMs();
+        var stats = new FrameStats();
+        bool window = !o.Headless;
+        EngineRuntime? runtime = null;
+        bool windowOpen = false;
+        bool mediaInstalled = false;
+        try
+        {
+            Directory.CreateDirectory(o.DataDirectory);
+            runtime = new EngineRuntime(new EngineOptions
+            {
+                ContentRoot = o.ContentRoot,
+                PersistentDataPath = o.DataDirectory,
+                Seed = o.Seed,
+                Headless = o.Headless,
+                ScreenWidth = o.Width,
+                ScreenHeight = o.Height,
+            });
+            if (o.ContentRoot != null) ContentDatabase.SetCurrent(new ContentDatabase(o.ContentRoot));
+            SynchronizationContext.SetSynchronizationContext(runtime.SyncContext);
+            Screen.SetSize(o.Width, o.Height);
+
+            if (window)
+            {
+                RL.SetTraceLogLevel(TraceLogLevel.Warning);
+                RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+                RL.InitWindow(o.Width, o.Height, WindowTitle);
+                windowOpen = true;
+                RL.SetExitKey(KeyboardKey.Null);
+                RL.SetTargetFPS(0); // paced below, so that vsync or its absence does not change the frame rate
+                Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+                RaylibPlatformHooks.WindowOpened(runtime);
+                RaylibMedia.Install(runtime);
+                mediaInstalled = true;
+            }
+            else
+            {
+                RaylibPlatformHooks.HeadlessStarted(runtime);
+            }
+
+            LoadStartScene(o.StartScene);
+            RunLoop(o, runtime, stats, startupClock, processAgeMs);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Console.Error.WriteLine($"knockabout: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            try { runtime?.Dispose(); }
+            catch (Exception e) { Console.Error.WriteLine($"knockabout: shutting the engine down failed: {e.Message}"); }
+            if (mediaInstalled)
+            {
+                try { RaylibMedia.Shutdown(); }
+                catch (Exception e) { Console.Error.WriteLine($"knockabout: shutting media down failed: {e.Message}"); }
+            }
+            if (windowOpen)
+            {
+                RaylibPlatformHooks.WindowClosing();
+                RL.CloseWindow();
+            }
+            if (o.Stats) stats.WriteMetrics(o.StatsOut ?? Console.Out);
+        }
+    }
+
+    private static void LoadStartScene(string name)
+    {
+        var db = ContentDatabase.Current;
+        if (db != null && db.HasScene(name))
+        {
+            Log.Info($"Starting scene '{name}'.");
+            SceneManager.LoadScene(name);
+            return;
+        }
+        if (BuildSceneWithoutFile != null && BuildSceneWithoutFile(name))
+        {
+            Log.Info($"Scene '{name}' has no file; started its built-in version.");
+            return;
+        }
+        string where = db == null ? "(no content folder)" : Path.Combine(db.Root, "scenes", name + ".json");
+        Log.Warning($"Start scene '{name}' not found at {where}; starting with an empty scene.");
+    }
+
+    private static void RunLoop(PlatformOptions o, EngineRuntime runtime, FrameStats stats, Stopwatch startupClock, double processAgeMs)
+    {
+        bool headless = o.Headless;
+        long plannedFrames = o.Frames ?? (headless && o.Seconds.HasValue ? (long)Math.Ceiling(o.Seconds.Value / HeadlessFrameTime - 1e-6) : long.MaxValue);
+        double wallLimit = !headless && o.Seconds.HasValue ? o.Seconds.Value : double.PositiveInfinity;
+
+        // Warm-up: the first two seconds or the first quarter of the run, whichever is shorter.
+        long warmFrames = plannedFrames == long.MaxValue ? 120 : Math.Min(120, Math.Max(1, plannedFrames / 4));
+        double warmSeconds = double.IsPositiveInfinity(wallLimit) ? double.PositiveInfinity : Math.Min(2.0, wallLimit / 4);
+
+        var clock = Stopwatch.StartNew();
+        double period = o.TargetFps > 0 ? 1.0 / o.TargetFps : 0;
+        double lastFrameStart = 0;
+        double nextDeadline = 0;
+        bool wroteScreenshot = false;
+
+        for (long frame = 0; frame < plannedFrames; frame++)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (!headless)
+            {
+                if (RL.WindowShouldClose()) break;
+                if (now >= wallLimit) break;
+                if (RL.IsWindowResized()) Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            }
+            float dt = headless ? HeadlessFrameTime : frame == 0 ? HeadlessFrameTime : (float)(now - lastFrameStart);
+            if (frame > 0 && stats.IsSteady) stats.RecordFrame(headless ? now - lastFrameStart : dt);
+            lastFrameStart = now;
+
+            if (!stats.IsSteady && (double.IsPositiveInfinity(warmSeconds) ? frame >= warmFrames : frame >= 1 && now >= warmSeconds))
+                stats.BeginSteadyState();
+
+            bool last = frame == plannedFrames - 1 || (!double.IsPositiveInfinity(wallLimit) && now + Math.Max(period, dt) >= wallLimit);
+
+            if (headless)
+            {
+                runtime.RunFrame(dt);
+            }
+            else
+            {
+                RL.BeginDrawing();
+                RaylibPlatformHooks.BeginFrame();
+                runtime.RunFrame(dt);
+                RaylibPlatformHooks.AfterWorld();
+                RaylibMedia.DrawOverlay();
+                if (last && o.ScreenshotPath != null)
+                {
+                    SaveScreenshot(o.ScreenshotPath);
+                    wroteScreenshot = true;
+                }
+                RL.EndDrawing();
+            }
+
+            if (frame == 0) stats.StartupMs = processAgeMs + startupClock.Elapsed.TotalMilliseconds;
+
+            if (!headless && period > 0)
+            {
+                if (frame == 0) nextDeadline = clock.Elapsed.TotalSeconds;
+                nextDeadline += period;
+                double t = clock.Elapsed.TotalSeconds;
+                if (t > nextDeadline + period) nextDeadline = t; // fell behind: do not try to catch up
+                while (true)
+                {
+                    double left = nextDeadline - clock.Elapsed.TotalSeconds;
+                    if (left <= 0) break;
+                    if (left > 0.002) Thread.Sleep(1);
+                    else Thread.SpinWait(50);
+                }
+            }
+        }
+        double end = clock.Elapsed.TotalSeconds;
+        if (stats.IsSteady && lastFrameStart > 0) stats.RecordFrame(end - lastFrameStart);
+        stats.EndSteadyState();
+
+        if (o.ScreenshotPath != null && !wroteScreenshot)
+        {
+            if (headless) Log.Warning($"--screenshot needs a window; nothing was saved to {o.ScreenshotPath} in a headless run.");
+            else Log.Warning($"The window closed before the last frame; no screenshot was saved to {o.ScreenshotPath}.");
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, full)) Log.Error($"Could not write the screenshot to {full}.");
+            else Log.Info($"Screenshot saved to {full}.");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static double ProcessAgeMs()
+    {
+        try
+        {
+            using var p = Process.GetCurrentProcess();
+            return Math.Max(0, (DateTime.Now - p.StartTime).TotalMilliseconds);
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Knockabout.Engine.Raylib;
+
+/// <summary>
+/// Frame timing and allocation figures of a run. Frames in the warm-up are left out of the steady-state
+/// figures. Recording a frame allocates nothing (a fixed histogram of frame times).
+/// </summary>
+public sealed class FrameStats
+{
+    private const double BucketMs = 0.05;
+    private readonly int[] _histogram = new int[20001]; // 0 .. 1000 ms in 0.05 ms steps, the last holds the rest
+    private int _steadyFrames;
+    private double _steadySeconds;
+    private long _allocStart;
+    private long _allocEnd;
+    private bool _steady;
+
+    public double StartupMs { get; set; } = double.NaN;
+    public int SteadyFrames => _steadyFrames;
+
+    /// <summary>Marks the end of the warm-up: allocation counting starts here.</summary>
+    public void BeginSteadyState()
+    {
+        if (_steady) return;
+        _steady = true;
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public bool IsSteady => _steady;
+
+    /// <summary>Records one steady-state frame lasting <paramref name="seconds"/>.</summary>
+    public void RecordFrame(double seconds)
+    {
+        if (!_steady) return;
+        _steadyFrames++;
+        _steadySeconds += seconds;
+        int bucket = (int)(seconds * 1000.0 / BucketMs);
+        if (bucket < 0) bucket = 0;
+        if (bucket >= _histogram.Length) bucket = _histogram.Length - 1;
+        _histogram[bucket]++;
+    }
+
+    /// <summary>Ends allocation counting (call right after the last measured frame).</summary>
+    public void EndSteadyState()
+    {
+        if (_steady && _allocEnd == 0) _allocEnd = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public double FpsMean => _steadySeconds <= 0 ? 0 : _steadyFrames / _steadySeconds;
+
+    public double AllocBytesPerFrame => _steadyFrames == 0 ? 0 : Math.Max(0, _allocEnd - _allocStart) / (double)_steadyFrames;
+
+    /// <summary>The frame time in milliseconds below which <paramref name="fraction"/> of the steady frames fall.</summary>
+    public double PercentileMs(double fraction)
+    {
+        if (_steadyFrames == 0) return 0;
+        int target = Math.Max(1, (int)Math.Ceiling(fraction * _steadyFrames));
+        int seen = 0;
+        for (int i = 0; i < _histogram.Length; i++)
+        {
+            seen += _histogram[i];
+            if (seen >= target) return (i + 0.5) * BucketMs;
+        }
+        return (_histogram.Length - 0.5) * BucketMs;
+    }
+
+    /// <summary>Writes the metric lines: one JSON object per line.</summary>
+    public void WriteMetrics(TextWriter w)
+    {
+        EndSteadyState();
+        WriteMetric(w, "frame.fps_mean", FpsMean, "fps");
+        WriteMetric(w, "frame.ms_p50", PercentileMs(0.50), "ms");
+        WriteMetric(w, "frame.ms_p99", PercentileMs(0.99), "ms");
+        WriteMetric(w, "frame.alloc_bytes_per_frame", AllocBytesPerFrame, "bytes");
+        WriteMetric(w, "startup.ms_to_first_frame", double.IsNaN(StartupMs) ? 0 : StartupMs, "ms");
+        w.Flush();
+    }
+
+    public static void WriteMetric(TextWriter w, string metric, double value, string unit)
+    {
+        var v = Math.Round(value, 3).ToString("0.###", CultureInfo.InvariantCulture);
+        w.WriteLine($"{{\"metric\": \"{metric}\", \"value\": {v}, \"unit\": \"{unit}\"}}");
+    }
+}

@@ -1,0 +1,28 @@
+namespace Knockabout.Engine.Raylib;
+
+/// <summary>How the desktop platform runs the game: window or headless, how long, what to load, what to report.</summary>
+public sealed class PlatformOptions
+{
+    /// <summary>No window and no audio device; frames advance by a fixed 1/60 s as fast as they can.</summary>
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many frames (null: no limit).</summary>
+    public int? Frames { get; init; }
+    /// <summary>Stop after this many seconds (real seconds with a window, game seconds when headless).</summary>
+    public double? Seconds { get; init; }
+    /// <summary>The scene to start with.</summary>
+    public required string StartScene { get; init; }
+    /// <summary>The content folder, or null for a run without content.</summary>
+    public string? ContentRoot { get; init; }
+    public required string DataDirectory { get; init; }
+    /// <summary>Where to save a PNG of the last frame (null: none).</summary>
+    public string? ScreenshotPath { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public int Seed { get; init; } = 1;
+    /// <summary>Print frame metrics as JSON lines on exit.</summary>
+    public bool Stats { get; init; }
+    /// <summary>Frame rate the window loop paces itself to; 0 runs as fast as it can.</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Output for the metric lines (standard output by default).</summary>
+    public TextWriter? StatsOut { get; init; }
+}

@@ -1,0 +1,59 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Knockabout.Engine.Raylib;
+
+/// <summary>Where the frame loop hands over to the GPU renderer.</summary>
+internal static class RaylibPlatformHooks
+{
+    private static readonly Color SkyTop = new(120, 180, 235, 255);
+    private static readonly Color SkyHorizon = new(214, 233, 245, 255);
+    private static Scene? _labelScene;
+    private static byte[] _label = [0];
+    private static readonly byte[] Title = Utf8(DesktopPlatform.WindowTitle);
+
+    public static void WindowOpened(EngineRuntime runtime) { }
+
+    public static void HeadlessStarted(EngineRuntime runtime) { }
+
+    /// <summary>Inside BeginDrawing, before the engine frame: a sky the world is drawn over.</summary>
+    public static void BeginFrame()
+    {
+        RL.ClearBackground(SkyHorizon);
+        RL.DrawRectangleGradientV(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), SkyTop, SkyHorizon);
+    }
+
+    /// <summary>After the engine frame (the 3D world is drawn in its render phase), before the overlay.</summary>
+    public static void AfterWorld()
+    {
+        var scene = SceneManager.ActiveScene;
+        if (scene.RootObjects.Count > 0) return;
+        // An empty scene still shows that the program runs.
+        if (!ReferenceEquals(scene, _labelScene))
+        {
+            _labelScene = scene;
+            _label = Utf8($"empty scene '{scene.Name}'");
+        }
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        int title = Math.Max(20, w / 10);
+        unsafe
+        {
+            fixed (byte* t = Title)
+            fixed (byte* l = _label)
+            {
+                RL.DrawText((sbyte*)t, (w - RL.MeasureText((sbyte*)t, title)) / 2, h / 3, title, new Color(40, 60, 90, 255));
+                RL.DrawText((sbyte*)l, (w - RL.MeasureText((sbyte*)l, 20)) / 2, h / 3 + title + 16, 20, new Color(60, 80, 110, 255));
+            }
+        }
+    }
+
+    /// <summary>Zero-terminated UTF-8, for the native text calls without a conversion per frame.</summary>
+    internal static byte[] Utf8(string s)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(s) + 1];
+        System.Text.Encoding.UTF8.GetBytes(s, bytes);
+        return bytes;
+    }
+
+    public static void WindowClosing() => _labelScene = null;
+}

@@ -1,0 +1,70 @@
+namespace Knockabout.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void ParsesEveryOption()
+    {
+        var c = CommandLine.Parse(("--headless --frames 12 --scene RenderGallery --content c --data-dir d --log-file l.txt " +
+                                   "--screenshot s.png --size 1280x720 --seed 7 --stats --fps 0").Split(' '));
+        Assert.True(c.Headless);
+        Assert.Equal(12, c.Frames);
+        Assert.Equal("RenderGallery", c.Scene);
+        Assert.Equal(("c", "d", "l.txt", "s.png"), (c.Content, c.DataDir, c.LogFile, c.Screenshot));
+        Assert.Equal((1280, 720), (c.Width, c.Height));
+        Assert.Equal(7, c.Seed);
+        Assert.True(c.Stats);
+        Assert.Equal(0, c.TargetFps);
+    }
+
+    [Fact]
+    public void DefaultsArePortraitAndPacedTo60()
+    {
+        var c = CommandLine.Parse([]);
+        Assert.Equal((540, 960, 60, 1), (c.Width, c.Height, c.TargetFps, c.Seed));
+        Assert.False(c.Headless);
+        Assert.Null(c.Frames);
+        Assert.Null(c.Seconds);
+    }
+
+    [Theory]
+    [InlineData("--seconds -1", "--seconds expects a number of seconds above 0")]
+    [InlineData("--seconds 1e400", "--seconds expects a number of seconds above 0")]
+    [InlineData("--size 10x10", "between 64 and 8192")]
+    [InlineData("--size 1280x", "--size expects WIDTHxHEIGHT")]
+    [InlineData("--seed abc", "--seed expects a whole number")]
+    [InlineData("--headless --headless", "--headless is given more than once")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--scene a/b", "--scene expects a scene name")]
+    [InlineData("--scene ..", "--scene expects a scene name")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("extra", "unexpected argument 'extra'")]
+    public void RejectsBadArguments(string args, string message)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void StartSceneComesFromTheProjectFile()
+    {
+        var content = ProgramRunner.TempDir();
+        Directory.CreateDirectory(Path.Combine(content, "project"));
+        var file = Path.Combine(content, "project", "app.json");
+        File.WriteAllText(file, "{ \"startScene\": \"Arena\" }");
+        Assert.Equal("Arena", Program.ReadStartScene(content));
+        File.WriteAllText(file, "{ \"startScene\": 3 }");
+        var e = Assert.Throws<StartupException>(() => Program.ReadStartScene(content));
+        Assert.Contains("app.json: startScene: expected a scene name, got 3", e.Message);
+        File.WriteAllText(file, "{ \"startScene\": \"../../x\" }");
+        Assert.Throws<StartupException>(() => Program.ReadStartScene(content));
+    }
+
+    [Fact]
+    public void FindsTheRepositoryContentFolderAboveTheProgram()
+    {
+        var found = Program.ResolveContent(null);
+        Assert.NotNull(found);
+        Assert.True(File.Exists(Path.Combine(found!, "project", "app.json")), found);
+    }
+}

@@ -1,0 +1,74 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Knockabout.Desktop.Tests;
+
+public class DesktopSmokeTests
+{
+    [Fact]
+    public void HeadlessRunOf300FramesExitsCleanlyAndReportsMetrics()
+    {
+        var data = ProgramRunner.TempDir();
+        var r = ProgramRunner.Run(false, "--headless", "--frames", "300", "--stats", "--data-dir", data);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        foreach (var metric in new[] { "frame.fps_mean", "frame.ms_p50", "frame.ms_p99", "frame.alloc_bytes_per_frame", "startup.ms_to_first_frame" })
+            Assert.Contains($"{{\"metric\": \"{metric}\", \"value\": ", r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--frames 10 --seconds 2", "either --frames or --seconds")]
+    [InlineData("--frames zero", "--frames expects a whole number above 0, got 'zero'")]
+    [InlineData("--size 540", "--size expects WIDTHxHEIGHT")]
+    [InlineData("--scene ../../etc/passwd", "--scene expects a scene name")]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--content", "--content needs a value")]
+    public void BadArgumentsExitWithUsageError(string args, string message)
+    {
+        var r = ProgramRunner.Run(false, args.Split(' '));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Stderr);
+    }
+
+    [Fact]
+    public void MissingContentFolderIsReported()
+    {
+        var r = ProgramRunner.Run(false, "--headless", "--frames", "1", "--content", "/nonexistent/knockabout-content");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--content: the folder '/nonexistent/knockabout-content' does not exist", r.Stderr);
+    }
+
+    [DisplayFact]
+    public void WindowedRunWritesAScreenshotThatShowsSomething()
+    {
+        var dir = ProgramRunner.TempDir();
+        var png = Path.Combine(dir, "shots", "frame.png");
+        var r = ProgramRunner.Run(true, "--frames", "90", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.True(File.Exists(png), $"no screenshot at {png}\n{r.Stdout}\n{r.Stderr}");
+        Assert.True(DistinctColours(png) > 1, "the screenshot is a single flat colour");
+    }
+
+    /// <summary>Decodes the PNG (image decoding needs no display) and counts distinct colours, up to a few.</summary>
+    internal static unsafe int DistinctColours(string png)
+    {
+        var image = RL.LoadImage(png);
+        Assert.True(image.Width > 0 && image.Height > 0, $"{png} could not be decoded");
+        var colours = RL.LoadImageColors(image);
+        try
+        {
+            var seen = new HashSet<int>();
+            int n = image.Width * image.Height;
+            for (int i = 0; i < n && seen.Count < 16; i += 7)
+            {
+                Color c = colours[i];
+                seen.Add(c.R | c.G << 8 | c.B << 16);
+            }
+            return seen.Count;
+        }
+        finally
+        {
+            RL.UnloadImageColors(colours);
+            RL.UnloadImage(image);
+        }
+    }
+}
