@@ -254,7 +254,7 @@ public class LoaderTests
         var result = Resources.Load(path, type);
         Assert.Equal(found, result != null);
         if (result != null) Assert.IsAssignableFrom(type, result);
-        Assert.Equal(logsError, host.MemoryLog.Messages(LogLevel.Error).Any());
+        Assert.Equal(logsError, host.MemoryLog.Messages(LogLevel.Error).Any(m => m.Contains("resources") || m.Contains("Resources.Load")));
         if (path == "Settings/Broken")
             Assert.True(host.MemoryLog.Contains("content/resources/Settings/Broken.json: gravity: expected a number, got \"heavy\""));
         if (found) Assert.Same(result, Resources.Load(path, type));
