@@ -63,7 +63,12 @@ public static class KeyValueStore
     {
         lock (Gate)
         {
-            if (Values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<double>(out var d)) return (float)d;
+            if (Values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.Number)
+            {
+                // A whole float such as 2.0 is written as 2 and reads back as an integer.
+                if (v.TryGetValue<double>(out var d)) return (float)d;
+                if (v.TryGetValue<int>(out var i)) return i;
+            }
             return defaultValue;
         }
     }

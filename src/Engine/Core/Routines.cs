@@ -103,7 +103,15 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
             if (r.Owner.IsDestroyed) { Stop(r); continue; }
             if (r.WaitIsEndOfFrame != endOfFrame) continue;
             if (r.ResumeFrame > frame) continue;
-            if (!Ready(r, time)) continue;
+            bool ready;
+            try { ready = Ready(r, time); }
+            catch (Exception e)
+            {
+                Log.Exception(e, r.Owner);
+                Stop(r);
+                continue;
+            }
+            if (!ready) continue;
             Step(r);
         }
         _active.RemoveAll(static r => !r.IsRunning);

@@ -6,6 +6,8 @@ public sealed class Scene
     internal readonly List<SceneObject> RootList = new();
     internal bool IsTemplateStore;
     internal bool IsKeptScene;
+    /// <summary>Set while the scene is being torn down: its root list is cleared at the end, not one object at a time.</summary>
+    internal bool Unloading;
 
     internal Scene(string name, int handle) { Name = name; Handle = handle; }
 
@@ -282,8 +284,10 @@ internal sealed class SceneManagerImpl
     private void UnloadNow(Scene scene)
     {
         if (!scene.IsLoaded || scene.IsKeptScene || scene.IsTemplateStore) return;
+        scene.Unloading = true;
         foreach (var root in scene.RootList.ToArray()) _runtime.DestroyObjectNow(root);
         scene.RootList.Clear();
+        scene.Unloading = false;
         scene.IsLoaded = false;
         Loaded.Remove(scene);
         if (_active == scene) _active = Loaded.Count > 0 ? Loaded[0] : null;

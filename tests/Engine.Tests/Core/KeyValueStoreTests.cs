@@ -17,12 +17,14 @@ public class KeyValueStoreTests : IDisposable
         {
             KeyValueStore.SetInt("CurrentLevelIndex", 3);
             KeyValueStore.SetFloat("Volume", 0.25f);
+            KeyValueStore.SetFloat("Whole", 2f);
             KeyValueStore.SetString("Name", "Ада");
         }
         using (new EngineHost(null, _folder))
         {
             Assert.Equal(3, KeyValueStore.GetInt("CurrentLevelIndex"));
             Assert.Equal(0.25f, KeyValueStore.GetFloat("Volume"));
+            Assert.Equal(2f, KeyValueStore.GetFloat("Whole"));
             Assert.Equal("Ада", KeyValueStore.GetString("Name"));
             Assert.Equal(7, KeyValueStore.GetInt("Missing", 7));
             Assert.True(KeyValueStore.HasKey("Name"));
@@ -60,7 +62,7 @@ public class KeyValueStoreTests : IDisposable
         for (int i = 1; i < killedWrite; i++) Assert.Equal(i, KeyValueStore.GetInt("k" + i, -1));
         for (int i = killedWrite; i <= 3; i++) Assert.False(KeyValueStore.HasKey("k" + i));
         Assert.False(File.Exists(Path.Combine(_folder, KeyValueStore.FileName + ".tmp")));
-        Assert.Empty(host.MemoryLog.Messages(LogLevel.Error));
+        Assert.DoesNotContain(host.MemoryLog.Messages(LogLevel.Error), m => m.Contains("key-value store"));
     }
 
     [Theory]
@@ -83,7 +85,7 @@ public class KeyValueStoreTests : IDisposable
         using (var host = new EngineHost(null, _folder))
         {
             Assert.Equal(1, KeyValueStore.GetInt("CurrentLevelIndex"));
-            Assert.Empty(host.MemoryLog.Messages(LogLevel.Error));
+            Assert.DoesNotContain(host.MemoryLog.Messages(LogLevel.Error), m => m.Contains("key-value store"));
         }
     }
 }

@@ -259,6 +259,7 @@ public class MomentTests
         var original = new SceneObject("Crate");
         var hand = new SceneObject("Hand");
         hand.Transform.SetParent(original.Transform);
+        new SceneObject("Finger").Transform.SetParent(hand.Transform);
         var holder = original.AddComponent<Holder>();
         holder.hand = hand;
         holder.outside = new SceneObject("Outside");
@@ -269,6 +270,12 @@ public class MomentTests
         Assert.Equal(3, h.amount);
         Assert.Same(copy.Transform.GetChild(0).Owner, h.hand);
         Assert.Same(holder.outside, h.outside);
+        Assert.Same(copy.Scene, copy.Transform.Find("Hand/Finger")!.Owner.Scene);
+        Assert.Equal(["Crate", "Outside", "Crate(Clone)"], copy.Scene!.RootObjects.Select(o => o.Name));
+        SceneObject.Destroy(copy);
+        SceneObject.Destroy(holder.outside);
+        host.Step();
+        Assert.Equal(["Crate"], original.Scene!.RootObjects.Select(o => o.Name));
     }
 
     public sealed class Holder : Behaviour

@@ -90,10 +90,20 @@ public class RoutineAndTaskTests
         Assert.False(routine.IsRunning);
         Assert.True(host.MemoryLog.Contains(LogLevel.Error, "routine broke"));
 
+        var waiting = r.StartRoutine(BadCondition());
+        host.Step(2);
+        Assert.False(waiting.IsRunning);
+        Assert.True(host.MemoryLog.Contains(LogLevel.Error, "condition broke"));
+
         static IEnumerator<object?> Fail()
         {
             yield return null;
             throw new InvalidOperationException("routine broke");
+        }
+
+        static IEnumerator<object?> BadCondition()
+        {
+            yield return new WaitUntil(() => throw new InvalidOperationException("condition broke"));
         }
     }
 
