@@ -21,7 +21,7 @@ public static class DebugDraw
     internal static TextCmd[] Texts = new TextCmd[32];
     internal static int LineCount, BoxCount, SphereCount, TextCount;
 
-    static DebugDraw() => StaticReset.Register(() => { Enabled = false; ClearAll(); });
+    static DebugDraw() => StaticReset.Register(() => { Enabled = false; _clearedBy = null; ClearAll(); });
 
     /// <summary>Whether debug shapes are collected and drawn.</summary>
     public static bool Enabled { get; set; }
@@ -33,7 +33,18 @@ public static class DebugDraw
     public static int SpheresQueued => SphereCount;
     public static int TextsQueued => TextCount;
 
-    private static float Until(float duration) => duration <= 0 ? float.NegativeInfinity : Now + duration;
+    private static EngineRuntime? _clearedBy;
+
+    // The render world drops finished shapes at the end of every frame; make sure one exists in this run.
+    private static float Until(float duration)
+    {
+        if (EngineRuntime.IsRunning && !ReferenceEquals(_clearedBy, EngineRuntime.Current))
+        {
+            _clearedBy = EngineRuntime.Current;
+            _clearedBy.GetSystem<RenderWorld>();
+        }
+        return duration <= 0 ? float.NegativeInfinity : Now + duration;
+    }
     private static float Now => EngineRuntime.IsRunning ? Time.UnscaledNow : 0f;
 
     public static void Line(Vector3 a, Vector3 b, Color color, float duration = 0)

@@ -52,6 +52,7 @@ public sealed class RenderWorld : EngineSystem
     private readonly HeadlessRenderer _headless = new();
     private Mesh? _disc;
     private bool _staticDirty = true;
+    private bool _shadowsThisFrame;
     private Bounds _staticBounds = Bounds.Empty;
 
     public override int Priority => 1000;
@@ -123,6 +124,20 @@ public sealed class RenderWorld : EngineSystem
     public void InvalidateStatic() => _staticDirty = true;
 
     // ---- interpolation --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Start of the frame: an interpolating renderer whose transform changed since its last fixed step was moved
+    /// from outside the fixed steps (placed, teleported) and is drawn where it is, without sliding there.
+    /// </summary>
+    public override void EarlyUpdate()
+    {
+        var list = _dynamic;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.Interpolate && r.HasCapture && r.Transform.Version != r.CapturedVersion) r.HasCapture = false;
+        }
+    }
 
     /// <summary>After every fixed step: remember the pose of renderers that interpolate.</summary>
     public override void FixedStep()
@@ -319,6 +334,7 @@ public sealed class RenderWorld : EngineSystem
     {
         var view = new Frustum(f.Camera.ViewProjection);
         bool shadows = f.HasLight && f.Light.Shadows;
+        _shadowsThisFrame = shadows;
         var shadowBox = shadows ? new Frustum(f.Light.ShadowViewProjection) : default;
 
         // Static batches, opaque then blended further below.
@@ -408,7 +424,7 @@ public sealed class RenderWorld : EngineSystem
     {
         if (m.VertexCount == 0) return;
         m.MarkChanged();
-        AddItem(f, m, g.Key, DrawKind.Merged, inView, g.Key.CastShadows);
+        AddItem(f, m, g.Key, DrawKind.Merged, inView, _shadowsThisFrame);
     }
 
     private static ref DrawItem AddItem(RenderFrame f, Mesh mesh, in BatchKey key, DrawKind kind, bool main, bool shadow)
