@@ -21,6 +21,8 @@ public sealed class AnimationClip : Asset
     /// <summary>Events sorted by time.</summary>
     public IReadOnlyList<AnimationEvent> Events => _events;
 
+    static AnimationClip() => ContentDatabase.RegisterAssetReader(AnimationAssets.LoadClip);
+
     public AnimationClip(string name, float length)
     {
         Name = name;

@@ -36,8 +36,8 @@ public readonly struct AnimatorStateInfo
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    /// <summary>Path of the controller file below the content folder, e.g. "animation/Humanoid.controller".</summary>
-    [DesignerField] private string controller = "";
+    /// <summary>The controller file, e.g. "animation/Humanoid.controller" (content/animation/Humanoid.controller.json).</summary>
+    [DesignerField] private AnimatorController? controller;
     /// <summary>Overall playback speed of this animator.</summary>
     [DesignerField] private float speed = 1f;
 
@@ -86,10 +86,10 @@ public sealed class Animator : Behaviour
     {
         get
         {
-            if (_controller == null && controller.Length > 0) SetController(AnimationAssets.LoadController(controller));
+            if (_controller == null && controller != null) SetController(controller);
             return _controller;
         }
-        set => SetController(value);
+        set { controller = value; SetController(value); }
     }
 
     /// <summary>Overall playback speed (1 = as authored).</summary>
@@ -123,14 +123,7 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnCreate()
     {
-        if (_controller == null && controller.Length > 0)
-        {
-            try { SetController(AnimationAssets.LoadController(controller)); }
-            catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException)
-            {
-                Log.Error($"Animator on '{Owner.Name}': cannot load controller '{controller}': {e.Message}");
-            }
-        }
+        if (_controller == null && controller != null) SetController(controller);
     }
 
     protected internal override void OnEnable() => EngineRuntime.Current.GetSystem<AnimatorSystem>().Add(this);

@@ -89,6 +89,8 @@ public sealed class AnimatorController : Asset
     private bool _built;
     internal AnimatorTransition[] AnyStateTransitions = [];
 
+    static AnimatorController() => ContentDatabase.RegisterAssetReader(AnimationAssets.LoadController);
+
     public AnimatorController(string name = "Controller") => Name = name;
 
     public IReadOnlyList<AnimatorParameter> Parameters => _parameters;

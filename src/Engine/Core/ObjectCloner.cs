@@ -54,8 +54,9 @@ internal static class ObjectCloner
         return root;
     }
 
-    private static SceneObject CopyTree(SceneObject src, Scene scene, Dictionary<EngineObject, EngineObject> map)
+    private static SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<EngineObject, EngineObject> map)
     {
+        // Only the root goes into the scene's root list; children are linked under their parent directly.
         var dst = new SceneObject(src.Name, scene, announce: false) { Layer = src.Layer, Tag = src.Tag };
         dst.SetActiveSilently(src.ActiveSelf);
         map[src] = dst;
@@ -72,8 +73,7 @@ internal static class ObjectCloner
         }
         foreach (var child in src.Transform.ChildList)
         {
-            var cc = CopyTree(child.Owner, scene, map);
-            cc.SceneRef?.RootList.Remove(cc);
+            var cc = CopyTree(child.Owner, null, map);
             cc.Transform.SetParentRaw(dst.Transform);
         }
         return dst;

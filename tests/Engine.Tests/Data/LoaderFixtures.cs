@@ -88,3 +88,17 @@ public sealed class Plain : Component
 {
     public int value;
 }
+
+/// <summary>An asset in a module's own file format, read by its registered reader.</summary>
+public sealed class Recipe : Asset
+{
+    static Recipe() => ContentDatabase.RegisterAssetReader(path =>
+        path.EndsWith("bad") ? throw new InvalidDataException($"content/{path}.json: steps: expected an array") : new Recipe { Source = path });
+
+    public string Source = "";
+}
+
+public sealed class Cook : Component
+{
+    public Recipe? recipe;
+}

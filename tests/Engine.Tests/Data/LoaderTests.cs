@@ -263,6 +263,25 @@ public class LoaderTests
         Assert.Null(Resources.Load<Settings>("Settings/Main"));
     }
 
+    [Theory]
+    [InlineData("audio/hit", null)]
+    [InlineData("audio/bad", "content/scenes/s.json: objects[0].components[0].recipe: content/audio/bad.json: steps: expected an array")]
+    public void Assets_in_a_modules_own_format_go_through_its_reader(string path, string? error)
+    {
+        using var content = new TempContent().Write("scenes/s.json",
+            Scene("{'name': 'K', 'components': [{'$type': 'Knockabout.Engine.Tests.Data.Cook', 'recipe': '" + path + "'}]}"));
+        using var host = new EngineHost(content.Root);
+        if (error != null)
+        {
+            Assert.Equal(error, Assert.Throws<ContentException>(() => ContentDatabase.Current!.Prepare("s")).Message);
+            return;
+        }
+        SceneManager.LoadScene("s");
+        host.Step();
+        Assert.Equal(path, SceneObject.Find("K")!.GetComponent<Cook>()!.recipe!.Source);
+        Assert.Equal(path, ContentDatabase.Current!.LoadAsset<Recipe>(path).Source);
+    }
+
     [Fact]
     public void Layer_names_go_through_the_layer_hook()
     {
