@@ -22,6 +22,7 @@ public abstract class Component : EngineObject
     internal readonly int[] MomentSlots = [-1, -1, -1, -1];
 
     internal void Attach(SceneObject owner) => _owner = owner;
+    internal bool IsAttached => _owner != null;
 
     /// <summary>For behaviours: the designer's switch; plain components are always enabled.</summary>
     internal virtual bool EnabledFlag => true;
@@ -64,6 +65,7 @@ public abstract class Component : EngineObject
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
+    internal int RunningRoutines;
 
     internal override bool EnabledFlag => _enabled;
 
@@ -74,7 +76,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (IsDestroyed) return;
+            if (IsDestroyed || !IsAttached) return;
             EngineRuntime.Current.OnBehaviourEnabledChanged(this);
         }
     }
@@ -91,7 +93,7 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines() => EngineRuntime.Current.Routines.StopAll(this);
 
-    private sealed class EnumeratorAdapter(System.Collections.IEnumerator inner) : IEnumerator<object?>
+    internal sealed class EnumeratorAdapter(System.Collections.IEnumerator inner) : IEnumerator<object?>
     {
         public object? Current => inner.Current;
         public bool MoveNext() => inner.MoveNext();

@@ -29,6 +29,8 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<Scene> _scenesWithDestroyedRoots = new();
+    private bool _processingDestroyQueue;
     private readonly List<Component> _activationScratch = new();
     private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
     private EngineSystem[] _systems = [];
@@ -55,6 +57,7 @@ public sealed class EngineRuntime : IDisposable
             SceneManagerImpl = new SceneManagerImpl(this);
             KeyValueStore.Open(options.PersistentDataPath);
             ContentDatabase.SetCurrent(content);
+            TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
         }
         catch
         {
@@ -62,6 +65,13 @@ public sealed class EngineRuntime : IDisposable
             StaticReset.ResetAll();
             throw;
         }
+    }
+
+    // A failed task that nobody awaited or observed: reported when the collector finds it, never fatal.
+    private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        e.SetObserved();
+        Log.Exception(e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception, "a task nobody awaited");
     }
 
     /// <summary>Whether the given thread is the engine's main thread.</summary>
@@ -358,11 +368,22 @@ public sealed class EngineRuntime : IDisposable
         if (_destroyQueue.Count == 0) return;
         var items = _destroyQueue.ToArray();
         _destroyQueue.Clear();
-        foreach (var obj in items)
+        // Destroyed roots leave their scene's root list in one sweep afterwards, so destroying many stays linear.
+        _processingDestroyQueue = true;
+        try
         {
-            if (obj.IsDestroyed) continue;
-            if (obj is SceneObject o) DestroyObjectNow(o);
-            else if (obj is Component c) DestroyComponentNow(c);
+            foreach (var obj in items)
+            {
+                if (obj.IsDestroyed) continue;
+                if (obj is SceneObject o) DestroyObjectNow(o);
+                else if (obj is Component c) DestroyComponentNow(c);
+            }
+        }
+        finally
+        {
+            _processingDestroyQueue = false;
+            foreach (var scene in _scenesWithDestroyedRoots) scene.RootList.RemoveAll(static o => o.IsDestroyed);
+            _scenesWithDestroyedRoots.Clear();
         }
     }
 
@@ -379,7 +400,11 @@ public sealed class EngineRuntime : IDisposable
         }
         DestroyTree(obj);
         obj.Transform.Parent?.ChildList.Remove(obj.Transform);
-        obj.SceneRef?.RootList.Remove(obj);
+        if (obj.Transform.Parent == null && obj.SceneRef is { Unloading: false } scene)
+        {
+            if (_processingDestroyQueue) { if (!_scenesWithDestroyedRoots.Contains(scene)) _scenesWithDestroyedRoots.Add(scene); }
+            else scene.RootList.Remove(obj);
+        }
     }
 
     private void DestroyTree(SceneObject obj)
@@ -421,6 +446,7 @@ public sealed class EngineRuntime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try

@@ -63,7 +63,12 @@ public static class KeyValueStore
     {
         lock (Gate)
         {
-            if (Values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<double>(out var d)) return (float)d;
+            if (Values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.Number)
+            {
+                // A whole float such as 2.0 is written as 2 and reads back as an integer.
+                if (v.TryGetValue<double>(out var d)) return (float)d;
+                if (v.TryGetValue<int>(out var i)) return i;
+            }
             return defaultValue;
         }
     }
@@ -129,7 +134,7 @@ public static class KeyValueStore
             Values.Clear();
             var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try { File.Move(_path, aside, overwrite: true); }
-            catch (IOException) { }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + moveError.Message + ")"; }
             Log.Error($"The key-value store '{_path}' is damaged ({e.Message}); it was kept as '{aside}' and an empty store replaces it.");
         }
     }

@@ -24,6 +24,7 @@ internal sealed class MomentList(int slot)
     {
         if (c.MomentSlots[slot] >= 0) return;
         var b = GetBucket(c.TypeInfo.Order);
+        if (b.Count == b.Items.Length && b.Holes > 0 && _walking == 0) Compact(b);
         if (b.Count == b.Items.Length) Array.Resize(ref b.Items, b.Items.Length * 2);
         c.MomentSlots[slot] = b.Count;
         b.Items[b.Count++] = c;
@@ -39,7 +40,9 @@ internal sealed class MomentList(int slot)
         b.Holes++;
         c.MomentSlots[slot] = -1;
         Count--;
-        if (_walking == 0) Compact(b);
+        // Holes are squeezed out after the next pass (or here when they pile up), so removing many
+        // components at once stays linear.
+        if (_walking == 0 && b.Holes > 32 && b.Holes * 2 > b.Count) Compact(b);
     }
 
     /// <summary>Calls <paramref name="invoke"/> for every member, in order. Members added during the pass wait for the next one.</summary>

@@ -10,6 +10,8 @@ public sealed class Routine
     internal bool WaitIsEndOfFrame;
     internal int ResumeFrame;
     internal readonly Stack<IEnumerator<object?>> Nested = new();
+    /// <summary>The routine waiting for this one, resumed as soon as this one finishes.</summary>
+    internal Routine? Awaiter;
 
     internal Routine(Behaviour owner, IEnumerator<object?> body) { Owner = owner; Body = body; }
 
@@ -48,6 +50,7 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
         if (!owner.Owner.ActiveInHierarchy)
             throw new InvalidOperationException($"Cannot start a routine on {owner}: its object '{owner.Owner.Name}' is inactive.");
         var r = new Routine(owner, body);
+        owner.RunningRoutines++;
         _active.Add(r);
         Step(r);
         return r;
@@ -56,14 +59,33 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
     public void Stop(Routine r)
     {
         if (!r.IsRunning) return;
+        Finish(r);
+        try
+        {
+            r.Body.Dispose();
+            foreach (var n in r.Nested) n.Dispose();
+        }
+        catch (Exception e) { Log.Exception(e, r.Owner); }
+    }
+
+    private static void Finish(Routine r)
+    {
         r.IsRunning = false;
-        try { r.Body.Dispose(); foreach (var n in r.Nested) n.Dispose(); } catch (Exception e) { Log.Exception(e); }
+        r.Owner.RunningRoutines--;
     }
 
     public void StopAll(Behaviour owner)
     {
-        foreach (var r in _active) if (r.Owner == owner && r.IsRunning) Stop(r);
+        if (owner.RunningRoutines == 0) return;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var r = _active[i];
+            if (r.Owner == owner && r.IsRunning) Stop(r);
+        }
     }
+
+    /// <summary>Routines still registered (running or finished this frame); diagnostics and tests.</summary>
+    public int Count => _active.Count;
 
     public void ResumeFrame() => Resume(endOfFrame: false);
     public void ResumeEndOfFrame() => Resume(endOfFrame: true);
@@ -81,7 +103,15 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
             if (r.Owner.IsDestroyed) { Stop(r); continue; }
             if (r.WaitIsEndOfFrame != endOfFrame) continue;
             if (r.ResumeFrame > frame) continue;
-            if (!Ready(r, time)) continue;
+            bool ready;
+            try { ready = Ready(r, time); }
+            catch (Exception e)
+            {
+                Log.Exception(e, r.Owner);
+                Stop(r);
+                continue;
+            }
+            if (!ready) continue;
             Step(r);
         }
         _active.RemoveAll(static r => !r.IsRunning);
@@ -121,11 +151,16 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
             if (!moved)
             {
                 if (r.Nested.Count > 0) { r.Nested.Pop().Dispose(); continue; }
-                r.IsRunning = false;
+                Finish(r);
+                // A routine waiting for this one goes on in the same pass, not a frame later.
+                var waiting = r.Awaiter;
+                r.Awaiter = null;
+                if (waiting != null && waiting.IsRunning && waiting.Wait == r && !waiting.Owner.IsDestroyed) Step(waiting);
                 return;
             }
             var y = body.Current;
             if (y is IEnumerator<object?> nested) { r.Nested.Push(nested); continue; }
+            if (y is System.Collections.IEnumerator plain) { r.Nested.Push(new Behaviour.EnumeratorAdapter(plain)); continue; }
             SetWait(r, y, frame);
             return;
         }
@@ -150,6 +185,9 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
                 r.WaitIsEndOfFrame = true;
                 // Asked for during the end-of-frame pass itself: that is the next frame's end.
                 r.ResumeFrame = _inEndOfFrame ? frame + 1 : frame;
+                break;
+            case Routine other when other.IsRunning:
+                other.Awaiter = r;
                 break;
             case WaitUntil or WaitWhile:
                 // Checked from the next pass on, like a frame wait; a condition already met resumes then.

@@ -6,6 +6,8 @@ public sealed class Scene
     internal readonly List<SceneObject> RootList = new();
     internal bool IsTemplateStore;
     internal bool IsKeptScene;
+    /// <summary>Set while the scene is being torn down: its root list is cleared at the end, not one object at a time.</summary>
+    internal bool Unloading;
 
     internal Scene(string name, int handle) { Name = name; Handle = handle; }
 
@@ -159,6 +161,8 @@ internal sealed class SceneManagerImpl
         obj.SceneRef?.RootList.Remove(obj);
         obj.SetSceneDeep(_kept);
         _kept.RootList.Add(obj);
+        obj.IsTemplate = false;
+        _runtime.RefreshActivation(obj);
     }
 
     private ISceneSource ResolveSource() => Source ?? ContentDatabase.Current
@@ -189,6 +193,12 @@ internal sealed class SceneManagerImpl
 
     public void Unload(Scene scene)
     {
+        if (!scene.IsLoaded || scene.IsKeptScene || scene.IsTemplateStore) return;
+        if (Loaded.Count == 1 && Loaded[0] == scene)
+        {
+            Log.Warning($"Scene '{scene.Name}' is the only loaded scene and stays loaded; load another one first.");
+            return;
+        }
         if (!_unloadQueue.Contains(scene)) _unloadQueue.Add(scene);
     }
 
@@ -274,8 +284,10 @@ internal sealed class SceneManagerImpl
     private void UnloadNow(Scene scene)
     {
         if (!scene.IsLoaded || scene.IsKeptScene || scene.IsTemplateStore) return;
+        scene.Unloading = true;
         foreach (var root in scene.RootList.ToArray()) _runtime.DestroyObjectNow(root);
         scene.RootList.Clear();
+        scene.Unloading = false;
         scene.IsLoaded = false;
         Loaded.Remove(scene);
         if (_active == scene) _active = Loaded.Count > 0 ? Loaded[0] : null;

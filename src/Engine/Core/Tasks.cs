@@ -62,7 +62,8 @@ internal sealed class TaskWaits(EngineRuntime runtime)
     }
 
     private readonly List<Waiter> _frame = new(), _endOfFrame = new(), _conditions = new();
-    private readonly List<Waiter> _scratch = new();
+    private readonly List<Waiter> _scratch = new(), _conditionScratch = new();
+    private readonly HashSet<TaskCompletionSource> _done = new(ReferenceEqualityComparer.Instance);
     private readonly object _gate = new();
     private bool _inEndOfFrame;
 
@@ -130,39 +131,42 @@ internal sealed class TaskWaits(EngineRuntime runtime)
     {
         int frame = runtime.Time.FrameCount;
         var t = runtime.Time;
-        Waiter[] items;
         lock (_gate)
         {
             if (_conditions.Count == 0) return;
-            items = _conditions.ToArray();
+            _conditionScratch.Clear();
+            _conditionScratch.AddRange(_conditions);
         }
-        var done = new List<int>();
-        for (int i = 0; i < items.Length; i++)
+        // Completing a source can run its awaiting code inline, which may add new waits; those go to
+        // _conditions and are looked at from the next frame on. Nothing here allocates while waits are pending.
+        _done.Clear();
+        for (int i = 0; i < _conditionScratch.Count; i++)
         {
-            var w = items[i];
-            if (w.Token.IsCancellationRequested) { w.Source!.TrySetCanceled(w.Token); done.Add(i); continue; }
+            var w = _conditionScratch[i];
+            if (w.Token.IsCancellationRequested) { _done.Add(w.Source!); w.Source!.TrySetCanceled(w.Token); continue; }
             if (w.Frame > frame) continue;
             bool ready;
             try
             {
                 ready = w.Condition != null ? w.Condition() : (w.Real ? t.UnscaledTimeSinceStart : t.TimeSinceStart) >= w.Until - 1e-7;
             }
-            catch (Exception e) { w.Source!.TrySetException(e); done.Add(i); continue; }
-            if (ready) { w.Source!.TrySetResult(); done.Add(i); }
+            catch (Exception e) { _done.Add(w.Source!); w.Source!.TrySetException(e); continue; }
+            if (ready) { _done.Add(w.Source!); w.Source!.TrySetResult(); }
         }
-        if (done.Count == 0) return;
-        RemoveDone(items, done);
-    }
-
-    // Kept apart from RunConditions so that its lambdas' closure is only allocated when something finished.
-    private void RemoveDone(Waiter[] items, List<int> done)
-    {
+        _conditionScratch.Clear();
+        if (_done.Count == 0) return;
         lock (_gate)
         {
-            var set = new HashSet<TaskCompletionSource>(done.Select(i => items[i].Source!));
-            _conditions.RemoveAll(w => set.Contains(w.Source!));
+            int kept = 0;
+            for (int r = 0; r < _conditions.Count; r++)
+                if (!_done.Contains(_conditions[r].Source!)) _conditions[kept++] = _conditions[r];
+            _conditions.RemoveRange(kept, _conditions.Count - kept);
         }
+        _done.Clear();
     }
+
+    /// <summary>Waits not yet completed (diagnostics and tests).</summary>
+    public int PendingCount { get { lock (_gate) return _frame.Count + _endOfFrame.Count + _conditions.Count; } }
 }
 
 /// <summary>
@@ -198,7 +202,7 @@ public static class EngineTask
     public static void Forget(this Task task)
     {
         if (task.IsCompleted) { Observe(task); return; }
-        task.ContinueWith(static t => Observe(t), TaskScheduler.Default);
+        task.ContinueWith(static t => Observe(t), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static void Observe(Task t)

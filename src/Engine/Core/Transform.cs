@@ -158,7 +158,7 @@ public sealed class Transform : Component
         _parent?.ChildList.Remove(this);
         _parent = parent;
         parent.ChildList.Add(this);
-        Owner.SceneRef = parent.Owner.SceneRef;
+        if (Owner.SceneRef != parent.Owner.SceneRef) Owner.SetSceneDeep(parent.Owner.SceneRef);
         Owner.IsTemplate = parent.Owner.IsTemplate;
         Owner.ActiveInHierarchyCache = false;
         MarkDirty();

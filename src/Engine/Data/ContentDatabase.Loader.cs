@@ -45,6 +45,41 @@ public sealed partial class ContentDatabase
         return name == "Default" ? 0 : -1;
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<string, Asset>> AssetReaders = new();
+
+    /// <summary>
+    /// Lets a module read its own asset files (for example animation clips in their own format): asset fields of
+    /// type <typeparamref name="T"/> (or a subclass) are then loaded with <paramref name="read"/>, given the path
+    /// without extension. Register from the asset class's static constructor; the loader runs it before looking.
+    /// Registrations last for the process.
+    /// </summary>
+    public static void RegisterAssetReader<T>(Func<string, T> read) where T : Asset
+        => AssetReaders[typeof(T)] = path => read(path);
+
+    private static Func<string, Asset>? FindAssetReader(Type type)
+    {
+        for (var t = type; t != null && t != typeof(Asset) && t != typeof(object); t = t.BaseType)
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+            if (AssetReaders.TryGetValue(t, out var read)) return read;
+        }
+        return null;
+    }
+
+    /// <summary>Reads an asset through its module's own reader; failures become content errors of the referring file.</summary>
+    private static Asset ReadWithModuleReader(Func<string, Asset> read, string rel, Type type, Func<string, ContentException> error)
+    {
+        Asset asset;
+        try { asset = read(rel); }
+        catch (ContentException) { throw; }
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or InvalidOperationException or JsonException)
+        {
+            throw error(e.Message);
+        }
+        if (!type.IsInstanceOfType(asset)) throw error($"asset \"{rel}\" is a {asset.GetType().Name}, not a {type.Name}");
+        return asset;
+    }
+
     // ---- paths ----
 
     /// <summary>"templates/Crate" from "templates/Crate", "/templates\\Crate.json"...; null when it would leave the content folder.</summary>
@@ -184,6 +219,8 @@ public sealed partial class ContentDatabase
     {
         if (!typeof(Asset).IsAssignableFrom(type)) throw new ArgumentException($"{type.FullName} is not an asset class.", nameof(type));
         var rel = RelOrThrow(path, "asset");
+        if (FindAssetReader(type) is { } read)
+            return ReadWithModuleReader(read, rel, type, reason => new ContentException(DisplayName(rel), "", reason));
         if (_assets.TryGetValue(rel, out var cached))
         {
             if (type.IsInstanceOfType(cached)) return cached;
@@ -195,6 +232,8 @@ public sealed partial class ContentDatabase
     internal Asset LoadAssetFor(string path, Type type, ContentReader from, string jsonPath)
     {
         var rel = NormalizePath(path) ?? throw from.Error(jsonPath, $"\"{path}\" is not a valid asset path inside the content folder");
+        if (FindAssetReader(type) is { } read)
+            return ReadWithModuleReader(read, rel, type, reason => from.Error(jsonPath, reason));
         if (_assets.TryGetValue(rel, out var cached))
         {
             if (type.IsInstanceOfType(cached)) return cached;

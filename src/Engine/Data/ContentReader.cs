@@ -754,13 +754,9 @@ internal static class ContentBuilder
         }
         else
         {
-            obj = new SceneObject(p.Keys.Name ?? "SceneObject", scene, announce: false);
+            obj = new SceneObject(p.Keys.Name ?? "SceneObject", parent == null ? scene : null, announce: false);
             obj.ActiveInHierarchyCache = false;
-            if (parent != null)
-            {
-                scene.RootList.Remove(obj);
-                obj.Transform.SetParentRaw(parent);
-            }
+            if (parent != null) obj.Transform.SetParentRaw(parent);
         }
         p.Keys.Apply(obj);
         if (p.Id != null) ctx.Ids[p.Id] = obj;

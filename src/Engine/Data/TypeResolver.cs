@@ -16,7 +16,7 @@ internal static class TypeResolver
 
     public static Type? Find(string name)
     {
-        if (string.IsNullOrWhiteSpace(name)) return null;
+        if (!IsPlainName(name)) return null;
         if (Found.TryGetValue(name, out var t)) return t;
         t = Search(name);
         if (t == null && Interlocked.Exchange(ref _probed, 1) == 0)
@@ -26,6 +26,18 @@ internal static class TypeResolver
         }
         if (t != null) Found[name] = t;
         return t;
+    }
+
+    /// <summary>
+    /// Namespace-qualified names only ("Oakrune.Systems.Sound.SoundSettings", "Outer+Inner"): no assembly names,
+    /// generic arguments or array marks, so reading a name never pulls in another assembly.
+    /// </summary>
+    private static bool IsPlainName(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 512) return false;
+        foreach (var ch in name)
+            if (!(char.IsLetterOrDigit(ch) || ch is '_' or '.' or '+')) return false;
+        return true;
     }
 
     private static Type? Search(string name)

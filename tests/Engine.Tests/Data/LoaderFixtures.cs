@@ -88,3 +88,28 @@ public sealed class Plain : Component
 {
     public int value;
 }
+
+/// <summary>An asset in a module's own file format, read by its registered reader.</summary>
+public sealed class Recipe : Asset
+{
+    static Recipe() => ContentDatabase.RegisterAssetReader(path =>
+        path.EndsWith("bad") ? throw new InvalidDataException($"content/{path}.json: steps: expected an array") : new Recipe { Source = path });
+
+    public string Source = "";
+}
+
+public sealed class Cook : Component
+{
+    public Recipe? recipe;
+}
+
+/// <summary>Runs before everything else in a scene and switches every root object off, so nothing else wakes.</summary>
+[ExecutionOrder(-150000)]
+public sealed class SceneStopper : Behaviour
+{
+    protected internal override void OnCreate()
+    {
+        foreach (var root in Owner.Scene!.RootObjects.ToArray())
+            if (root != Owner && root.ActiveSelf) root.SetActive(false);
+    }
+}

@@ -16,6 +16,10 @@ public class LoaderTests
         },
         { Scene("{'components': [{'$type': 'Nope.Missing'}]}"), "objects[0].components[0].$type: unknown class \"Nope.Missing\"" },
         { Scene("{'components': [{'$type': 'System.IO.FileInfo'}]}"), "objects[0].components[0].$type: System.IO.FileInfo is not a component class" },
+        {
+            Scene("{'components': [{'$type': 'System.Collections.Generic.List`1[[System.IO.FileInfo, System.IO.FileSystem]]'}]}"),
+            "objects[0].components[0].$type: unknown class \"System.Collections.Generic.List`1[[System.IO.FileInfo, System.IO.FileSystem]]\""
+        },
         { Scene("{'components': [{'speed': 1}]}"), "objects[0].components[0]: missing \"$type\" (the component's class)" },
         { Scene("{'components': [{'$type': '" + M + "', 'sped': 1}]}"), "objects[0].components[0].sped: Mover has no designer field \"sped\"" },
         { Scene("{'components': [{'$type': '" + M + "', '_secret': 1}]}"), "objects[0].components[0]._secret: Mover has no designer field \"_secret\"" },
@@ -147,6 +151,22 @@ public class LoaderTests
     }
 
     [Fact]
+    public void A_component_that_runs_first_can_keep_the_rest_of_its_scene_from_waking()
+    {
+        using var content = new TempContent().Write("scenes/s.json", Scene(
+            "{'name': 'A', 'components': [{'$type': '" + M + "'}], 'children': [{'name': 'A1', 'components': [{'$type': '" + M + "'}]}]}," +
+            "{'name': 'Stop', 'components': [{'$type': 'Knockabout.Engine.Tests.Data.SceneStopper'}]}," +
+            "{'name': 'B', 'components': [{'$type': 'Knockabout.Engine.Tests.Data.Early'}]}"));
+        using var host = new EngineHost(content.Root);
+        Mover.Calls.Clear();
+        SceneManager.LoadScene("s");
+        host.Step(3);
+        Assert.Empty(Mover.Calls);
+        SceneManager.ActiveScene.RootObjects[0].SetActive(true);
+        Assert.Equal(["A.Mover.create", "A.Mover.enable", "A1.Mover.create", "A1.Mover.enable"], Mover.Calls);
+    }
+
+    [Fact]
     public void Templates_nest_with_overrides_and_copies_wake_while_templates_never_do()
     {
         using var content = new TempContent()
@@ -250,7 +270,7 @@ public class LoaderTests
         var result = Resources.Load(path, type);
         Assert.Equal(found, result != null);
         if (result != null) Assert.IsAssignableFrom(type, result);
-        Assert.Equal(logsError, host.MemoryLog.Messages(LogLevel.Error).Any());
+        Assert.Equal(logsError, host.MemoryLog.Messages(LogLevel.Error).Any(m => m.Contains("resources") || m.Contains("Resources.Load")));
         if (path == "Settings/Broken")
             Assert.True(host.MemoryLog.Contains("content/resources/Settings/Broken.json: gravity: expected a number, got \"heavy\""));
         if (found) Assert.Same(result, Resources.Load(path, type));
@@ -261,6 +281,25 @@ public class LoaderTests
     {
         using var host = new EngineHost();
         Assert.Null(Resources.Load<Settings>("Settings/Main"));
+    }
+
+    [Theory]
+    [InlineData("audio/hit", null)]
+    [InlineData("audio/bad", "content/scenes/s.json: objects[0].components[0].recipe: content/audio/bad.json: steps: expected an array")]
+    public void Assets_in_a_modules_own_format_go_through_its_reader(string path, string? error)
+    {
+        using var content = new TempContent().Write("scenes/s.json",
+            Scene("{'name': 'K', 'components': [{'$type': 'Knockabout.Engine.Tests.Data.Cook', 'recipe': '" + path + "'}]}"));
+        using var host = new EngineHost(content.Root);
+        if (error != null)
+        {
+            Assert.Equal(error, Assert.Throws<ContentException>(() => ContentDatabase.Current!.Prepare("s")).Message);
+            return;
+        }
+        SceneManager.LoadScene("s");
+        host.Step();
+        Assert.Equal(path, SceneObject.Find("K")!.GetComponent<Cook>()!.recipe!.Source);
+        Assert.Equal(path, ContentDatabase.Current!.LoadAsset<Recipe>(path).Source);
     }
 
     [Fact]

@@ -1,0 +1,351 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Knockabout.Engine.Animation;
+
+/// <summary>
+/// Reads animation clips and animator controllers from the content folder (JSON under content/animation/),
+/// once per path and run. A bad file fails with an <see cref="InvalidDataException"/> naming the file, the
+/// field and the value.
+///
+/// Clip: <c>{ "length": 1.0, "tracks": { "Hips/Spine": { "rotation": [[t, x, y, z], ...], "position": [[t, x, y, z], ...] } },
+/// "events": [ { "time": 0.4, "function": "AttackMoment" } ] }</c>, rotations as Euler degrees.
+/// Controller: <c>{ "parameters": [ { "name": "Speed", "type": "Float", "default": 1 } ], "defaultState": "Idle",
+/// "states": [ { "name": "Idle", "clip": "animation/Humanoid/Idle", "loop": true, "speed": 1, "speedParameter": "MoveSpeed" } ],
+/// "transitions": [ { "from": "Idle" or "Any", "to": "Walk", "conditions": [ { "parameter": "Walk", "mode": "If" } ],
+/// "exitTime": 0.9, "duration": 0.15, "canTransitionToSelf": false } ] }</c>.
+/// </summary>
+public static class AnimationAssets
+{
+    private static readonly Dictionary<string, AnimationClip> Clips = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AnimatorController> Controllers = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    /// <summary>The source name of a transition from any state.</summary>
+    public const string AnyState = "Any";
+
+    static AnimationAssets() => StaticReset.Register(() =>
+    {
+        lock (Gate) { Clips.Clear(); Controllers.Clear(); }
+    });
+
+    public static AnimationClip LoadClip(string path)
+    {
+        path = Normalize(path);
+        lock (Gate)
+        {
+            if (Clips.TryGetValue(path, out var c)) return c;
+            var (file, text) = Read(path);
+            c = ParseClip(text, file, Path.GetFileName(path));
+            c.AssetPath = path;
+            Clips[path] = c;
+            return c;
+        }
+    }
+
+    public static AnimatorController LoadController(string path)
+    {
+        path = Normalize(path);
+        lock (Gate)
+        {
+            if (Controllers.TryGetValue(path, out var c)) return c;
+            var (file, text) = Read(path);
+            c = ParseController(text, file, Path.GetFileName(path), LoadClipUnlocked);
+            c.AssetPath = path;
+            Controllers[path] = c;
+            return c;
+        }
+    }
+
+    private static AnimationClip LoadClipUnlocked(string path)
+    {
+        path = Normalize(path);
+        if (Clips.TryGetValue(path, out var c)) return c;
+        var (file, text) = Read(path);
+        c = ParseClip(text, file, Path.GetFileName(path));
+        c.AssetPath = path;
+        Clips[path] = c;
+        return c;
+    }
+
+    private static string Normalize(string path)
+    {
+        path = path.Replace('\\', '/').Trim();
+        if (path.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) path = path[..^5];
+        return path.TrimStart('/');
+    }
+
+    private static (string file, string text) Read(string path)
+    {
+        var db = ContentDatabase.Current ?? throw new InvalidOperationException($"Cannot load '{path}': this run has no content folder.");
+        if (path.Contains("..")) throw new InvalidDataException($"Asset path '{path}' must stay inside the content folder.");
+        var full = Path.Combine(db.Root, path + ".json");
+        var shown = "content/" + path + ".json";
+        if (!File.Exists(full)) throw new FileNotFoundException($"{shown}: file not found.", full);
+        return (shown, File.ReadAllText(full));
+    }
+
+    // ---- clips ------------------------------------------------------------------------------
+
+    public static AnimationClip ParseClip(string json, string file, string name)
+    {
+        using var doc = Parse(json, file);
+        var root = doc.RootElement;
+        RequireObject(root, file, "(root)");
+        CheckKeys(root, file, "", "length", "tracks", "events", "name");
+        float length = GetFloat(root, "length", file, "length", required: true);
+        if (!(length > 0)) throw Bad(file, "length", root.GetProperty("length"), "expected a positive number of seconds");
+        if (root.TryGetProperty("name", out var nameEl)) name = GetText(nameEl, file, "name");
+        var clip = new AnimationClip(name, length);
+        if (root.TryGetProperty("tracks", out var tracks))
+        {
+            RequireObject(tracks, file, "tracks");
+            foreach (var tp in tracks.EnumerateObject())
+            {
+                string at = $"tracks.{tp.Name}";
+                RequireObject(tp.Value, file, at);
+                CheckKeys(tp.Value, file, at + ".", "rotation", "position");
+                var track = clip.AddTrack(tp.Name);
+                if (tp.Value.TryGetProperty("rotation", out var rot))
+                {
+                    var (times, values) = ReadKeys(rot, file, at + ".rotation", length);
+                    var q = new Quaternion[values.Length];
+                    for (int i = 0; i < q.Length; i++) q[i] = MathUtil.FromEuler(values[i]);
+                    track.SetRotations(times, q);
+                }
+                if (tp.Value.TryGetProperty("position", out var pos))
+                {
+                    var (times, values) = ReadKeys(pos, file, at + ".position", length);
+                    track.SetPositions(times, values);
+                }
+            }
+        }
+        if (root.TryGetProperty("events", out var events))
+        {
+            if (events.ValueKind != JsonValueKind.Array) throw Bad(file, "events", events, "expected an array");
+            int i = 0;
+            foreach (var e in events.EnumerateArray())
+            {
+                string at = $"events[{i++}]";
+                RequireObject(e, file, at);
+                CheckKeys(e, file, at + ".", "time", "function");
+                float time = GetFloat(e, "time", file, at + ".time", required: true);
+                if (time < 0 || time > length) throw Bad(file, at + ".time", e.GetProperty("time"), $"expected a time between 0 and the clip length {length}");
+                if (!e.TryGetProperty("function", out var fn)) throw Missing(file, at + ".function");
+                var f = GetText(fn, file, at + ".function");
+                if (f.Length == 0) throw Bad(file, at + ".function", fn, "expected a method name");
+                clip.AddEvent(time, f);
+            }
+        }
+        return clip;
+    }
+
+    private static (float[] times, Vector3[] values) ReadKeys(JsonElement keys, string file, string at, float length)
+    {
+        if (keys.ValueKind != JsonValueKind.Array || keys.GetArrayLength() == 0) throw Bad(file, at, keys, "expected an array of keys [time, x, y, z]");
+        int n = keys.GetArrayLength();
+        var times = new float[n];
+        var values = new Vector3[n];
+        int i = 0;
+        foreach (var k in keys.EnumerateArray())
+        {
+            string kat = $"{at}[{i}]";
+            if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 4) throw Bad(file, kat, k, "expected a key [time, x, y, z]");
+            var v = new float[4];
+            int j = 0;
+            foreach (var x in k.EnumerateArray())
+            {
+                if (x.ValueKind != JsonValueKind.Number) throw Bad(file, kat, k, "expected four numbers");
+                v[j++] = x.GetSingle();
+            }
+            if (v[0] < 0 || v[0] > length + 1e-4f) throw Bad(file, kat, k, $"key time must lie between 0 and the clip length {length}");
+            if (i > 0 && v[0] < times[i - 1]) throw Bad(file, kat, k, "key times must not decrease");
+            times[i] = v[0];
+            values[i] = new Vector3(v[1], v[2], v[3]);
+            i++;
+        }
+        return (times, values);
+    }
+
+    // ---- controllers ------------------------------------------------------------------------
+
+    public static AnimatorController ParseController(string json, string file, string name, Func<string, AnimationClip> loadClip)
+    {
+        using var doc = Parse(json, file);
+        var root = doc.RootElement;
+        RequireObject(root, file, "(root)");
+        CheckKeys(root, file, "", "parameters", "defaultState", "states", "transitions", "name");
+        if (root.TryGetProperty("name", out var nameEl)) name = GetText(nameEl, file, "name");
+        var c = new AnimatorController(name);
+        if (root.TryGetProperty("parameters", out var ps))
+        {
+            if (ps.ValueKind != JsonValueKind.Array) throw Bad(file, "parameters", ps, "expected an array");
+            int i = 0;
+            foreach (var p in ps.EnumerateArray())
+            {
+                string at = $"parameters[{i++}]";
+                RequireObject(p, file, at);
+                CheckKeys(p, file, at + ".", "name", "type", "default");
+                var pname = RequiredText(p, "name", file, at);
+                if (!p.TryGetProperty("type", out var typeEl)) throw Missing(file, at + ".type");
+                var typeText = GetText(typeEl, file, at + ".type");
+                if (!Enum.TryParse<AnimatorParameterType>(typeText, ignoreCase: false, out var type) || int.TryParse(typeText, out _))
+                    throw Bad(file, at + ".type", typeEl, "expected Float, Int, Bool or Trigger");
+                float def = 0;
+                if (p.TryGetProperty("default", out var d))
+                {
+                    if (d.ValueKind == JsonValueKind.True) def = 1;
+                    else if (d.ValueKind == JsonValueKind.False) def = 0;
+                    else if (d.ValueKind == JsonValueKind.Number) def = d.GetSingle();
+                    else throw Bad(file, at + ".default", d, "expected a number or a boolean");
+                    if (type == AnimatorParameterType.Trigger) throw Bad(file, at + ".default", d, "triggers start unset and take no default");
+                }
+                try { c.AddParameter(pname, type, def); }
+                catch (ArgumentException e) { throw new InvalidDataException($"{file}: {at}.name: {e.Message}"); }
+            }
+        }
+        if (!root.TryGetProperty("states", out var states) || states.ValueKind != JsonValueKind.Array || states.GetArrayLength() == 0)
+            throw new InvalidDataException($"{file}: states: expected a non-empty array of states.");
+        {
+            int i = 0;
+            foreach (var s in states.EnumerateArray())
+            {
+                string at = $"states[{i++}]";
+                RequireObject(s, file, at);
+                CheckKeys(s, file, at + ".", "name", "clip", "loop", "speed", "speedParameter");
+                var sname = RequiredText(s, "name", file, at);
+                if (sname == AnyState) throw Bad(file, at + ".name", s.GetProperty("name"), $"'{AnyState}' names the any-state source of transitions");
+                AnimationClip? clip = null;
+                if (s.TryGetProperty("clip", out var clipEl))
+                {
+                    var clipPath = GetText(clipEl, file, at + ".clip");
+                    try { clip = loadClip(clipPath); }
+                    catch (FileNotFoundException) { throw Bad(file, at + ".clip", clipEl, $"no clip file content/{Normalize(clipPath)}.json"); }
+                }
+                bool loop = s.TryGetProperty("loop", out var loopEl) && GetBool(loopEl, file, at + ".loop");
+                float speed = s.TryGetProperty("speed", out _) ? GetFloat(s, "speed", file, at + ".speed", true) : 1f;
+                string? speedParam = s.TryGetProperty("speedParameter", out var spEl) ? GetText(spEl, file, at + ".speedParameter") : null;
+                if (speedParam != null && c.FindParameter(speedParam) < 0) throw Bad(file, at + ".speedParameter", spEl, "no parameter of that name");
+                if (speedParam != null && c.Parameters[c.FindParameter(speedParam)].Type != AnimatorParameterType.Float) throw Bad(file, at + ".speedParameter", spEl, "the speed parameter must be a float");
+                try { c.AddState(sname, clip, loop, speed, speedParam); }
+                catch (ArgumentException e) { throw new InvalidDataException($"{file}: {at}.name: {e.Message}"); }
+            }
+        }
+        if (root.TryGetProperty("defaultState", out var defEl))
+        {
+            var def = GetText(defEl, file, "defaultState");
+            if (c.FindState(def) < 0) throw Bad(file, "defaultState", defEl, "no state of that name");
+            c.DefaultState = def;
+        }
+        if (root.TryGetProperty("transitions", out var trs))
+        {
+            if (trs.ValueKind != JsonValueKind.Array) throw Bad(file, "transitions", trs, "expected an array");
+            int i = 0;
+            foreach (var t in trs.EnumerateArray())
+            {
+                string at = $"transitions[{i++}]";
+                RequireObject(t, file, at);
+                CheckKeys(t, file, at + ".", "from", "to", "conditions", "exitTime", "duration", "canTransitionToSelf");
+                var from = RequiredText(t, "from", file, at);
+                if (from != AnyState && c.FindState(from) < 0) throw Bad(file, at + ".from", t.GetProperty("from"), $"no state of that name (use \"{AnyState}\" for any state)");
+                var to = RequiredText(t, "to", file, at);
+                if (c.FindState(to) < 0) throw Bad(file, at + ".to", t.GetProperty("to"), "no state of that name");
+                var conds = new List<AnimatorCondition>();
+                if (t.TryGetProperty("conditions", out var cs))
+                {
+                    if (cs.ValueKind != JsonValueKind.Array) throw Bad(file, at + ".conditions", cs, "expected an array");
+                    int j = 0;
+                    foreach (var cond in cs.EnumerateArray())
+                    {
+                        string cat = $"{at}.conditions[{j++}]";
+                        RequireObject(cond, file, cat);
+                        CheckKeys(cond, file, cat + ".", "parameter", "mode", "threshold");
+                        var pname = RequiredText(cond, "parameter", file, cat);
+                        int pi = c.FindParameter(pname);
+                        if (pi < 0) throw Bad(file, cat + ".parameter", cond.GetProperty("parameter"), "no parameter of that name");
+                        var ptype = c.Parameters[pi].Type;
+                        ConditionMode mode;
+                        if (cond.TryGetProperty("mode", out var modeEl))
+                        {
+                            var mt = GetText(modeEl, file, cat + ".mode");
+                            if (!Enum.TryParse(mt, false, out mode) || int.TryParse(mt, out _)) throw Bad(file, cat + ".mode", modeEl, "expected If, IfNot, Greater, Less, Equals or NotEqual");
+                        }
+                        else if (ptype is AnimatorParameterType.Bool or AnimatorParameterType.Trigger) mode = ConditionMode.If;
+                        else throw Missing(file, cat + ".mode");
+                        float threshold = cond.TryGetProperty("threshold", out _) ? GetFloat(cond, "threshold", file, cat + ".threshold", true) : 0f;
+                        conds.Add(new AnimatorCondition(pname, mode, threshold));
+                    }
+                }
+                bool hasExit = t.TryGetProperty("exitTime", out _);
+                float exit = hasExit ? GetFloat(t, "exitTime", file, at + ".exitTime", true) : 1f;
+                if (hasExit && exit < 0) throw Bad(file, at + ".exitTime", t.GetProperty("exitTime"), "expected a normalized time of 0 or more");
+                float duration = t.TryGetProperty("duration", out _) ? GetFloat(t, "duration", file, at + ".duration", true) : 0.15f;
+                if (duration < 0) throw Bad(file, at + ".duration", t.GetProperty("duration"), "expected seconds, 0 or more");
+                bool self = t.TryGetProperty("canTransitionToSelf", out var selfEl) && GetBool(selfEl, file, at + ".canTransitionToSelf");
+                if (!hasExit && conds.Count == 0) throw new InvalidDataException($"{file}: {at}: a transition needs conditions or an exit time.");
+                c.AddTransition(new AnimatorTransition
+                {
+                    From = from == AnyState ? null : from,
+                    To = to,
+                    Conditions = conds.ToArray(),
+                    HasExitTime = hasExit,
+                    ExitTime = exit,
+                    Duration = duration,
+                    CanTransitionToSelf = self,
+                });
+            }
+        }
+        try { c.Build(); }
+        catch (InvalidOperationException e) { throw new InvalidDataException($"{file}: {e.Message}"); }
+        return c;
+    }
+
+    // ---- JSON helpers -----------------------------------------------------------------------
+
+    private static JsonDocument Parse(string json, string file)
+    {
+        try { return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new InvalidDataException($"{file}: not valid JSON: {e.Message}"); }
+    }
+
+    private static void RequireObject(JsonElement e, string file, string at)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Bad(file, at, e, "expected an object");
+    }
+
+    private static void CheckKeys(JsonElement obj, string file, string prefix, params string[] known)
+    {
+        foreach (var p in obj.EnumerateObject())
+            if (Array.IndexOf(known, p.Name) < 0) throw new InvalidDataException($"{file}: {prefix}{p.Name}: unknown field (known: {string.Join(", ", known)}).");
+    }
+
+    private static string RequiredText(JsonElement obj, string key, string file, string at)
+    {
+        if (!obj.TryGetProperty(key, out var e)) throw Missing(file, $"{at}.{key}");
+        var s = GetText(e, file, $"{at}.{key}");
+        if (s.Length == 0) throw Bad(file, $"{at}.{key}", e, "expected a name");
+        return s;
+    }
+
+    private static string GetText(JsonElement e, string file, string at)
+        => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Bad(file, at, e, "expected a text");
+
+    private static bool GetBool(JsonElement e, string file, string at)
+        => e.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Bad(file, at, e, "expected true or false") };
+
+    private static float GetFloat(JsonElement obj, string key, string file, string at, bool required)
+    {
+        if (!obj.TryGetProperty(key, out var e))
+        {
+            if (required) throw Missing(file, at);
+            return 0;
+        }
+        if (e.ValueKind != JsonValueKind.Number) throw Bad(file, at, e, "expected a number");
+        return e.GetSingle();
+    }
+
+    private static InvalidDataException Bad(string file, string at, JsonElement value, string why)
+        => new($"{file}: {at}: {why}, got {value.GetRawText()}");
+
+    private static InvalidDataException Missing(string file, string at) => new($"{file}: {at}: missing.");
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+
+namespace Knockabout.Engine.Navigation;
+
+/// <summary>
+/// The run's navigation: the current baked mesh and its query, the bake cache, and the agents, which it
+/// moves once per frame after the components' update (paths requested during a frame are computed at the
+/// next such pass, so a request may take a frame).
+/// </summary>
+public sealed class NavMeshSystem : EngineSystem
+{
+    private readonly List<NavMeshAgent> _agents = new();
+    private readonly Dictionary<ulong, NavMeshData> _memoryCache = new();
+
+    public NavMeshData? Mesh { get; private set; }
+    public NavMeshQuery? Query { get; private set; }
+    /// <summary>Bumped whenever the mesh is replaced; agents re-place themselves on a change.</summary>
+    public int MeshVersion { get; private set; }
+    /// <summary>Whether the last <see cref="Bake"/> was served from the cache.</summary>
+    public bool LastBakeFromCache { get; private set; }
+    /// <summary>The folder baked meshes are kept in between runs (under the persistent data folder).</summary>
+    public string CacheFolder => Path.Combine(EngineRuntime.Current.Options.PersistentDataPath, "navmesh");
+
+    /// <summary>How strongly overlapping agents are pushed apart each frame (0 off, 1 fully).</summary>
+    public float SeparationStiffness { get; set; } = 0.5f;
+
+    public IReadOnlyList<NavMeshAgent> Agents => _agents;
+
+    public static NavMeshSystem Current => EngineRuntime.Current.GetSystem<NavMeshSystem>();
+
+    /// <summary>Makes <paramref name="mesh"/> the mesh every query and agent uses (null removes it).</summary>
+    public void SetMesh(NavMeshData? mesh)
+    {
+        if (ReferenceEquals(mesh, Mesh)) return;
+        Mesh = mesh;
+        Query = mesh == null ? null : new NavMeshQuery(mesh);
+        MeshVersion++;
+    }
+
+    /// <summary>
+    /// Bakes the geometry, or takes the mesh from the cache when the same geometry and settings were baked
+    /// before (in this run, or in an earlier one when <paramref name="persistent"/>).
+    /// </summary>
+    public NavMeshData Bake(NavGeometry geometry, NavMeshBuildSettings settings, bool useCache = true, bool persistent = true)
+    {
+        settings.Validate();
+        ulong key = NavMeshBuilder.ComputeKey(geometry, settings);
+        LastBakeFromCache = false;
+        if (useCache && _memoryCache.TryGetValue(key, out var cached))
+        {
+            LastBakeFromCache = true;
+            return cached;
+        }
+        string file = Path.Combine(CacheFolder, key.ToString("x16") + ".navmesh");
+        if (useCache && persistent && File.Exists(file))
+        {
+            try
+            {
+                using var s = File.OpenRead(file);
+                var loaded = NavMeshData.Read(s, file);
+                if (loaded.SourceHash != key) throw new InvalidDataException($"{file}: the mesh was baked from other geometry.");
+                _memoryCache[key] = loaded;
+                LastBakeFromCache = true;
+                return loaded;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Navigation: the cached mesh {file} could not be used ({e.Message}); baking it again.");
+            }
+        }
+        var data = NavMeshBuilder.Build(geometry, settings);
+        if (useCache)
+        {
+            _memoryCache[key] = data;
+            if (persistent) Save(data, file);
+        }
+        return data;
+    }
+
+    private static void Save(NavMeshData data, string file)
+    {
+        string temp = file + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using (var s = File.Create(temp)) data.Write(s);
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Navigation: could not store the baked mesh in {file}: {e.Message}");
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    internal void Register(NavMeshAgent agent)
+    {
+        if (!_agents.Contains(agent)) _agents.Add(agent);
+    }
+
+    internal void Unregister(NavMeshAgent agent) => _agents.Remove(agent);
+
+    public override void Update()
+    {
+        float dt = Time.DeltaTime;
+        var q = Query;
+        for (int i = 0; i < _agents.Count; i++) _agents[i].Simulate(this, q, dt);
+        if (q != null && SeparationStiffness > 0f && dt > 0f) Separate(q);
+        for (int i = 0; i < _agents.Count; i++) _agents[i].WriteTransform();
+    }
+
+    private void Separate(NavMeshQuery q)
+    {
+        // Pairwise: crowds in this game are a handful of units.
+        for (int i = 0; i < _agents.Count; i++)
+        {
+            var a = _agents[i];
+            if (!a.CanSeparate) continue;
+            for (int j = i + 1; j < _agents.Count; j++)
+            {
+                var b = _agents[j];
+                if (!b.CanSeparate) continue;
+                var pa = a.NextPosition;
+                var pb = b.NextPosition;
+                if (MathF.Abs(pa.Y - pb.Y) > MathF.Max(a.Height, b.Height)) continue;
+                float dx = pa.X - pb.X, dz = pa.Z - pb.Z;
+                float minD = a.Radius + b.Radius;
+                float d2 = dx * dx + dz * dz;
+                if (d2 >= minD * minD) continue;
+                float d = MathF.Sqrt(d2);
+                Vector3 dir = d > 1e-4f ? new Vector3(dx / d, 0, dz / d) : new Vector3(1, 0, 0);
+                float push = (minD - d) * 0.5f * SeparationStiffness;
+                a.Push(q, dir * push);
+                b.Push(q, -dir * push);
+            }
+        }
+    }
+
+    public override void Dispose()
+    {
+        _agents.Clear();
+        _memoryCache.Clear();
+        Mesh = null;
+        Query = null;
+    }
+}
+
+/// <summary>Static access to the run's current navigation mesh.</summary>
+public static class NavMesh
+{
+    private static NavMeshQuery? Q => EngineRuntime.IsRunning && EngineRuntime.Current.TryGetSystem<NavMeshSystem>(out var s) ? s.Query : null;
+
+    /// <summary>The current mesh, or null before any bake.</summary>
+    public static NavMeshData? Current => EngineRuntime.IsRunning && EngineRuntime.Current.TryGetSystem<NavMeshSystem>(out var s) ? s.Mesh : null;
+
+    /// <summary>Replaces the current mesh (null removes it).</summary>
+    public static void SetMesh(NavMeshData? mesh) => NavMeshSystem.Current.SetMesh(mesh);
+
+    /// <summary>The nearest mesh point within <paramref name="maxDistance"/> of <paramref name="position"/>.</summary>
+    public static bool SamplePosition(Vector3 position, out NavMeshHit hit, float maxDistance)
+    {
+        var q = Q;
+        if (q == null)
+        {
+            hit = new NavMeshHit { Position = position, Distance = float.PositiveInfinity, Polygon = -1 };
+            return false;
+        }
+        return q.SamplePosition(position, out hit, maxDistance);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="path"/> with the corners from <paramref name="start"/> to <paramref name="goal"/>;
+    /// true when a complete or partial path was found (see <see cref="NavMeshPath.Status"/>).
+    /// </summary>
+    public static bool CalculatePath(Vector3 start, Vector3 goal, NavMeshPath path)
+    {
+        var q = Q;
+        if (q == null)
+        {
+            path.Clear();
+            return false;
+        }
+        return q.CalculatePath(start, goal, path) != NavMeshPathStatus.Invalid;
+    }
+
+    /// <summary>
+    /// Traces along the mesh from <paramref name="start"/> toward <paramref name="target"/>; true when a
+    /// boundary edge blocks it (hit position, distance and the edge's horizontal normal in <paramref name="hit"/>).
+    /// </summary>
+    public static bool Raycast(Vector3 start, Vector3 target, out NavMeshHit hit)
+    {
+        var q = Q;
+        if (q == null)
+        {
+            hit = new NavMeshHit { Position = start, Hit = true, Polygon = -1 };
+            return true;
+        }
+        return q.Raycast(start, target, out hit);
+    }
+
+    /// <summary>Whether a point lies on the mesh (inside a polygon, the surface within <paramref name="verticalRange"/>).</summary>
+    public static bool IsOnMesh(Vector3 position, float verticalRange = 0.5f) => Q?.IsOnMesh(position, verticalRange) ?? false;
+
+    /// <summary>Appends the current mesh's edges as line pairs for debug drawing.</summary>
+    public static void GetDebugLines(List<Vector3> boundary, List<Vector3>? inner = null) => Current?.AddEdgeLines(boundary, inner);
+}

@@ -1,0 +1,47 @@
+using Knockabout.Engine;
+using Oakrune.Systems.Debugging;
+
+namespace Oakrune.Systems;
+
+/// <summary>
+/// Base of the framework systems on the "Oakrune" object: a process-wide single instance that
+/// survives scene loads, with one asynchronous entry point that the initialization sequence calls
+/// and waits for. The component's enabled switch decides whether the system takes part in start-up.
+/// </summary>
+[DisallowMultiple]
+public abstract class OakruneSystem<T> : Behaviour where T : OakruneSystem<T>
+{
+    private static T? _instance;
+
+    static OakruneSystem() => StaticReset.Register(() => _instance = null);
+
+    /// <summary>The registered instance; may be absent. Never creates one.</summary>
+    public static T? Instance => _instance;
+
+    /// <summary>True when an instance is registered and has not been destroyed.</summary>
+    public static bool Exists => _instance.IsPresent();
+
+    /// <summary>Brings the system up; the base only reports it (when the framework's messages are on).</summary>
+    public virtual Task InitializeAsync()
+    {
+        if (DebugSystem.EnableOakruneMessages)
+            DebugSystem.Log(string.Format("[Oakrune] {0} - System Initialized...", typeof(T).FullName));
+        return Task.CompletedTask;
+    }
+
+    protected override void OnCreate()
+    {
+        if (!Exists)
+        {
+            if (this is T self)
+            {
+                _instance = self;
+                if (EngineRuntime.IsRunning) SceneObject.DontDestroyOnLoad(Owner);
+            }
+            return;
+        }
+        if (!EngineRuntime.IsRunning) return;
+        Knockabout.Engine.Log.Warning(string.Format("[OakruneSystem] Instance {0} already exists. Destroying {1}...", typeof(T).FullName, Owner.Name));
+        SceneObject.DestroyImmediate(Owner);
+    }
+}

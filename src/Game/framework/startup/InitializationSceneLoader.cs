@@ -1,0 +1,20 @@
+using Knockabout.Engine;
+
+namespace Oakrune.Systems.LoadersScenes;
+
+/// <summary>In the loading scene: after a short delay, loads the initialization scene additively.</summary>
+public sealed class InitializationSceneLoader : Behaviour
+{
+    /// <summary>Wait before the initialization scene starts loading, in seconds.</summary>
+    [DesignerField] private float delay = 0.25f;
+
+    public float Delay => delay;
+
+    protected override void OnCreate() => StartRoutine(LoadInitializationScene());
+
+    private IEnumerator<object?> LoadInitializationScene()
+    {
+        yield return new WaitSeconds(delay);
+        SceneManager.LoadSceneAsync(ScenesSettings.Instance!.InitializationScene, SceneLoadMode.Additive);
+    }
+}

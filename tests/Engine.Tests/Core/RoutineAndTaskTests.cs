@@ -1,0 +1,229 @@
+namespace Knockabout.Engine.Tests.Core;
+
+public class RoutineAndTaskTests
+{
+    public sealed class Runner : Behaviour { }
+
+    public enum WaitKind { NextFrame, GameSeconds, RealSeconds, NestedGameSeconds, OtherRoutine, Until }
+
+    /// <summary>Frame in which the wait ends, at 60 frames per second, for a wait started before the first frame.</summary>
+    [Theory]
+    [InlineData(WaitKind.NextFrame, 1f, 1f, 1)]
+    [InlineData(WaitKind.GameSeconds, 1f, 1f, 60)]
+    [InlineData(WaitKind.GameSeconds, 1f, 0.5f, 120)]
+    [InlineData(WaitKind.GameSeconds, 0.5f, 2f, 15)]
+    [InlineData(WaitKind.RealSeconds, 1f, 0.5f, 60)]
+    [InlineData(WaitKind.RealSeconds, 0.5f, 0f, 30)]
+    [InlineData(WaitKind.NestedGameSeconds, 0.25f, 0.5f, 60)]
+    [InlineData(WaitKind.OtherRoutine, 0.5f, 1f, 30)]
+    [InlineData(WaitKind.Until, 0.5f, 0.5f, 60)]
+    public void Routine_waits_end_in_the_right_frame(WaitKind kind, float seconds, float timeScale, int expectedFrame)
+    {
+        using var host = new EngineHost();
+        Time.TimeScale = timeScale;
+        var r = new SceneObject("R").AddComponent<Runner>();
+        int doneAt = -1;
+        r.StartRoutine(Body());
+        host.Step(200);
+        Assert.Equal(expectedFrame, doneAt);
+
+        IEnumerator<object?> Body()
+        {
+            switch (kind)
+            {
+                case WaitKind.NextFrame: yield return null; break;
+                case WaitKind.GameSeconds: yield return new WaitSeconds(seconds); break;
+                case WaitKind.RealSeconds: yield return new WaitRealSeconds(seconds); break;
+                case WaitKind.NestedGameSeconds: yield return Twice(seconds); break;
+                case WaitKind.OtherRoutine: yield return r.StartRoutine(Wait(seconds)); break;
+                case WaitKind.Until: yield return new WaitUntil(() => Time.Now >= seconds); break;
+            }
+            doneAt = Time.FrameCount;
+        }
+
+        static IEnumerator<object?> Twice(float s) { yield return new WaitSeconds(s); yield return new WaitSeconds(s); }
+        static IEnumerator<object?> Wait(float s) { yield return new WaitSeconds(s); }
+    }
+
+    public enum StopKind { Handle, All, Deactivate, Destroy, Disable }
+
+    [Theory]
+    [InlineData(StopKind.Handle, true)]
+    [InlineData(StopKind.All, true)]
+    [InlineData(StopKind.Deactivate, true)]
+    [InlineData(StopKind.Destroy, true)]
+    [InlineData(StopKind.Disable, false)]
+    public void Routines_stop_by_handle_all_deactivation_and_destruction(StopKind how, bool stops)
+    {
+        using var host = new EngineHost();
+        var r = new SceneObject("R").AddComponent<Runner>();
+        int ticks = 0;
+        var routine = r.StartRoutine(Count());
+        Assert.Equal(1, ticks); // the first step runs inside StartRoutine
+        host.Step(3);
+        Assert.Equal(4, ticks);
+        switch (how)
+        {
+            case StopKind.Handle: r.StopRoutine(routine); break;
+            case StopKind.All: r.StopAllRoutines(); break;
+            case StopKind.Deactivate: r.Owner.SetActive(false); break;
+            case StopKind.Destroy: SceneObject.DestroyImmediate(r.Owner); break;
+            case StopKind.Disable: r.Enabled = false; break;
+        }
+        host.Step(3);
+        Assert.Equal(stops ? 4 : 7, ticks);
+        Assert.Equal(!stops, routine.IsRunning);
+
+        IEnumerator<object?> Count()
+        {
+            while (true) { ticks++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void A_failing_routine_is_logged_and_stopped()
+    {
+        using var host = new EngineHost();
+        var r = new SceneObject("R").AddComponent<Runner>();
+        var routine = r.StartRoutine(Fail());
+        host.Step(2);
+        Assert.False(routine.IsRunning);
+        Assert.True(host.MemoryLog.Contains(LogLevel.Error, "routine broke"));
+
+        var waiting = r.StartRoutine(BadCondition());
+        host.Step(2);
+        Assert.False(waiting.IsRunning);
+        Assert.True(host.MemoryLog.Contains(LogLevel.Error, "condition broke"));
+
+        static IEnumerator<object?> Fail()
+        {
+            yield return null;
+            throw new InvalidOperationException("routine broke");
+        }
+
+        static IEnumerator<object?> BadCondition()
+        {
+            yield return new WaitUntil(() => throw new InvalidOperationException("condition broke"));
+        }
+    }
+
+    public enum TaskWait { NextFrame, GameDelay, RealDelay, Until }
+
+    [Theory]
+    [InlineData(TaskWait.NextFrame, 1)]
+    [InlineData(TaskWait.GameDelay, 120)]
+    [InlineData(TaskWait.RealDelay, 60)]
+    [InlineData(TaskWait.Until, 10)]
+    public void Task_waits_resume_on_the_main_thread_in_the_right_frame(TaskWait kind, int expectedFrame)
+    {
+        using var host = new EngineHost();
+        Time.TimeScale = 0.5f;
+        int doneAt = -1, thread = -1;
+        Wait().Forget();
+        host.Step(200);
+        Assert.Equal(expectedFrame, doneAt);
+        Assert.Equal(host.Runtime.MainThreadId, thread);
+
+        async Task Wait()
+        {
+            switch (kind)
+            {
+                case TaskWait.NextFrame: await EngineTask.NextFrame(); break;
+                case TaskWait.GameDelay: await EngineTask.Delay(1f); break;
+                case TaskWait.RealDelay: await EngineTask.Delay(1f, realTime: true); break;
+                case TaskWait.Until: await EngineTask.WaitUntil(() => Time.FrameCount >= 10); break;
+            }
+            doneAt = Time.FrameCount;
+            thread = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
+    public void Tasks_hop_to_a_worker_and_back_to_the_main_thread()
+    {
+        using var host = new EngineHost();
+        int main = host.Runtime.MainThreadId, worker = -1, back = -1;
+        var task = Hop();
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (!task.IsCompleted && DateTime.UtcNow < limit) { host.Step(); Thread.Sleep(1); }
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.NotEqual(main, worker);
+        Assert.Equal(main, back);
+
+        async Task Hop()
+        {
+            await EngineTask.SwitchToWorker();
+            worker = Environment.CurrentManagedThreadId;
+            Thread.Sleep(5);
+            await EngineTask.SwitchToMainThread();
+            back = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Theory]
+    [InlineData(TaskWait.NextFrame)]
+    [InlineData(TaskWait.GameDelay)]
+    [InlineData(TaskWait.Until)]
+    public void An_objects_destruction_cancels_its_tasks(TaskWait kind)
+    {
+        using var host = new EngineHost();
+        var o = new SceneObject("O");
+        bool after = false;
+        var task = Wait(o.DestroyCancellationToken);
+        host.Step();
+        SceneObject.DestroyImmediate(o);
+        host.Step(200);
+        Assert.True(task.IsCanceled);
+        Assert.False(after);
+
+        async Task Wait(CancellationToken token)
+        {
+            switch (kind)
+            {
+                case TaskWait.NextFrame: while (true) await EngineTask.NextFrame(token);
+                case TaskWait.GameDelay: await EngineTask.Delay(100f, token: token); break;
+                case TaskWait.Until: await EngineTask.WaitUntil(() => false, token); break;
+            }
+            after = true;
+        }
+    }
+
+    public enum Failure { Forgotten, AsyncVoid, NeverObserved }
+
+    [Theory]
+    [InlineData(Failure.Forgotten)]
+    [InlineData(Failure.AsyncVoid)]
+    [InlineData(Failure.NeverObserved)]
+    public void Failures_of_tasks_nobody_awaits_reach_the_log(Failure how)
+    {
+        using var host = new EngineHost();
+        switch (how)
+        {
+            case Failure.Forgotten: Fails("forgotten").Forget(); break;
+            case Failure.AsyncVoid: FailsVoid(); break;
+            case Failure.NeverObserved: DropFaultedTask(); break;
+        }
+        for (int i = 0; i < 5 && !host.MemoryLog.Contains("failed: "); i++)
+        {
+            host.Step(3);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.True(host.MemoryLog.Contains(LogLevel.Error, "failed: " + (how == Failure.Forgotten ? "forgotten" : how == Failure.AsyncVoid ? "void" : "dropped")));
+
+        static async Task Fails(string what)
+        {
+            await EngineTask.NextFrame();
+            throw new InvalidOperationException("failed: " + what);
+        }
+
+        static async void FailsVoid()
+        {
+            await EngineTask.NextFrame();
+            throw new InvalidOperationException("failed: void");
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static void DropFaultedTask() => _ = Task.FromException(new InvalidOperationException("failed: dropped"));
+    }
+}
