@@ -40,6 +40,8 @@ public sealed class Animator : Behaviour
     [DesignerField] private AnimatorController? controller;
     /// <summary>Overall playback speed of this animator.</summary>
     [DesignerField] private float speed = 1f;
+    /// <summary>Path of the skeleton's top object below this one (for example "Rig"); the clips' bone paths start there. Empty: this object.</summary>
+    [DesignerField] private string skeleton = "";
 
     private AnimatorController? _controller;
     private float[] _floats = [];
@@ -96,6 +98,9 @@ public sealed class Animator : Behaviour
     public float Speed { get => speed; set => speed = value; }
 
     public bool HasController => Controller != null;
+
+    /// <summary>Path of the skeleton's top object below this one; the clips' bone paths start there.</summary>
+    public string SkeletonPath { get => skeleton; set { skeleton = value ?? ""; _bound = false; } }
 
     /// <summary>Bones driven by the controller's clips, as bound to this object's children.</summary>
     public IReadOnlyList<Transform?> Bones { get { EnsureBound(); return _bones; } }
@@ -485,6 +490,12 @@ public sealed class Animator : Behaviour
             _stateTrackBones[s] = map;
         }
         int n = paths.Count;
+        var top = skeleton.Length == 0 ? Transform : Transform.Find(skeleton);
+        if (top == null)
+        {
+            Log.Warning($"Animator on '{Owner.Name}': skeleton \"{skeleton}\" is not a child path of this object.");
+            top = Transform;
+        }
         _bones = new Transform?[n];
         _restRot = new Quaternion[n];
         _restPos = new Vector3[n];
@@ -494,8 +505,8 @@ public sealed class Animator : Behaviour
         _tmpPos = new Vector3[n];
         for (int i = 0; i < n; i++)
         {
-            var bone = paths[i].Length == 0 ? Transform : Transform.Find(paths[i]);
-            if (bone == null) Log.Warning($"Animator on '{Owner.Name}': controller '{c.Name}' animates '{paths[i]}', which is not a child path of this object.");
+            var bone = paths[i].Length == 0 ? top : top.Find(paths[i]);
+            if (bone == null) Log.Warning($"Animator on '{Owner.Name}': controller '{c.Name}' animates '{paths[i]}', which is not a bone below '{top.Owner.Name}'.");
             _bones[i] = bone;
             _restRot[i] = bone?.LocalRotation ?? Quaternion.Identity;
             _restPos[i] = bone?.LocalPosition ?? Vector3.Zero;

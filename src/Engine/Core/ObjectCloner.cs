@@ -118,18 +118,14 @@ internal static class ObjectCloner
     private static bool HasReferenceFields(Type t)
         => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => !f.FieldType.IsValueType || f.FieldType.IsValueType && !f.FieldType.IsPrimitive && !f.FieldType.IsEnum && f.FieldType != t && HasReferenceFields(f.FieldType));
 
+    /// <summary>The component of the copy that stands where <paramref name="original"/> stands on the original's object.</summary>
     public static T FindCounterpart<T>(T original, SceneObject copyRoot) where T : Component
     {
-        // Walk the original's path from its root to find the same object in the copy.
-        var path = new List<int>();
-        var root = original.Owner;
-        var copyObj = copyRoot;
         int index = 0;
         foreach (var c in original.Owner.ComponentList) { if (c == original) break; if (c.GetType() == original.GetType()) index++; }
         int seen = 0;
-        foreach (var c in copyObj.ComponentList)
+        foreach (var c in copyRoot.ComponentList)
             if (c.GetType() == original.GetType()) { if (seen == index) return (T)c; seen++; }
-        _ = path; _ = root;
         throw new InvalidOperationException($"The copy of '{original.Owner.Name}' has no {typeof(T).Name}.");
     }
 }

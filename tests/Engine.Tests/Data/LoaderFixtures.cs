@@ -102,3 +102,14 @@ public sealed class Cook : Component
 {
     public Recipe? recipe;
 }
+
+/// <summary>Runs before everything else in a scene and switches every root object off, so nothing else wakes.</summary>
+[ExecutionOrder(-150000)]
+public sealed class SceneStopper : Behaviour
+{
+    protected internal override void OnCreate()
+    {
+        foreach (var root in Owner.Scene!.RootObjects.ToArray())
+            if (root != Owner && root.ActiveSelf) root.SetActive(false);
+    }
+}

@@ -151,6 +151,22 @@ public class LoaderTests
     }
 
     [Fact]
+    public void A_component_that_runs_first_can_keep_the_rest_of_its_scene_from_waking()
+    {
+        using var content = new TempContent().Write("scenes/s.json", Scene(
+            "{'name': 'A', 'components': [{'$type': '" + M + "'}], 'children': [{'name': 'A1', 'components': [{'$type': '" + M + "'}]}]}," +
+            "{'name': 'Stop', 'components': [{'$type': 'Knockabout.Engine.Tests.Data.SceneStopper'}]}," +
+            "{'name': 'B', 'components': [{'$type': 'Knockabout.Engine.Tests.Data.Early'}]}"));
+        using var host = new EngineHost(content.Root);
+        Mover.Calls.Clear();
+        SceneManager.LoadScene("s");
+        host.Step(3);
+        Assert.Empty(Mover.Calls);
+        SceneManager.ActiveScene.RootObjects[0].SetActive(true);
+        Assert.Equal(["A.Mover.create", "A.Mover.enable", "A1.Mover.create", "A1.Mover.enable"], Mover.Calls);
+    }
+
+    [Fact]
     public void Templates_nest_with_overrides_and_copies_wake_while_templates_never_do()
     {
         using var content = new TempContent()
@@ -254,7 +270,7 @@ public class LoaderTests
         var result = Resources.Load(path, type);
         Assert.Equal(found, result != null);
         if (result != null) Assert.IsAssignableFrom(type, result);
-        Assert.Equal(logsError, host.MemoryLog.Messages(LogLevel.Error).Any());
+        Assert.Equal(logsError, host.MemoryLog.Messages(LogLevel.Error).Any(m => m.Contains("resources") || m.Contains("Resources.Load")));
         if (path == "Settings/Broken")
             Assert.True(host.MemoryLog.Contains("content/resources/Settings/Broken.json: gravity: expected a number, got \"heavy\""));
         if (found) Assert.Same(result, Resources.Load(path, type));

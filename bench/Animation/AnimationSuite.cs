@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using Knockabout.Engine;
+using Knockabout.Engine.Animation;
+
+namespace Knockabout.Bench.Animation;
+
+/// <summary>
+/// bench -- animation: the humanoid controller on many skeletons, each cycling through its states with cross-fades
+/// and events: time per animator per frame and bytes allocated per frame once warm.
+/// </summary>
+public sealed class AnimationSuite : IQuickSuite
+{
+    public const int Units = 200;
+
+    public string Name => "animation";
+
+    /// <summary>Receives the clips' events so they reach a method, as in the game.</summary>
+    private sealed class EventSink : Behaviour
+    {
+        public int Count;
+        public void AttackStart() => Count++;
+        public void AttackMoment() => Count++;
+        public void AttackEnd() => Count++;
+        public void FallDownEnd() => Count++;
+        public void ThrowDone() => Count++;
+    }
+
+    /// <summary>Drives the parameters like unit code: a new action every 0.7 s, out of step with its neighbours.</summary>
+    private sealed class Driver : Behaviour
+    {
+        public float Phase;
+        private Animator _a = null!;
+        private int _step;
+        private float _t;
+
+        protected internal override void OnStart() => _a = GetComponent<Animator>()!;
+
+        protected internal override void OnUpdate()
+        {
+            _t += Time.DeltaTime;
+            if (_t < 0.7f + Phase) return;
+            _t = 0;
+            Phase = 0;
+            switch (_step++ % 8)
+            {
+                case 0: _a.SetBool("Walk", true); break;
+                case 1: _a.SetBool("Walk", false); _a.SetBool("Run", true); _a.SetFloat("MoveSpeed", 0.8f); break;
+                case 2: _a.SetBool("Run", false); _a.SetInteger("NumberAttack", 1 + _step % 3); _a.SetTrigger("Attack"); break;
+                case 3: _a.SetBool("RunAttack", true); break;
+                case 4: _a.SetTrigger("Throw"); _a.SetBool("RunAttack", false); break;
+                case 5: _a.SetTrigger("FallDown"); break;
+                case 6: _a.SetTrigger("GetUp"); break;
+                default: _a.SetTrigger("Idle"); break;
+            }
+        }
+    }
+
+    private static readonly (string name, string? parent)[] Skeleton =
+    [
+        ("Rig", null), ("Hips", "Rig"), ("Spine", "Hips"), ("Head", "Spine"),
+        ("UpperArm.L", "Spine"), ("LowerArm.L", "UpperArm.L"), ("UpperArm.R", "Spine"), ("LowerArm.R", "UpperArm.R"),
+        ("UpperLeg.L", "Hips"), ("LowerLeg.L", "UpperLeg.L"), ("UpperLeg.R", "Hips"), ("LowerLeg.R", "UpperLeg.R"),
+    ];
+
+    public void Run(MetricWriter metrics)
+    {
+        var content = FindContent();
+        using var host = new EngineHost(content) { FrameTime = 1f / 60f };
+        var controller = AnimationAssets.LoadController("animation/Humanoid.controller");
+        var sinks = new List<EventSink>();
+        var animators = new List<Animator>();
+        for (int u = 0; u < Units; u++)
+        {
+            var root = new SceneObject($"Unit{u}");
+            var bones = new Dictionary<string, SceneObject>();
+            foreach (var (name, parent) in Skeleton)
+            {
+                var o = new SceneObject(name);
+                o.Transform.SetParent(parent == null ? root.Transform : bones[parent].Transform, keepWorld: false);
+                bones[name] = o;
+            }
+            var a = root.AddComponent<Animator>();
+            a.SkeletonPath = "Rig";
+            a.Controller = controller;
+            animators.Add(a);
+            sinks.Add(root.AddComponent<EventSink>());
+            root.AddComponent<Driver>().Phase = u * 0.013f;
+        }
+        host.Step(600); // warm: every state, transition and event path has run
+
+        const int frames = 1200;
+        // The animation phase alone, timed through the animators' own evaluation.
+        var sw = Stopwatch.StartNew();
+        for (int f = 0; f < frames; f++)
+            for (int i = 0; i < animators.Count; i++) animators[i].Evaluate(1f / 60f);
+        sw.Stop();
+        metrics.Write("animation.evaluate_us_per_animator", sw.Elapsed.TotalMilliseconds * 1000.0 / (frames * (double)Units), "us");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var frameWatch = Stopwatch.StartNew();
+        host.Step(frames);
+        frameWatch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        metrics.Write("animation.frame_ms_200_units", frameWatch.Elapsed.TotalMilliseconds / frames, "ms");
+        metrics.Write("animation.bytes_per_frame", bytes / (double)frames, "bytes");
+        int events = 0;
+        foreach (var s in sinks) events += s.Count;
+        metrics.Write("animation.events_fired", events, "count");
+    }
+
+    internal static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(c, "animation"))) return c;
+        }
+        throw new DirectoryNotFoundException("content/ not found above the bench folder.");
+    }
+}

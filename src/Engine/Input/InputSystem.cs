@@ -1,0 +1,111 @@
+using System.Numerics;
+using Knockabout.Engine.UI;
+
+namespace Knockabout.Engine.Input;
+
+/// <summary>
+/// Polls the input backend at the start of every frame, updates the devices, drives the on-screen
+/// joystick and picks the active device. Without a platform backend it installs <see cref="ScriptedInput"/>.
+/// </summary>
+public sealed class InputSystem : EngineSystem
+{
+    private readonly RawInputState _raw = new();
+    private IInputBackend? _backend;
+
+    public override int Priority => -1000;
+
+    public Keyboard Keyboard { get; } = new();
+    public Pointer Pointer { get; } = new();
+    public Gamepad Gamepad { get; } = new();
+    public OnScreenJoystick Joystick { get; } = new();
+    public InputDevice? Active { get; private set; }
+    public IReadOnlyList<InputDevice> All { get; }
+
+    /// <summary>Raised when the active device changes (old, new).</summary>
+    public event Action<InputDevice?, InputDevice>? ActiveChanged;
+
+    /// <summary>True while the pointer press that is held began over the interface.</summary>
+    public bool PressStartedOverUi { get; private set; }
+
+    public InputSystem()
+    {
+        All = new InputDevice[] { Keyboard, Pointer, Gamepad, Joystick };
+        Active = Joystick;
+    }
+
+    public override void EarlyUpdate()
+    {
+        var rt = EngineRuntime.Current;
+        _backend = rt.GetService<IInputBackend>() ?? ScriptedInput.Current;
+        int frame = rt.Time.FrameCount;
+        _raw.ClearFrameEvents();
+        _backend.Poll(_raw);
+        Keyboard.Apply(_raw);
+        Pointer.Apply(_raw);
+        Gamepad.Apply(_raw);
+        UpdateJoystick(frame);
+    }
+
+    private void UpdateJoystick(int frame)
+    {
+        bool uiHasFocus = UiSystem.TryGet(out var ui) && ui.FocusedField != null;
+        if (Pointer.WasPressedThisFrame)
+        {
+            PressStartedOverUi = ui != null && ui.IsOverUi(Pointer.Position);
+            if (!PressStartedOverUi) Joystick.Begin(Pointer.Position);
+            else MarkActive(Pointer, frame);
+        }
+        if (Joystick.IsHeld)
+        {
+            if (Pointer.IsDown) Joystick.Drag(Pointer.Position);
+            else Joystick.End();
+        }
+        if (Pointer.WasReleasedThisFrame && PressStartedOverUi) { MarkActive(Pointer, frame); PressStartedOverUi = false; }
+        if (Pointer.Scroll != 0) MarkActive(Pointer, frame);
+
+        bool driven = Joystick.IsHeld;
+        if (!Joystick.IsHeld && Joystick.KeysAndGamepadDrive)
+        {
+            var axes = Vector2.Zero;
+            if (!uiHasFocus)
+            {
+                var kb = Keyboard;
+                if (kb.IsDown(Key.D) || kb.IsDown(Key.Right)) axes.X += 1f;
+                if (kb.IsDown(Key.A) || kb.IsDown(Key.Left)) axes.X -= 1f;
+                if (kb.IsDown(Key.W) || kb.IsDown(Key.Up)) axes.Y += 1f;
+                if (kb.IsDown(Key.S) || kb.IsDown(Key.Down)) axes.Y -= 1f;
+                float l = axes.Length();
+                if (l > 1f) axes /= l;
+            }
+            if (axes == Vector2.Zero) axes = OnScreenJoystick.ApplyDeadZone(Gamepad.LeftStick, Math.Max(Joystick.DeadZone, 0.2f));
+            Joystick.SetFromAxes(axes);
+            driven = axes != Vector2.Zero;
+        }
+        if (driven) MarkActive(Joystick, frame);
+        else if (Keyboard.PressedOtherThanMovement() || (uiHasFocus && Keyboard.AnyKeyPressedThisFrame)) MarkActive(Keyboard, frame);
+        else if (Gamepad.AnyButtonPressedThisFrame) MarkActive(Gamepad, frame);
+    }
+
+    private void MarkActive(InputDevice d, int frame)
+    {
+        d.LastInputFrame = frame;
+        if (Active == d) return;
+        var old = Active;
+        Active = d;
+        ActiveChanged?.Invoke(old, d);
+    }
+}
+
+/// <summary>The input devices of the running engine.</summary>
+public static class InputDevices
+{
+    public static InputSystem System => EngineRuntime.Current.GetSystem<InputSystem>();
+
+    /// <summary>The device that last produced input (the on-screen joystick until something else does).</summary>
+    public static InputDevice? Active => System.Active;
+    public static Keyboard Keyboard => System.Keyboard;
+    public static Pointer Pointer => System.Pointer;
+    public static Gamepad Gamepad => System.Gamepad;
+    public static OnScreenJoystick Joystick => System.Joystick;
+    public static IReadOnlyList<InputDevice> All => System.All;
+}
