@@ -1,0 +1,96 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Knockabout.Engine.Physics;
+
+/// <summary>
+/// The engine side of one simulated body: a <see cref="Rigidbody"/> with its colliders, or one static collider.
+/// The library body sits at the centre of mass: its position is the transform's origin plus the rotated
+/// <see cref="Com"/> offset.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public readonly RigidBody Body;
+    public readonly Rigidbody? Rigidbody;
+    public readonly Transform Transform;
+    public readonly List<Collider> Colliders = new(2);
+    public Vector3 Com;
+    public int Version = int.MinValue;
+    public bool Dirty = true;
+    public bool Removed;
+    public int Depth;
+
+    // Shape ids and their colliders, for the pair lookup (small bodies scan this instead of a dictionary).
+    public ulong[] ShapeIds = [];
+    public Collider[] ShapeColliders = [];
+
+    public Vector3 PreviousPosition, CurrentPosition;
+    public Quaternion PreviousRotation = Quaternion.Identity, CurrentRotation = Quaternion.Identity;
+
+    // Field values as last applied to the library body.
+    public float Mass = float.NaN;
+    public bool Kinematic, Gravity = true, Ccd;
+    public RigidbodyConstraints Constraints;
+    public float Drag = float.NaN, AngularDrag = float.NaN;
+    public bool HasKinematicTarget;
+    public Vector3 KinematicPosition;
+    public Quaternion KinematicRotation;
+
+    /// <summary>Bodies this one must not collide with (joined by a joint that turns collision off).</summary>
+    public RigidBody[] NoCollide = [];
+
+    public PhysicsBody(RigidBody body, Rigidbody? rigidbody, Transform transform)
+    {
+        Body = body;
+        Rigidbody = rigidbody;
+        Transform = transform;
+        body.Tag = this;
+        int depth = 0;
+        for (var t = transform.Parent; t != null; t = t.Parent) depth++;
+        Depth = depth;
+    }
+
+    public bool IsStatic => Rigidbody == null;
+
+    public Collider? FindCollider(ulong shapeId)
+    {
+        var ids = ShapeIds;
+        for (int i = 0; i < ids.Length; i++) if (ids[i] == shapeId) return ShapeColliders[i];
+        return null;
+    }
+
+    public void AddNoCollide(RigidBody other)
+    {
+        foreach (var b in NoCollide) if (b == other) return;
+        var a = new RigidBody[NoCollide.Length + 1];
+        NoCollide.CopyTo(a, 0);
+        a[^1] = other;
+        NoCollide = a;
+    }
+
+    public void RemoveNoCollide(RigidBody other)
+    {
+        int i = Array.IndexOf(NoCollide, other);
+        if (i < 0) return;
+        var a = new RigidBody[NoCollide.Length - 1];
+        Array.Copy(NoCollide, 0, a, 0, i);
+        Array.Copy(NoCollide, i + 1, a, i, NoCollide.Length - i - 1);
+        NoCollide = a;
+    }
+
+    public bool IgnoresBody(RigidBody other)
+    {
+        var n = NoCollide;
+        for (int i = 0; i < n.Length; i++) if (n[i] == other) return true;
+        return false;
+    }
+}
+
+/// <summary>The components on a collider's object and on its body's object that take physics callbacks.</summary>
+internal struct ReceiverCache
+{
+    public Component[]? List;
+    public int OwnerCount, BodyCount;
+    public Component? OwnerLast, BodyLast;
+    public SceneObject? BodyObject;
+}

@@ -1,0 +1,275 @@
+using System.Text.Json;
+
+namespace Knockabout.Engine.Physics;
+
+/// <summary>
+/// The 32 named physics layers and the layer-pair collision matrix. Read from content/project/physics.json
+/// when the run has a content folder, built-in defaults otherwise; the matrix can be changed at run time.
+/// </summary>
+public static class PhysicsLayers
+{
+    public const int Count = 32;
+    public const string SettingsFile = "project/physics.json";
+
+    /// <summary>The built-in layer names, by number (empty: unnamed).</summary>
+    public static readonly string[] DefaultNames =
+    [
+        "Default", "TransparentFX", "IgnoreRaycast", "Ground", "Water", "UI", "Obstacle", "Player",
+        "Enemy", "PlayerRagdoll", "EnemyRagdoll", "BossRagdoll", "Items", "", "", "",
+        "PlayerRadar", "EnemyRadar", "Trigger", "", "", "", "", "",
+        "", "", "", "", "", "", "", "",
+    ];
+
+    /// <summary>Layer pairs that do not collide by default: a living body and its own ragdoll overlap by design.</summary>
+    public static readonly (string, string)[] DefaultIgnoredPairs =
+    [
+        ("Player", "PlayerRagdoll"), ("Enemy", "EnemyRagdoll"), ("Enemy", "BossRagdoll"),
+    ];
+
+    /// <summary>Layers that collide with every layer by default; the radar layers only see their targets.</summary>
+    public static readonly (string, string[])[] DefaultOnlyWith =
+    [
+        ("PlayerRadar", ["Enemy"]),
+        ("EnemyRadar", ["Player"]),
+    ];
+
+    private static State? _state;
+
+    static PhysicsLayers() => StaticReset.Register(() => _state = null);
+
+    private sealed class State
+    {
+        public readonly string[] Names = new string[Count];
+        // Bit j of Masks[i] set: layers i and j collide. Kept symmetric.
+        public readonly uint[] Masks = new uint[Count];
+        public int Version;
+        public PhysicsSettings Settings = new();
+    }
+
+    private static State S => _state ??= Load();
+
+    /// <summary>Bumped on every matrix change; the physics world uses it to drop contacts of pairs switched off.</summary>
+    public static int Version => S.Version;
+
+    /// <summary>World settings read from the same file (gravity, substeps, solver iterations).</summary>
+    public static PhysicsSettings Settings => S.Settings;
+
+    /// <summary>The layer number of a name, or -1 when no layer has that name.</summary>
+    public static int NameToLayer(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return -1;
+        var names = S.Names;
+        for (int i = 0; i < Count; i++) if (names[i] == name) return i;
+        return -1;
+    }
+
+    /// <summary>The name of a layer, or "" for an unnamed or out-of-range layer.</summary>
+    public static string LayerToName(int layer) => layer is >= 0 and < Count ? S.Names[layer] : "";
+
+    /// <summary>A mask with the bits of the named layers; unknown names are skipped.</summary>
+    public static int GetMask(params string[] layerNames)
+    {
+        int mask = 0;
+        foreach (var n in layerNames)
+        {
+            int l = NameToLayer(n);
+            if (l >= 0) mask |= 1 << l;
+        }
+        return mask;
+    }
+
+    public static bool GetIgnoreCollision(int layerA, int layerB)
+    {
+        Check(layerA, nameof(layerA)); Check(layerB, nameof(layerB));
+        return (S.Masks[layerA] & (1u << layerB)) == 0;
+    }
+
+    public static void SetIgnoreCollision(int layerA, int layerB, bool ignore = true)
+    {
+        Check(layerA, nameof(layerA)); Check(layerB, nameof(layerB));
+        var s = S;
+        uint before = s.Masks[layerA];
+        if (ignore) { s.Masks[layerA] &= ~(1u << layerB); s.Masks[layerB] &= ~(1u << layerA); }
+        else { s.Masks[layerA] |= 1u << layerB; s.Masks[layerB] |= 1u << layerA; }
+        if (s.Masks[layerA] != before) s.Version++;
+    }
+
+    /// <summary>The mask of layers that collide with <paramref name="layer"/>.</summary>
+    public static int GetCollisionMask(int layer)
+    {
+        Check(layer, nameof(layer));
+        return unchecked((int)S.Masks[layer]);
+    }
+
+    /// <summary>Raw matrix row for hot paths (no checks).</summary>
+    internal static uint[] Masks => S.Masks;
+
+    internal static bool Collide(int layerA, int layerB) => (S.Masks[layerA & 31] & (1u << (layerB & 31))) != 0;
+
+    private static void Check(int layer, string arg)
+    {
+        if (layer is < 0 or >= Count) throw new ArgumentOutOfRangeException(arg, layer, "A physics layer is a number from 0 to 31.");
+    }
+
+    // ---- loading ----------------------------------------------------------------------------
+
+    private static State Load()
+    {
+        var root = ContentDatabase.Current?.Root;
+        if (root != null)
+        {
+            var path = Path.Combine(root, SettingsFile);
+            if (File.Exists(path)) return Parse(File.ReadAllText(path), "content/" + SettingsFile);
+        }
+        return Defaults();
+    }
+
+    private static State Defaults()
+    {
+        var s = new State();
+        Array.Copy(DefaultNames, s.Names, Count);
+        for (int i = 0; i < Count; i++) s.Masks[i] = uint.MaxValue;
+        foreach (var (layer, with) in DefaultOnlyWith)
+        {
+            int l = Array.IndexOf(s.Names, layer);
+            for (int j = 0; j < Count; j++) Set(s, l, j, false);
+            foreach (var w in with) Set(s, l, Array.IndexOf(s.Names, w), true);
+        }
+        foreach (var (a, b) in DefaultIgnoredPairs) Set(s, Array.IndexOf(s.Names, a), Array.IndexOf(s.Names, b), false);
+        return s;
+    }
+
+    private static void Set(State s, int a, int b, bool collide)
+    {
+        if (collide) { s.Masks[a] |= 1u << b; s.Masks[b] |= 1u << a; }
+        else { s.Masks[a] &= ~(1u << b); s.Masks[b] &= ~(1u << a); }
+    }
+
+    /// <summary>
+    /// Reads the settings text. Shape: { "layers": [32 names by number], "ignore": [["A","B"], ...],
+    /// "gravity": [x,y,z], "substeps": n, "solverIterations": n, "relaxationIterations": n, "multithreaded": bool }.
+    /// Every key is optional; missing layers keep their built-in names, and a file with "layers" or "ignore"
+    /// replaces the built-in matrix (all pairs collide except those listed).
+    /// </summary>
+    internal static void LoadFromText(string json, string fileName) => _state = Parse(json, fileName);
+
+    private static State Parse(string json, string file)
+    {
+        var s = Defaults();
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new ContentException(file, "", $"not valid JSON: {e.Message}"); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", $"expected an object at the top");
+            bool matrixGiven = false;
+            foreach (var p in root.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "layers":
+                        if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() > Count)
+                            throw new ContentException(file, $"layers", $"expected an array of at most 32 names, got {Short(p.Value)}");
+                        int i = 0;
+                        foreach (var e in p.Value.EnumerateArray())
+                        {
+                            if (e.ValueKind != JsonValueKind.String) throw new ContentException(file, $"layers[{i}]", $"expected a name, got {Short(e)}");
+                            var name = e.GetString()!;
+                            for (int k = 0; k < i; k++)
+                                if (name.Length > 0 && s.Names[k] == name) throw new ContentException(file, $"layers[{i}]", $"\"{name}\" is already layer {k}");
+                            s.Names[i++] = name;
+                        }
+                        for (; i < Count; i++) s.Names[i] = "";
+                        matrixGiven = true;
+                        break;
+                    case "ignore":
+                        matrixGiven = true;
+                        break;
+                    case "gravity": s.Settings.Gravity = ReadVector(p.Value, file, "gravity"); break;
+                    case "substeps": s.Settings.Substeps = ReadInt(p.Value, file, "substeps", 1, 16); break;
+                    case "solverIterations": s.Settings.SolverIterations = ReadInt(p.Value, file, "solverIterations", 1, 64); break;
+                    case "relaxationIterations": s.Settings.RelaxationIterations = ReadInt(p.Value, file, "relaxationIterations", 0, 64); break;
+                    case "multithreaded":
+                        if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                            throw new ContentException(file, $"multithreaded", $"expected true or false, got {Short(p.Value)}");
+                        s.Settings.Multithreaded = p.Value.GetBoolean();
+                        break;
+                    default:
+                        throw new ContentException(file, $"{p.Name}", $"unknown key (known: layers, ignore, gravity, substeps, solverIterations, relaxationIterations, multithreaded)");
+                }
+            }
+            if (matrixGiven)
+            {
+                for (int i = 0; i < Count; i++) s.Masks[i] = uint.MaxValue;
+                if (root.TryGetProperty("ignore", out var ignore))
+                {
+                    if (ignore.ValueKind != JsonValueKind.Array) throw new ContentException(file, $"ignore", $"expected an array of name pairs, got {Short(ignore)}");
+                    int i = 0;
+                    foreach (var pair in ignore.EnumerateArray())
+                    {
+                        if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
+                            throw new ContentException(file, $"ignore[{i}]", $"expected a pair of layer names, got {Short(pair)}");
+                        int a = ReadLayerName(s, pair[0], file, $"ignore[{i}][0]");
+                        int b = ReadLayerName(s, pair[1], file, $"ignore[{i}][1]");
+                        Set(s, a, b, false);
+                        i++;
+                    }
+                }
+            }
+        }
+        return s;
+    }
+
+    private static int ReadLayerName(State s, JsonElement e, string file, string path)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            var name = e.GetString()!;
+            int l = Array.IndexOf(s.Names, name);
+            if (name.Length > 0 && l >= 0) return l;
+            throw new ContentException(file, $"{path}", $"no layer is named \"{name}\"");
+        }
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && n is >= 0 and < Count) return n;
+        throw new ContentException(file, $"{path}", $"expected a layer name or a number 0..31, got {Short(e)}");
+    }
+
+    private static System.Numerics.Vector3 ReadVector(JsonElement e, string file, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3)
+        {
+            var v = new float[3];
+            for (int i = 0; i < 3; i++)
+            {
+                if (e[i].ValueKind != JsonValueKind.Number) throw new ContentException(file, $"{path}[{i}]", $"expected a number, got {Short(e[i])}");
+                v[i] = e[i].GetSingle();
+            }
+            return new System.Numerics.Vector3(v[0], v[1], v[2]);
+        }
+        throw new ContentException(file, $"{path}", $"expected [x, y, z], got {Short(e)}");
+    }
+
+    private static int ReadInt(JsonElement e, string file, string path, int min, int max)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && n >= min && n <= max) return n;
+        throw new ContentException(file, $"{path}", $"expected a whole number {min}..{max}, got {Short(e)}");
+    }
+
+    private static string Short(JsonElement e)
+    {
+        var t = e.GetRawText();
+        return t.Length > 60 ? t[..60] + "..." : t;
+    }
+}
+
+/// <summary>World-wide physics settings.</summary>
+public sealed class PhysicsSettings
+{
+    public System.Numerics.Vector3 Gravity = new(0, -9.81f, 0);
+    /// <summary>Solver substeps per fixed step; two keep ragdoll joints tight at a 0.02 s step.</summary>
+    public int Substeps = 2;
+    public int SolverIterations = 6;
+    public int RelaxationIterations = 4;
+    /// <summary>Worker threads for the solver. Off by default: a single thread gives repeatable runs.</summary>
+    public bool Multithreaded;
+}

@@ -1,0 +1,312 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Knockabout.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private enum PairKind : byte { Contact, Trigger }
+
+    private struct Pair : IComparable<Pair>
+    {
+        public readonly int CompareTo(Pair other) => Key.CompareTo(other.Key);
+
+        public long Key;          // lower collider id in the high half
+        public Collider A, B;     // A has the lower id
+        public Arbiter? Arbiter;  // contacts only; valid until the next step
+        public PairKind Kind;
+    }
+
+    private sealed class PairList
+    {
+        public Pair[] Items = new Pair[64];
+        public int Count;
+
+        public void Add(in Pair p)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = p;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+        }
+
+        /// <summary>Sorts by key and keeps the first of equal keys (a mesh touches through many triangles).</summary>
+        public void SortUnique()
+        {
+            if (Count > 1) Array.Sort(Items, 0, Count); // IComparable: no comparer delegate is made
+            int w = 0;
+            for (int r = 0; r < Count; r++)
+            {
+                if (w > 0 && Items[w - 1].Key == Items[r].Key) continue;
+                Items[w++] = Items[r];
+            }
+            if (w < Count) Array.Clear(Items, w, Count - w);
+            Count = w;
+        }
+    }
+
+    private void AddPair(Collider a, Collider b, Arbiter? arbiter, PairKind kind)
+    {
+        if (a.Id > b.Id) (a, b) = (b, a);
+        _current.Add(new Pair { Key = ((long)a.Id << 32) | (uint)b.Id, A = a, B = b, Arbiter = arbiter, Kind = kind });
+    }
+
+    /// <summary>Gathers the touching collider pairs of this step: the solver's contacts and our own trigger overlap tests.</summary>
+    private void CollectPairs()
+    {
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var link = bodies[i];
+            var body = link.Body;
+            foreach (var arb in body.Contacts)
+            {
+                // An arbiter shows up on both bodies; a dynamic first body lists it too, so count it there.
+                var first = arb.Body1;
+                if (first != body && first.MotionType == MotionType.Dynamic && first.Tag is PhysicsBody) continue;
+                // An arbiter lives while its shapes touch; its contact slots may all have broken right after
+                // the solve (a rolling or pushed body), so its existence is what counts.
+                ref var d = ref arb.Handle.Data;
+                var ca = ColliderOf(arb.Body1, d.Key.Key1) ?? ColliderOf(arb.Body2, d.Key.Key1);
+                var cb = ColliderOf(arb.Body2, d.Key.Key2) ?? ColliderOf(arb.Body1, d.Key.Key2);
+                if (ca == null || cb == null || ca == cb) continue;
+                AddPair(ca, cb, arb, PairKind.Contact);
+            }
+        }
+
+        var triggers = _triggers;
+        for (int i = 0; i < triggers.Count; i++) CollectTrigger(triggers[i]);
+
+        _current.SortUnique();
+    }
+
+    private void CollectTrigger(Collider trigger)
+    {
+        var host = trigger.Host;
+        if (host == null || trigger.Shapes.Length == 0) return;
+        var tBody = host.Body;
+        JQuaternion tRot = tBody.Orientation;
+        JVector tPos = tBody.Position;
+        uint mask = PhysicsLayers.Masks[trigger.CachedLayer];
+        foreach (var tShape in trigger.Shapes)
+        {
+            _query.Clear();
+            var box = tShape.WorldBoundingBox;
+            World.DynamicTree.Query(_query, box);
+            for (int q = 0; q < _query.Count; q++)
+            {
+                if (_query[q] is not RigidBodyShape s || s == tShape) continue;
+                var sBody = s.RigidBody;
+                if (sBody == null || sBody.Tag is not PhysicsBody other || other == host) continue;
+                var o = ColliderOf(sBody, s.ShapeId);
+                if (o == null || o.CachedTrigger || !o.Registered) continue;
+                if (host.IsStatic && other.IsStatic) continue;
+                if ((mask & (1u << o.CachedLayer)) == 0) continue;
+                JQuaternion oRot = sBody.Orientation;
+                JVector oPos = sBody.Position;
+                if (!NarrowPhase.Overlap(tShape, s, tRot, oRot, tPos, oPos)) continue;
+                AddPair(trigger, o, null, PairKind.Trigger);
+            }
+        }
+        _query.Clear();
+    }
+
+    private enum Phase { Begin, Stay, End }
+
+    /// <summary>Compares this step's pairs with the last step's and calls the behaviours.</summary>
+    private void Dispatch()
+    {
+        _dispatching = true;
+        try
+        {
+            var cur = _current.Items; int nc = _current.Count;
+            var prev = _previous.Items; int np = _previous.Count;
+            int i = 0, j = 0;
+            while (i < nc || j < np)
+            {
+                if (j >= np || (i < nc && cur[i].Key < prev[j].Key)) { Deliver(in cur[i], Phase.Begin); i++; }
+                else if (i >= nc || prev[j].Key < cur[i].Key) { Deliver(in prev[j], Phase.End); j++; }
+                else
+                {
+                    if (cur[i].Kind == prev[j].Kind) Deliver(in cur[i], Phase.Stay);
+                    else { Deliver(in prev[j], Phase.End); Deliver(in cur[i], Phase.Begin); }
+                    i++; j++;
+                }
+            }
+        }
+        finally
+        {
+            _dispatching = false;
+        }
+        Flush();
+    }
+
+    private void Deliver(in Pair p, Phase phase)
+    {
+        if (p.Kind == PairKind.Trigger)
+        {
+            DeliverTrigger(p.A, p.B, phase);
+            DeliverTrigger(p.B, p.A, phase);
+            return;
+        }
+        DeliverContact(p.A, p.B, p.Arbiter, phase);
+        DeliverContact(p.B, p.A, p.Arbiter, phase);
+    }
+
+    private void DeliverTrigger(Collider self, Collider other, Phase phase)
+    {
+        var list = Receivers(self);
+        if (list == null) return;
+        for (int k = 0; k < list.Length; k++)
+        {
+            var r = list[k];
+            if (!r.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Begin: r.OnTriggerEnter(other); break;
+                    case Phase.Stay: r.OnTriggerStay(other); break;
+                    default: r.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, r); }
+        }
+    }
+
+    private void DeliverContact(Collider self, Collider other, Arbiter? arbiter, Phase phase)
+    {
+        var list = Receivers(self);
+        if (list == null) return;
+        bool filled = false;
+        for (int k = 0; k < list.Length; k++)
+        {
+            var r = list[k];
+            if (!r.IsActiveAndEnabled) continue;
+            if (!filled) { FillContact(self, other, phase == Phase.End ? null : arbiter); filled = true; }
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Begin: r.OnContactBegin(_contact); break;
+                    case Phase.Stay: r.OnContactStay(_contact); break;
+                    default: r.OnContactEnd(_contact); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, r); }
+        }
+    }
+
+    private void FillContact(Collider self, Collider other, Arbiter? arbiter)
+    {
+        var c = _contact;
+        c.This = self;
+        c.Other = other;
+        c.ThisRigidbody = self.Host?.Rigidbody ?? self.LastRigidbody;
+        c.OtherRigidbody = other.Host?.Rigidbody ?? other.LastRigidbody;
+        c.ClearPoints();
+        if (arbiter == null) return;
+        ref var d = ref arbiter.Handle.Data;
+        var b1 = arbiter.Body1;
+        var b2 = arbiter.Body2;
+        bool selfIsBody1 = self.Host != null && self.Host.Body == b1;
+        Vector3 p1 = b1.Position, p2 = b2.Position;
+        float impulse = 0;
+        uint live = (d.UsageMask | (d.UsageMask >> 4)) & 0xF;
+        if (live == 0) live = 1;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((live & (1u << k)) == 0) continue;
+            ref var cp = ref ContactAt(ref d, k);
+            Vector3 n = cp.Normal;
+            Vector3 w1 = p1 + (Vector3)cp.RelativePosition1;
+            Vector3 w2 = p2 + (Vector3)cp.RelativePosition2;
+            float sep = -Vector3.Dot(w1 - w2, n);
+            var normal = selfIsBody1 ? -n : n;
+            c.AddPoint(new ContactPoint((w1 + w2) * 0.5f, normal, sep));
+            impulse += cp.Impulse;
+        }
+        c.Impulse = impulse;
+        if (c.PointCount > 0)
+        {
+            var at = c.GetPoint(0).Point;
+            var selfBody = selfIsBody1 ? b1 : b2;
+            var otherBody = selfIsBody1 ? b2 : b1;
+            c.RelativeVelocity = PointVelocity(otherBody, at) - PointVelocity(selfBody, at);
+        }
+    }
+
+    private static Vector3 PointVelocity(RigidBody b, Vector3 at)
+    {
+        if (b.MotionType == MotionType.Static) return Vector3.Zero;
+        Vector3 v = b.Velocity, w = b.AngularVelocity, p = b.Position;
+        return v + Vector3.Cross(w, at - p);
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData d, int k)
+    {
+        switch (k)
+        {
+            case 0: return ref d.Contact0;
+            case 1: return ref d.Contact1;
+            case 2: return ref d.Contact2;
+            default: return ref d.Contact3;
+        }
+    }
+
+    // ---- receivers ------------------------------------------------------------------------------
+
+    private static readonly ConcurrentDictionary<Type, bool> TakesCallbacks = new();
+
+    private static bool HasCallbacks(Type t) => TakesCallbacks.GetOrAdd(t, static type =>
+    {
+        string[] names = ["OnContactBegin", "OnContactStay", "OnContactEnd", "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit"];
+        foreach (var n in names)
+        {
+            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (m.Name != n || m.GetParameters().Length != 1) continue;
+                if (m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component)) return true;
+            }
+        }
+        return false;
+    });
+
+    /// <summary>Behaviours on the collider's object and on its body's object (each once) that take physics callbacks.</summary>
+    private static Component[]? Receivers(Collider c)
+    {
+        var owner = c.Owner;
+        if (owner.IsDestroyed) return null;
+        var bodyObject = (c.Host?.Rigidbody ?? c.LastRigidbody)?.Owner;
+        if (bodyObject == owner || (bodyObject != null && bodyObject.IsDestroyed)) bodyObject = null;
+        ref var cache = ref c.Receivers;
+        var oc = owner.ComponentList;
+        var bc = bodyObject?.ComponentList;
+        if (cache.List != null && cache.BodyObject == bodyObject
+            && cache.OwnerCount == oc.Count && cache.OwnerLast == oc[^1]
+            && cache.BodyCount == (bc?.Count ?? 0) && cache.BodyLast == (bc != null ? bc[^1] : null))
+            return cache.List.Length == 0 ? null : cache.List;
+        var list = new List<Component>();
+        foreach (var comp in oc) if (!comp.IsDestroyed && HasCallbacks(comp.GetType())) list.Add(comp);
+        if (bc != null) foreach (var comp in bc) if (!comp.IsDestroyed && HasCallbacks(comp.GetType())) list.Add(comp);
+        cache.List = list.ToArray();
+        cache.BodyObject = bodyObject;
+        cache.OwnerCount = oc.Count;
+        cache.OwnerLast = oc[^1];
+        cache.BodyCount = bc?.Count ?? 0;
+        cache.BodyLast = bc != null ? bc[^1] : null;
+        return cache.List.Length == 0 ? null : cache.List;
+    }
+}

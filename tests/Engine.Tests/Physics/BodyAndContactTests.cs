@@ -1,0 +1,221 @@
+using System.Numerics;
+using Knockabout.Engine.Physics;
+
+namespace Knockabout.Engine.Tests.Physics;
+
+public class BodyAndContactTests
+{
+    [Fact]
+    public void Falling_box_comes_to_rest_on_the_ground_and_reports_begin_then_stay_with_points()
+    {
+        using var host = new EngineHost();
+        var ground = Scene3D.Ground();
+        var groundLog = ground.AddComponent<HitLog>();
+        var box = Scene3D.Box("Box", new Vector3(0, 2, 0));
+        var boxLog = box.AddComponent<HitLog>();
+
+        host.RunFor(2f);
+
+        Assert.InRange(box.Transform.Position.Y, 0.47f, 0.52f);
+        Assert.Equal(1, boxLog.Count("begin", "Ground"));
+        Assert.Equal(1, groundLog.Count("begin", "Box"));
+        Assert.True(boxLog.Count("stay", "Ground") > 30);
+        Assert.Equal(0, boxLog.Count("end"));
+        Assert.NotEmpty(boxLog.LastPoints);
+        foreach (var p in boxLog.LastPoints)
+        {
+            Assert.True(Vector3.Dot(p.Normal, Vector3.UnitY) > 0.99f, $"normal {p.Normal} should push the box up");
+            Assert.InRange(p.Point.Y, -0.05f, 0.05f);
+        }
+        Assert.Same(ground, boxLog.LastOtherObject);
+    }
+
+    [Fact]
+    public void Resting_contacts_keep_reporting_stay_every_step_while_the_body_sleeps()
+    {
+        using var host = new EngineHost();
+        Scene3D.Ground();
+        var box = Scene3D.Box("Box", new Vector3(0, 0.6f, 0));
+        var log = box.AddComponent<HitLog>();
+        var rb = box.GetComponent<Rigidbody>()!;
+
+        Assert.True(host.StepUntil(() => rb.IsSleeping, 10f), "the box should fall asleep");
+        log.Events.Clear();
+        Scene3D.FixedSteps(host, 50);
+
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(50, log.Count("stay", "Ground"));
+        Assert.Equal(0, log.Count("end"));
+        Assert.Equal(0, log.Count("begin"));
+    }
+
+    public static TheoryData<string> Removals => new() { "disable collider", "deactivate object", "destroy object", "destroy collider", "destroy body" };
+
+    [Theory]
+    [MemberData(nameof(Removals))]
+    public void A_collider_taken_away_while_touching_reports_contact_end(string how)
+    {
+        using var host = new EngineHost();
+        var ground = Scene3D.Ground();
+        var groundLog = ground.AddComponent<HitLog>();
+        var box = Scene3D.Box("Box", new Vector3(0, 0.55f, 0));
+        var boxLog = box.AddComponent<HitLog>();
+        host.RunFor(0.5f);
+        Assert.Equal(1, groundLog.Count("begin", "Box"));
+
+        switch (how)
+        {
+            case "disable collider": box.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "deactivate object": box.SetActive(false); break;
+            case "destroy object": SceneObject.Destroy(box); break;
+            case "destroy collider": SceneObject.Destroy(box.GetComponent<BoxCollider>()); break;
+            case "destroy body": SceneObject.DestroyImmediate(box.GetComponent<Rigidbody>()); break;
+        }
+        host.RunFor(0.2f);
+
+        if (how == "destroy body")
+        {
+            // The collider stays, now as static geometry: the pair ends with the body and nothing new begins
+            // (two static colliders do not touch).
+            Assert.Equal(1, groundLog.Count("end", "Box"));
+            return;
+        }
+        Assert.Equal(1, groundLog.Count("end", "Box"));
+        int boxEnds = boxLog.Count("end", "Ground");
+        // The box's own behaviours hear the end only while they are still there to hear it.
+        Assert.Equal(how is "disable collider" or "destroy collider" ? 1 : 0, boxEnds);
+        int staysAfter = groundLog.Events.SkipWhile(e => e != "end:Box").Count(e => e == "stay:Box");
+        Assert.Equal(0, staysAfter);
+    }
+
+    [Fact]
+    public void Colliders_on_children_join_the_ancestor_body_and_report_one_event_per_collider()
+    {
+        using var host = new EngineHost();
+        var ground = Scene3D.Ground();
+        var groundLog = ground.AddComponent<HitLog>();
+        var item = new SceneObject("Item");
+        item.Transform.Position = new Vector3(0, 1, 0);
+        item.AddComponent<Rigidbody>().mass = 2f;
+        var itemLog = item.AddComponent<HitLog>();
+        var parts = new Collider[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var part = new SceneObject("Part" + i);
+            part.Transform.SetParent(item.Transform, false);
+            part.Transform.LocalPosition = new Vector3(i == 0 ? -0.5f : 0.5f, 0, 0);
+            parts[i] = part.AddComponent<BoxCollider>();
+            parts[i].GetType();
+        }
+        var partLog = parts[0].Owner.AddComponent<HitLog>();
+
+        host.RunFor(2f);
+
+        Assert.All(parts, p => Assert.Same(item.GetComponent<Rigidbody>(), p.AttachedRigidbody));
+        Assert.Equal(1, itemLog.Count("begin", "Ground") / 2 + itemLog.Count("begin", "Ground") % 2);
+        Assert.Equal(2, groundLog.Count("begin"));
+        Assert.Equal(1, groundLog.Count("begin", "Part0"));
+        Assert.Equal(1, groundLog.Count("begin", "Part1"));
+        Assert.Equal(2, itemLog.Count("begin", "Ground"));
+        Assert.Equal(1, partLog.Count("begin", "Ground"));
+        // One body: both parts rest level at the same height.
+        Assert.InRange(parts[0].Transform.Position.Y, 0.45f, 0.52f);
+        Assert.InRange(parts[1].Transform.Position.Y, 0.45f, 0.52f);
+        Assert.Equal(parts[0].Transform.Position.Y, parts[1].Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void Kinematic_body_follows_its_transform_and_pushes_a_dynamic_body_with_contacts()
+    {
+        using var host = new EngineHost();
+        Scene3D.Ground();
+        var pusher = Scene3D.Box("Pusher", new Vector3(-2, 0.5f, 0), kinematic: true);
+        var ball = Scene3D.Sphere("Ball", new Vector3(0, 0.5f, 0));
+        var log = ball.AddComponent<HitLog>();
+        host.RunFor(0.3f);
+
+        for (int i = 0; i < 60; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.05f, 0, 0);
+            host.Step();
+        }
+
+        var prb = pusher.GetComponent<Rigidbody>()!;
+        Assert.True(1 == log.Count("begin", "Pusher"), string.Join(",", log.Events.Where(e => !e.Contains("Ground"))) + $" ball {ball.Transform.Position} pusher {prb.RawBody!.Position} {prb.RawBody.Velocity} {prb.RawBody.MotionType} shapes {prb.RawBody.Shapes.Count} active {prb.RawBody.IsActive}");
+        Assert.True(ball.Transform.Position.X > 0.6f, $"ball at {ball.Transform.Position} should have been pushed");
+        Assert.Equal(-2f + 60 * 0.05f, pusher.Transform.Position.X, 3);
+        Assert.True(pusher.GetComponent<Rigidbody>()!.RawBody!.Position.X > 0.9f);
+    }
+
+    [Fact]
+    public void Moving_a_dynamic_body_by_code_teleports_it()
+    {
+        using var host = new EngineHost();
+        Scene3D.Ground();
+        var box = Scene3D.Box("Box", new Vector3(0, 0.5f, 0));
+        host.RunFor(0.5f);
+        box.Transform.Position = new Vector3(5, 3, 1);
+        box.GetComponent<Rigidbody>()!.ResetVelocity();
+        Scene3D.FixedSteps(host, 1);
+        Assert.Equal(5f, box.Transform.Position.X, 3);
+        Assert.InRange(box.Transform.Position.Y, 2.9f, 3.0f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 4f, 2f)]
+    [InlineData(ForceMode.VelocityChange, 4f, 4f)]
+    [InlineData(ForceMode.Force, 100f, 1f)]        // 100 / 2 * 0.02
+    [InlineData(ForceMode.Acceleration, 100f, 2f)] // 100 * 0.02
+    public void Forces_and_impulses_change_velocity_by_mass_and_mode(ForceMode mode, float amount, float expectedSpeed)
+    {
+        using var host = new EngineHost();
+        var box = Scene3D.Box("Box", new Vector3(0, 5, 0), mass: 2f);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.drag = 0; rb.angularDrag = 0;
+        Scene3D.FixedSteps(host, 1);
+        rb.AddForce(new Vector3(amount, 0, 0), mode);
+        Scene3D.FixedSteps(host, 1);
+        Assert.Equal(expectedSpeed, rb.Velocity.X, 2);
+    }
+
+    [Fact]
+    public void Impulse_at_a_point_off_the_centre_also_turns_the_body()
+    {
+        using var host = new EngineHost();
+        var box = Scene3D.Box("Box", new Vector3(0, 5, 0));
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        Scene3D.FixedSteps(host, 1);
+        rb.AddImpulseAtPosition(new Vector3(0, 0, 1), new Vector3(0.5f, 5, 0));
+        Assert.Equal(1f, rb.Velocity.Z, 3);
+        Assert.True(MathF.Abs(rb.AngularVelocity.Y) > 0.5f, $"angular velocity {rb.AngularVelocity}");
+    }
+
+    [Fact]
+    public void Frozen_axes_do_not_move_and_unfreezing_lets_the_body_fall()
+    {
+        using var host = new EngineHost();
+        var box = Scene3D.Box("Box", new Vector3(0, 5, 0));
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.constraints = RigidbodyConstraints.FreezeAll;
+        host.RunFor(0.5f);
+        Assert.Equal(5f, box.Transform.Position.Y, 3);
+        rb.constraints = RigidbodyConstraints.None;
+        host.RunFor(0.5f);
+        Assert.True(box.Transform.Position.Y < 4.5f);
+    }
+
+    [Fact]
+    public void Switching_kinematic_off_on_contact_lets_the_body_fall()
+    {
+        using var host = new EngineHost();
+        Scene3D.Ground();
+        var crate = Scene3D.Box("Crate", new Vector3(0, 3, 0), kinematic: true);
+        host.RunFor(0.5f);
+        Assert.Equal(3f, crate.Transform.Position.Y, 3);
+        crate.GetComponent<Rigidbody>()!.isKinematic = false;
+        host.RunFor(1.5f);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.52f);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Knockabout.Engine.Physics;
+
+namespace Knockabout.Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    [Fact]
+    public void Ragdoll_falling_into_a_trigger_gives_one_enter_per_collider()
+    {
+        using var host = new EngineHost();
+        Scene3D.Ground(top: -2f);
+        var zone = Scene3D.TriggerBox("Zone", new Vector3(0, -1, 0), new Vector3(6, 2, 6));
+        var zoneLog = zone.AddComponent<HitLog>();
+        var (_, bones) = Scene3D.Ragdoll("Doll", new Vector3(0, 1, 0));
+        var boneLogs = bones.Select(b => b.AddComponent<HitLog>()).ToArray();
+
+        host.RunFor(2f);
+
+        Assert.Equal(11, zoneLog.Count("enter"));
+        foreach (var b in bones) Assert.Equal(1, zoneLog.Count("enter", b.Name));
+        Assert.All(boneLogs, l => Assert.Equal(1, l.Count("enter", "Zone")));
+        Assert.Equal(0, zoneLog.Count("exit"));
+        Assert.True(zoneLog.Count("tstay") > 11);
+    }
+
+    [Fact]
+    public void A_static_trigger_meets_a_kinematic_body_moved_by_its_transform()
+    {
+        using var host = new EngineHost();
+        var zone = Scene3D.TriggerBox("Zone", new Vector3(0, 0, 0), new Vector3(2, 2, 2));
+        var zoneLog = zone.AddComponent<HitLog>();
+        var mover = Scene3D.Box("Mover", new Vector3(-4, 0, 0), kinematic: true);
+        var moverLog = mover.AddComponent<HitLog>();
+        // A static collider inside the zone: two static colliders never report.
+        var wall = new SceneObject("Wall");
+        wall.AddComponent<BoxCollider>();
+
+        for (int i = 0; i < 80; i++)
+        {
+            mover.Transform.Position += new Vector3(0.1f, 0, 0);
+            host.Step();
+        }
+
+        Assert.Equal(["enter:Mover"], zoneLog.Events.Where(e => e.StartsWith("enter")));
+        Assert.Equal(1, zoneLog.Count("exit", "Mover"));
+        Assert.True(zoneLog.Count("tstay", "Mover") > 5);
+        Assert.Equal(1, moverLog.Count("enter", "Zone"));
+        Assert.Equal(1, moverLog.Count("exit", "Zone"));
+        Assert.Equal(0, zoneLog.Count("enter", "Wall"));
+        Assert.Equal(0, zoneLog.Count("begin"));
+    }
+
+    [Fact]
+    public void A_sleeping_body_inside_a_trigger_keeps_staying_and_a_disabled_trigger_reports_exit()
+    {
+        using var host = new EngineHost();
+        Scene3D.Ground();
+        var box = Scene3D.Box("Box", new Vector3(0, 0.55f, 0));
+        var zone = Scene3D.TriggerBox("Zone", new Vector3(0, 0.5f, 0), new Vector3(3, 3, 3));
+        var zoneLog = zone.AddComponent<HitLog>();
+        var boxLog = box.AddComponent<HitLog>();
+        var rb = box.GetComponent<Rigidbody>()!;
+        Assert.True(host.StepUntil(() => rb.IsSleeping, 10f));
+        zoneLog.Events.Clear();
+        Scene3D.FixedSteps(host, 20);
+        Assert.Equal(20, zoneLog.Count("tstay", "Box"));
+        Assert.Equal(0, zoneLog.Count("exit"));
+
+        zone.GetComponent<BoxCollider>()!.Enabled = false;
+        Scene3D.FixedSteps(host, 2);
+        Assert.Equal(1, zoneLog.Count("exit", "Box"));
+        Assert.Equal(1, boxLog.Count("exit", "Zone"));
+        Assert.Equal(0, boxLog.Count("end", "Zone"));
+    }
+
+    [Fact]
+    public void Trigger_pushes_nothing_and_honours_the_layer_matrix()
+    {
+        using var host = new EngineHost();
+        int player = PhysicsLayers.NameToLayer("Player");
+        int radar = PhysicsLayers.NameToLayer("EnemyRadar");
+        var zone = Scene3D.Sphere("Radar", new Vector3(0, 0, 0), radius: 3f, body: false, trigger: true);
+        zone.Layer = radar;
+        var zoneLog = zone.AddComponent<HitLog>();
+        var p = Scene3D.Sphere("P", new Vector3(0, 0, 0)); p.Layer = player;
+        var other = Scene3D.Sphere("Other", new Vector3(1, 0, 0)); // Default layer: not seen by an enemy radar
+        p.GetComponent<Rigidbody>()!.useGravity = false;
+        other.GetComponent<Rigidbody>()!.useGravity = false;
+
+        Scene3D.FixedSteps(host, 3);
+
+        Assert.Equal(1, zoneLog.Count("enter", "P"));
+        Assert.Equal(0, zoneLog.Count("enter", "Other"));
+        Assert.Equal(0f, p.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void Resizing_a_sphere_trigger_takes_effect_at_the_next_step()
+    {
+        using var host = new EngineHost();
+        var zone = Scene3D.Sphere("Zone", Vector3.Zero, radius: 1f, body: false, trigger: true);
+        var log = zone.AddComponent<HitLog>();
+        var b = Scene3D.Sphere("B", new Vector3(3, 0, 0), radius: 0.5f);
+        b.GetComponent<Rigidbody>()!.useGravity = false;
+        Scene3D.FixedSteps(host, 2);
+        Assert.Equal(0, log.Count("enter"));
+        zone.GetComponent<SphereCollider>()!.radius = 4f;
+        Scene3D.FixedSteps(host, 1);
+        Assert.Equal(1, log.Count("enter", "B"));
+        zone.GetComponent<SphereCollider>()!.radius = 1f;
+        Scene3D.FixedSteps(host, 1);
+        Assert.Equal(1, log.Count("exit", "B"));
+    }
+}
