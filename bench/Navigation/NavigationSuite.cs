@@ -56,6 +56,7 @@ public sealed class NavigationSuite : IQuickSuite
         metrics.Write("navigation.bake_cold_ms", cold, "ms");
         metrics.Write("navigation.polygons", mesh.PolygonCount, "count");
         metrics.Write("navigation.pieces", mesh.PieceCount, "count");
+        metrics.Write("navigation.polygons_stepped_edges", NavMeshBuilder.Build(geometry, new NavMeshBuildSettings { StraightEdges = false }).PolygonCount, "count");
 
         var q = new NavMeshQuery(mesh);
         var rng = new Random(11);

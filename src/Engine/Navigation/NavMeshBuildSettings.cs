@@ -21,6 +21,14 @@ public sealed class NavMeshBuildSettings
     /// <summary>Connected pieces with fewer cells than this are dropped (crate tops, slivers).</summary>
     public int MinPieceCells { get; set; } = 6;
 
+    /// <summary>
+    /// Trace the outline of each piece and straighten it (slanted and round edges become straight edges);
+    /// off, pieces are cut into grid-aligned rectangles with stepped outlines.
+    /// </summary>
+    public bool StraightEdges { get; set; } = true;
+    /// <summary>How far, in cells, a straightened edge may stray from the cell outline.</summary>
+    public float EdgeErrorCells { get; set; } = 1.3f;
+
     public NavMeshBuildSettings Clone() => (NavMeshBuildSettings)MemberwiseClone();
 
     /// <summary>Throws a clear message for values a bake cannot work with.</summary>

@@ -22,6 +22,8 @@ public static class NavMeshBuilder
         h = Fnv.Add(h, settings.CellSize);
         h = Fnv.Add(h, settings.CellHeight);
         h = Fnv.Add(h, settings.MinPieceCells);
+        h = Fnv.Add(h, settings.StraightEdges ? 1 : 0);
+        h = Fnv.Add(h, settings.EdgeErrorCells);
         return h;
     }
 
@@ -33,7 +35,7 @@ public static class NavMeshBuilder
         var idx = geometry.Indices;
         var areas = geometry.Areas;
         if (geometry.TriangleCount == 0)
-            return new NavMeshData([], [], [], [], [], 0, key, settings.AgentRadius, settings.AgentHeight, settings.StepHeight);
+            return new NavMeshData([], [], [], [], [], 0, key, settings.AgentRadius, settings.AgentHeight, settings.StepHeight, null);
 
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -74,6 +76,73 @@ public static class NavMeshBuilder
 
     private static NavMeshData BuildPolygons(CompactField cf, int heightTolerance, ulong key, NavMeshBuildSettings settings)
     {
+        var verts = new List<Vector3>();
+        var nbrs = new List<int>();
+        var polyFirst = new List<int>();
+        var polyCount = new List<int>();
+        var polyPiece = new List<int>();
+        var smooth = new bool[cf.PieceCount];
+
+        var piecesSpans = new List<int>[cf.PieceCount];
+        for (int i = 0; i < cf.PieceCount; i++) piecesSpans[i] = new List<int>();
+        for (int s = 0; s < cf.SpanCount; s++) if (cf.Area[s] != 0 && cf.Piece[s] >= 0) piecesSpans[cf.Piece[s]].Add(s);
+
+        var useRects = new bool[cf.PieceCount];
+        for (int piece = 0; piece < cf.PieceCount; piece++)
+        {
+            var contour = settings.StraightEdges ? ContourPolygons.TryBuild(cf, piece, piecesSpans[piece], settings.EdgeErrorCells) : null;
+            smooth[piece] = true;
+            if (contour == null)
+            {
+                useRects[piece] = true;
+                continue;
+            }
+            int basePoly = polyFirst.Count;
+            var edgeToPoly = new Dictionary<(int, int), int>();
+            for (int p = 0; p < contour.Polys.Count; p++)
+            {
+                var l = contour.Polys[p];
+                for (int k = 0; k < l.Length; k++) edgeToPoly[(l[k], l[(k + 1) % l.Length])] = basePoly + p;
+            }
+            for (int p = 0; p < contour.Polys.Count; p++)
+            {
+                var l = contour.Polys[p];
+                polyFirst.Add(verts.Count);
+                polyCount.Add(l.Length);
+                polyPiece.Add(piece);
+                for (int k = 0; k < l.Length; k++)
+                {
+                    var (gx, gz) = contour.Verts[l[k]];
+                    verts.Add(new Vector3(cf.Min.X + gx * cf.CellSize, 0, cf.Min.Z + gz * cf.CellSize));
+                    nbrs.Add(edgeToPoly.TryGetValue((l[(k + 1) % l.Length], l[k]), out int nb) ? nb : -1);
+                }
+            }
+        }
+        BuildRectangles(cf, heightTolerance, useRects, verts, nbrs, polyFirst, polyCount, polyPiece);
+
+        // Surface heights of the walkable cells, for polygons whose faces span uneven ground.
+        var cellStart = new int[cf.Width * cf.Depth + 1];
+        for (int s = 0; s < cf.SpanCount; s++)
+            if (cf.Area[s] != 0 && cf.Piece[s] >= 0) cellStart[cf.X[s] + cf.Z[s] * cf.Width + 1]++;
+        for (int i = 1; i < cellStart.Length; i++) cellStart[i] += cellStart[i - 1];
+        var cellPiece = new int[cellStart[^1]];
+        var cellTop = new float[cellStart[^1]];
+        var cursor = (int[])cellStart.Clone();
+        for (int s = 0; s < cf.SpanCount; s++)
+        {
+            if (cf.Area[s] == 0 || cf.Piece[s] < 0) continue;
+            int c = cursor[cf.X[s] + cf.Z[s] * cf.Width]++;
+            cellPiece[c] = cf.Piece[s];
+            cellTop[c] = cf.Top[s];
+        }
+        var heights = new NavHeightGrid(cf.Min, cf.CellSize, cf.Width, cf.Depth, cellStart, cellPiece, cellTop, smooth);
+        return new NavMeshData(verts.ToArray(), polyFirst.ToArray(), polyCount.ToArray(), nbrs.ToArray(), polyPiece.ToArray(), cf.PieceCount, key,
+            settings.AgentRadius, settings.AgentHeight, settings.StepHeight, heights);
+    }
+
+    private static void BuildRectangles(CompactField cf, int heightTolerance, bool[] usePiece,
+        List<Vector3> verts, List<int> nbrs, List<int> polyFirst, List<int> polyCount, List<int> polyPiece)
+    {
         const int MaxSide = 128;
         var rectOf = new int[cf.SpanCount];
         Array.Fill(rectOf, -1);
@@ -81,6 +150,7 @@ public static class NavMeshBuilder
         var rects = new List<(int x, int z, int w, int d, int first, int piece)>();
         var rowBuf = new int[MaxSide];
         var nextRow = new int[MaxSide];
+        int basePoly = polyFirst.Count;
 
         for (int z = 0; z < cf.Depth; z++)
         for (int x = 0; x < cf.Width; x++)
@@ -88,7 +158,7 @@ public static class NavMeshBuilder
             int c = x + z * cf.Width;
             for (int s = cf.CellFirst[c], e = s + cf.CellCount[c]; s < e; s++)
             {
-                if (cf.Area[s] == 0 || rectOf[s] != -1) continue;
+                if (cf.Area[s] == 0 || rectOf[s] != -1 || cf.Piece[s] < 0 || !usePiece[cf.Piece[s]]) continue;
                 int y0 = cf.Y[s];
                 int w = 1;
                 rowBuf[0] = s;
@@ -121,16 +191,12 @@ public static class NavMeshBuilder
             }
         }
 
-        var verts = new List<Vector3>();
-        var nbrs = new List<int>();
-        var polyFirst = new int[rects.Count];
-        var polyCount = new int[rects.Count];
-        var polyPiece = new int[rects.Count];
         for (int r = 0; r < rects.Count; r++)
         {
             var (x0, z0, w, d, first, piece) = rects[r];
-            polyFirst[r] = verts.Count;
-            polyPiece[r] = piece;
+            int start = verts.Count;
+            polyFirst.Add(start);
+            polyPiece.Add(piece);
             int prevNb = int.MinValue;
             // Walk the boundary counter-clockwise (seen from above, x right, z up): along z0, up x0+w, back along z0+d, down x0.
             for (int side = 0; side < 4; side++)
@@ -147,7 +213,7 @@ public static class NavMeshBuilder
                         default: gx = x0; gz = z0 + d - k; cell = (d - 1 - k) * w; dir = 0; break;
                     }
                     int nSpan = cf.Neighbour(cells[first + cell], dir);
-                    int nb = nSpan < 0 ? -1 : rectOf[nSpan];
+                    int nb = nSpan < 0 ? -1 : basePoly + rectOf[nSpan];
                     if (k == 0 || nb != prevNb)
                     {
                         verts.Add(new Vector3(cf.Min.X + gx * cf.CellSize, CornerHeight(cf, cells, first, x0, z0, w, d, gx, gz), cf.Min.Z + gz * cf.CellSize));
@@ -156,10 +222,8 @@ public static class NavMeshBuilder
                     prevNb = nb;
                 }
             }
-            polyCount[r] = verts.Count - polyFirst[r];
+            polyCount.Add(verts.Count - start);
         }
-        return new NavMeshData(verts.ToArray(), polyFirst, polyCount, nbrs.ToArray(), polyPiece, cf.PieceCount, key,
-            settings.AgentRadius, settings.AgentHeight, settings.StepHeight);
     }
 
     /// <summary>The mean floor height of the rectangle's cells touching a grid corner.</summary>

@@ -9,13 +9,14 @@ namespace Knockabout.Engine.Navigation;
 /// </summary>
 public sealed class NavMeshData
 {
-    internal const int FormatVersion = 1;
+    internal const int FormatVersion = 2;
     private static readonly byte[] Magic = "KNAV"u8.ToArray();
 
     internal readonly Vector3[] Verts;
     internal readonly int[] PolyFirst, PolyVertCount, Nbr, PolyPiece;
     internal readonly Vector3[] PolyMin, PolyMax;
     internal readonly int[] PieceFirstPoly, PiecePolyCount;
+    internal readonly NavHeightGrid? Heights;
 
     // Uniform grid over x/z with the polygons overlapping each cell.
     internal readonly float GridCell;
@@ -34,8 +35,9 @@ public sealed class NavMeshData
     public int PieceCount => PieceFirstPoly.Length;
 
     internal NavMeshData(Vector3[] verts, int[] polyFirst, int[] polyVertCount, int[] nbr, int[] polyPiece, int pieceCount,
-        ulong sourceHash, float agentRadius, float agentHeight, float stepHeight)
+        ulong sourceHash, float agentRadius, float agentHeight, float stepHeight, NavHeightGrid? heights)
     {
+        Heights = heights;
         SourceHash = sourceHash;
         AgentRadius = agentRadius;
         AgentHeight = agentHeight;
@@ -75,6 +77,19 @@ public sealed class NavMeshData
             }
         }
 
+        if (heights != null)
+        {
+            for (int p = 0; p < pc; p++)
+            {
+                if (!heights.PieceUsesGrid[PolyPiece[p]]) continue;
+                for (int k = 0; k < PolyVertCount[p]; k++)
+                {
+                    ref var vert = ref Verts[PolyFirst[p] + k];
+                    if (heights.TrySample(PolyPiece[p], vert.X, vert.Z, vert.Y, out float h)) vert.Y = h;
+                }
+            }
+        }
+
         PolyMin = new Vector3[pc];
         PolyMax = new Vector3[pc];
         var bmin = new Vector3(float.MaxValue);
@@ -87,6 +102,22 @@ public sealed class NavMeshData
             {
                 mn = Vector3.Min(mn, Verts[PolyFirst[p] + k]);
                 mx = Vector3.Max(mx, Verts[PolyFirst[p] + k]);
+            }
+            if (heights != null && heights.PieceUsesGrid[PolyPiece[p]])
+            {
+                // The face follows the ground between its corners: take the heights of the cells under it.
+                int cx0 = Math.Max(0, (int)MathF.Floor((mn.X - heights.Min.X) / heights.CellSize));
+                int cz0 = Math.Max(0, (int)MathF.Floor((mn.Z - heights.Min.Z) / heights.CellSize));
+                int cx1 = Math.Min(heights.Width - 1, (int)MathF.Floor((mx.X - heights.Min.X) / heights.CellSize));
+                int cz1 = Math.Min(heights.Depth - 1, (int)MathF.Floor((mx.Z - heights.Min.Z) / heights.CellSize));
+                float mid = (mn.Y + mx.Y) * 0.5f;
+                for (int z = cz0; z <= cz1; z++)
+                for (int x = cx0; x <= cx1; x++)
+                    if (heights.TryCell(x, z, PolyPiece[p], mid, out float top))
+                    {
+                        mn.Y = MathF.Min(mn.Y, top);
+                        mx.Y = MathF.Max(mx.Y, top);
+                    }
             }
             PolyMin[p] = mn;
             PolyMax[p] = mx;
@@ -187,6 +218,8 @@ public sealed class NavMeshData
             w.Write(Verts[i].X); w.Write(Verts[i].Y); w.Write(Verts[i].Z);
             w.Write(Nbr[i]);
         }
+        w.Write(Heights != null);
+        Heights?.Write(w);
     }
 
     /// <summary>Reads a mesh written by <see cref="Write"/>; throws <see cref="InvalidDataException"/> on damaged or foreign data.</summary>
@@ -225,7 +258,8 @@ public sealed class NavMeshData
                 nbr[i] = r.ReadInt32();
                 if (nbr[i] < -1 || nbr[i] >= polys) throw new InvalidDataException($"{sourceName}: edge link {nbr[i]} is out of range.");
             }
-            return new NavMeshData(v, first, vc, nbr, piece, pieces, hash, radius, height, step);
+            var heights = r.ReadBoolean() ? NavHeightGrid.Read(r, sourceName, pieces) : null;
+            return new NavMeshData(v, first, vc, nbr, piece, pieces, hash, radius, height, step, heights);
         }
         catch (EndOfStreamException)
         {

@@ -88,6 +88,16 @@ public sealed class NavMeshQuery
     public float GetHeight(int poly, Vector3 p)
     {
         var m = Mesh;
+        float h = CornerHeight(poly, p);
+        var grid = m.Heights;
+        if (grid != null && grid.PieceUsesGrid[m.PolyPiece[poly]] && grid.TrySample(m.PolyPiece[poly], p.X, p.Z, h, out float gh)) return gh;
+        return h;
+    }
+
+    /// <summary>The height interpolated between the polygon's corners.</summary>
+    private float CornerHeight(int poly, Vector3 p)
+    {
+        var m = Mesh;
         int f = m.PolyFirst[poly], n = m.PolyVertCount[poly];
         var v0 = m.Verts[f];
         for (int i = 1; i < n - 1; i++)
@@ -137,6 +147,7 @@ public sealed class NavMeshQuery
                 result = Vector3.Lerp(a, b, t);
             }
         }
+        result.Y = GetHeight(poly, result);
         return result;
     }
 

@@ -168,7 +168,10 @@ public sealed class ProgressView : Behaviour
     public float maxValue = 1f;
     /// <summary>Runs on real time, so it moves while the game is paused.</summary>
     public bool unscaledTime = true;
+    /// <summary>Shown at once before the first frame (until code gives a value).</summary>
+    public float startValue;
 
+    [NonSerialized] private bool _given;
     [NonSerialized] private float _value, _shown, _from, _elapsed;
     [NonSerialized] private bool _running;
 
@@ -180,12 +183,18 @@ public sealed class ProgressView : Behaviour
 
     protected internal override void OnCreate() => target ??= Owner.GetComponent<ProgressTarget>();
 
+    protected internal override void OnStart()
+    {
+        if (!_given) SetValue(startValue, instant: true);
+    }
+
     /// <summary>Moves to <paramref name="value"/>, animated when <see cref="animate"/> is on.</summary>
     public void SetValue(float value) => SetValue(value, !animate);
 
     /// <summary>Moves to <paramref name="value"/>; at once when <paramref name="instant"/>.</summary>
     public void SetValue(float value, bool instant)
     {
+        _given = true;
         _value = value;
         if (instant || duration <= 0f)
         {

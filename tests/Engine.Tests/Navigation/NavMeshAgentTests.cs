@@ -139,7 +139,7 @@ public class NavMeshAgentTests
             maxSpeed = MathF.Max(maxSpeed, agent.Velocity.Length());
             var p = agent.Transform.Position;
             Assert.False(p.X > 9.5f && p.X < 10.5f && p.Z > 4 && p.Z < 16, $"walked through the wall at {p}");
-            Assert.True(NavMesh.IsOnMesh(p, 0.1f), $"left the mesh at {p}");
+            Assert.True(NavMesh.IsOnMesh(p, 0.1f), $"left the mesh at {p.X:0.0000} {p.Y:0.0000} {p.Z:0.0000}, sample {(NavMesh.SamplePosition(p, out var sh, 1f) ? sh.Position.ToString() : "none")}");
             maxX = MathF.Max(maxX, p.X);
             return !agent.HasPath;
         }, 15f);
@@ -149,8 +149,9 @@ public class NavMeshAgentTests
         Assert.InRange(maxSpeed, 3.9f, 4.001f);
         Assert.Equal(Vector3.Zero, agent.Velocity);
         Assert.Equal(0f, agent.RemainingDistance);
-        // Faces along its last leg (toward the goal, roughly south-east to east).
-        Assert.True(Vector3.Dot(agent.Transform.Forward, Vector3.Normalize(goal - new Vector3(10, 0, 16.6f))) > 0.9f);
+        // Faces along its last leg.
+        var corners = agent.Path.Corners;
+        Assert.True(Vector3.Dot(agent.Transform.Forward, Vector3.Normalize(corners[^1] - corners[^2])) > 0.99f);
     }
 
     [Fact]

@@ -36,6 +36,6 @@ internal static class SettingsAssetLoader
     public static T? Load<T>(string path) where T : Asset
     {
         if (!EngineRuntime.IsRunning || ContentDatabase.Current == null) return null;
-        return null; // LOADER
+        return Knockabout.Engine.Resources.Load<T>(path);
     }
 }

@@ -17,10 +17,15 @@ public sealed class GlobalEventsSystem : OakruneSystem<GlobalEventsSystem>
 
     public override async Task InitializeAsync()
     {
-        await EngineTask.SwitchToWorker();
-        foreach (var type in AllTypes)
-            _events[type] = new List<Action> { static () => { } };
+        // The table is filled on a worker thread and taken over by the main thread at the next frame.
+        var work = Task.Run(() =>
+        {
+            foreach (var type in AllTypes)
+                _events[type] = new List<Action> { static () => { } };
+        });
         await EngineTask.NextFrame();
+        if (!work.IsCompleted) work.Wait();
+        work.GetAwaiter().GetResult();
         await base.InitializeAsync();
     }
 

@@ -20,11 +20,19 @@ public sealed class ResourcesSystem : OakruneSystem<ResourcesSystem>
 
     public override async Task InitializeAsync()
     {
-        await EngineTask.SwitchToWorker();
-        var found = new List<Resource>();
-        foreach (var type in DiscoverResourceClasses()) found.Add((Resource)Activator.CreateInstance(type)!);
-        resources = found;
+        // Discovery and construction run on a worker thread (they touch neither the engine nor the
+        // store); the main thread picks the result up at the next frame, so start-up always takes the
+        // same number of frames.
+        var work = Task.Run(static () =>
+        {
+            var list = new List<Resource>();
+            foreach (var type in DiscoverResourceClasses()) list.Add((Resource)Activator.CreateInstance(type)!);
+            return list;
+        });
         await EngineTask.NextFrame();
+        if (!work.IsCompleted) work.Wait();
+        var found = work.GetAwaiter().GetResult();
+        resources = found;
         foreach (var r in found) r.GetSavedValue();
         await base.InitializeAsync();
     }

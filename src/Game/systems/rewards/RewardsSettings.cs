@@ -1,4 +1,5 @@
 using Knockabout.Engine;
+using Knockabout.Engine.UI;
 using Oakrune.Miscellaneous;
 using Oakrune.Systems.Debugging;
 using Oakrune.Systems.Resources;
@@ -21,6 +22,9 @@ public sealed class RewardElement
     public string name = "";
 
     public ClassTypeReference resourceType = new(typeof(Resource));
+
+    /// <summary>The reward's icon.</summary>
+    public Sprite? sprite;
 }
 
 /// <summary>The reward types (Settings/RewardsSystemSettings).</summary>
@@ -44,6 +48,9 @@ public sealed class RewardsSystemSettings : OakruneSystemSettings<RewardsSystemS
 
     /// <summary>The resource class of the reward type, or null (with an error).</summary>
     public ClassTypeReference? GetResourceType(RewardType type) => Find(type)?.resourceType;
+
+    /// <summary>The icon of the reward type, or null (with an error when the type is unknown).</summary>
+    public Sprite? GetSprite(RewardType type) => Find(type)?.sprite;
 
     private RewardElement? Find(RewardType type)
     {

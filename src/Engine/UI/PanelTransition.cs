@@ -1,0 +1,89 @@
+using System.Numerics;
+using Knockabout.Engine.Tweening;
+
+namespace Knockabout.Engine.UI;
+
+/// <summary>
+/// Shows and hides a panel with a quick fade and slide (a quarter of a second by default); can also
+/// pulse its scale to draw the eye. Needs a <see cref="CanvasGroup"/> (added when missing).
+/// </summary>
+public sealed class PanelTransition : Behaviour
+{
+    public float duration = 0.25f;
+    /// <summary>Where the panel comes from, relative to its place, in interface units.</summary>
+    public Vector2 slideFrom = new(0f, -120f);
+    public float delay;
+    public bool showOnEnable = true;
+    /// <summary>Scale swing of a gentle endless pulse once shown (0.05 is 5 %); 0 for none.</summary>
+    public float pulse;
+    public float pulsePeriod = 1.2f;
+
+    [NonSerialized] private Tweener? _move, _fade, _pulse;
+    [NonSerialized] private Vector2 _home;
+    [NonSerialized] private bool _homeKnown;
+
+    public bool IsShown { get; private set; }
+
+    protected internal override void OnEnable()
+    {
+        if (showOnEnable) Show();
+    }
+
+    protected internal override void OnDisable()
+    {
+        _move?.Kill(); _fade?.Kill(); _pulse?.Kill();
+        if (_homeKnown) { var rt = Owner.GetComponent<RectTransform>(); if (rt != null) rt.anchoredPosition = _home; }
+    }
+
+    private (RectTransform rt, CanvasGroup group) Parts()
+    {
+        var rt = Owner.GetComponent<RectTransform>() ?? Owner.AddComponent<RectTransform>();
+        var g = Owner.GetComponent<CanvasGroup>() ?? Owner.AddComponent<CanvasGroup>();
+        if (!_homeKnown) { _home = rt.anchoredPosition; _homeKnown = true; }
+        return (rt, g);
+    }
+
+    /// <summary>Fades and slides the panel in.</summary>
+    public void Show()
+    {
+        var (rt, g) = Parts();
+        _move?.Kill(); _fade?.Kill(); _pulse?.Kill();
+        IsShown = true;
+        g.alpha = 0f;
+        var home = _home;
+        var from = home + slideFrom;
+        rt.anchoredPosition = from;
+        _fade = Tween.Fade(g, 1f, duration).SetDelay(delay).SetLink(this);
+        _move = Tween.To(() => 0f, k => rt.anchoredPosition = Vector2.Lerp(from, home, k), 1f, duration).SetDelay(delay).SetLink(this);
+        if (pulse > 0f)
+        {
+            var tr = Transform;
+            float amp = pulse;
+            _move.OnComplete(() =>
+            {
+                if (!IsShown || IsDestroyed) return;
+                _pulse = Tween.To(() => 0f, k => tr.LocalScale = new Vector3(1f + amp * k, 1f + amp * k, 1f), 1f, pulsePeriod * 0.5f)
+                    .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(this);
+            });
+        }
+    }
+
+    /// <summary>Fades and slides the panel out, then switches its object off.</summary>
+    public void Hide()
+    {
+        var (rt, g) = Parts();
+        _move?.Kill(); _fade?.Kill(); _pulse?.Kill();
+        IsShown = false;
+        Transform.LocalScale = Vector3.One;
+        var home = _home;
+        var to = home + slideFrom;
+        _fade = Tween.Fade(g, 0f, duration).SetLink(this);
+        _move = Tween.To(() => 0f, k => rt.anchoredPosition = Vector2.Lerp(home, to, k), 1f, duration).SetLink(this)
+            .OnComplete(() => { if (!IsDestroyed) Owner.SetActive(false); });
+    }
+
+    public void Toggle()
+    {
+        if (IsShown) Hide(); else Show();
+    }
+}

@@ -1,0 +1,137 @@
+using System.Text.Json.Nodes;
+using Knockabout.Engine;
+using Oakrune.Interface;
+using Oakrune.Systems;
+using Oakrune.Systems.Debugging;
+using Oakrune.Systems.GlobalEvents;
+using Oakrune.Systems.LoadersScenes;
+using Oakrune.Systems.Progress;
+using Oakrune.Systems.Resources;
+using Oakrune.Systems.Rewards;
+using Oakrune.Systems.Sound;
+
+namespace Knockabout.Game.Tests.Framework;
+
+/// <summary>The start-up flow over a copy of the real content.</summary>
+public sealed class StartupTests
+{
+    private static readonly string[] SystemOrder =
+    [
+        typeof(DebugSystem).FullName!, typeof(ResourcesSystem).FullName!, typeof(SoundSystem).FullName!,
+        typeof(GlobalEventsSystem).FullName!, typeof(RewardsSystem).FullName!, typeof(ProgressSystem).FullName!,
+    ];
+
+    private static void Edit(string content, string relative, Action<JsonNode> change)
+    {
+        var path = Path.Combine(content, relative);
+        var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        change(node);
+        File.WriteAllText(path, node.ToJsonString());
+    }
+
+    private static JsonNode OakruneComponent(JsonNode scene, string type)
+        => scene["objects"]!.AsArray().First(o => (string?)o!["name"] == "Oakrune")!["components"]!.AsArray()
+            .First(c => ((string?)c!["$type"])!.EndsWith(type, StringComparison.Ordinal))!;
+
+    [Fact]
+    public void Normal_start_initialises_the_six_systems_in_order_and_reaches_the_first_scene()
+    {
+        using var content = TestSupport.CopyContent();
+        Edit(content.Path, "resources/Settings/DebugSettings.json", n => n["enableOakruneMessages"] = true);
+        using var data = new TempFolder();
+        using var host = new EngineHost(content.Path, data.Path);
+        var progress = new List<float>();
+        SceneManager.LoadScene("Loading");
+        host.Step();
+        Assert.True(host.StepUntil(() => LoadingSceneProgressor.Exists, 2f));
+        LoadingSceneProgressor.Instance!.OnProgressChanged += progress.Add;
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == "Game", 10f), "the first game scene was not reached");
+
+        var lines = host.MemoryLog.Lines(LogLevel.Info).Where(m => m.Contains("System Initialized...")).ToArray();
+        Assert.Equal(SystemOrder.Select(n => $"DEBUG : [Oakrune] {n} - System Initialized..."), lines);
+        Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));
+        Assert.Equal(["Game"], SceneManager.LoadedScenes.Select(s => s.Name));
+        Assert.True(GameStartPoint.IsInitialized);
+        Assert.True(DebugSystem.Exists && ResourcesSystem.Exists && SoundSystem.Exists && GlobalEventsSystem.Exists && RewardsSystem.Exists && ProgressSystem.Exists);
+
+        Assert.Contains(progress, p => Math.Abs(p - 0.25f) < 1e-5f);
+        int third = progress.FindIndex(p => p == InitializationSequence.PROGRESS_ALL_OAKRUNE);
+        Assert.True(third > 0);
+        Assert.Equal(1f, progress[^1]);
+        Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
+        for (int i = 1; i < progress.Count; i++) Assert.True(progress[i] >= progress[i - 1] - 1e-6f, $"progress fell from {progress[i - 1]} to {progress[i]}");
+
+        foreach (var key in new[] { "Resource_Coins", "Resource_XP", "Resource_ProgressLevel" }) Assert.Equal(0, KeyValueStore.GetInt(key, -1));
+        Assert.Equal(1, KeyValueStore.GetInt("SoundOn", -1));
+        Assert.Equal(1, KeyValueStore.GetInt("MusicOn", -1));
+        var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(data.Path, KeyValueStore.FileName)))!;
+        Assert.Equal(0, (int)stored["Resource_Coins"]!);
+        Assert.Equal(1, (int)stored["SoundOn"]!);
+
+        var sound = SoundSystem.Instance!;
+        Assert.True(sound.FXSource!.Owner.ActiveSelf && sound.ComboSequenceFxSource!.Owner.ActiveSelf && sound.musicSource!.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void Rewards_without_resources_stops_start_up_before_the_start_point()
+    {
+        using var content = TestSupport.CopyContent();
+        Edit(content.Path, "resources/Settings/DebugSettings.json", n => n["enableOakruneMessages"] = true);
+        Edit(content.Path, "scenes/Initialization.json", n => OakruneComponent(n, "ResourcesSystem")["$enabled"] = false);
+        using var host = new EngineHost(content.Path);
+        SceneManager.LoadScene("Loading");
+        host.RunFor(3f);
+        Assert.Contains(host.MemoryLog.Lines(LogLevel.Error), m => m.StartsWith(
+            "RewardsSystem - Выключены необходимые модули для запуска данной системы. Подробнее о связях систем в документации на сайте или в комментарии в инспекторе объекта Oakrune.", StringComparison.Ordinal));
+        var lines = host.MemoryLog.Lines(LogLevel.Info).Where(m => m.Contains("System Initialized...")).ToArray();
+        Assert.Equal(new[] { SystemOrder[0], SystemOrder[2], SystemOrder[3] }.Select(n => $"DEBUG : [Oakrune] {n} - System Initialized..."), lines);
+        Assert.False(GameStartPoint.IsInitialized);
+        var startPoint = SceneObject.FindObjectOfType<GameStartPoint>(includeInactive: true)!;
+        Assert.False(startPoint.Owner.ActiveSelf);
+        Assert.DoesNotContain(SceneManager.LoadedScenes, s => s.Name == "Game");
+        Assert.True(LoadingSceneProgressor.Instance!.Progress < InitializationSequence.PROGRESS_ALL_OAKRUNE);
+    }
+
+    [Fact]
+    public void Sound_disabled_leaves_the_sources_inactive_and_start_up_goes_on()
+    {
+        using var content = TestSupport.CopyContent();
+        Edit(content.Path, "scenes/Initialization.json", n => OakruneComponent(n, "SoundSystem")["$enabled"] = false);
+        using var host = new EngineHost(content.Path);
+        SceneManager.LoadScene("Loading");
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == "Game", 10f));
+        var sound = SoundSystem.Instance!;
+        Assert.False(sound.FXSource!.Owner.ActiveSelf);
+        Assert.False(sound.ComboSequenceFxSource!.Owner.ActiveSelf);
+        Assert.False(sound.musicSource!.Owner.ActiveSelf);
+        Assert.False(KeyValueStore.HasKey("SoundOn"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_game_scene_started_directly_goes_through_initialisation(bool getBackHere)
+    {
+        using var content = TestSupport.CopyContent();
+        // A development scene of its own, so the return is told apart from the first scene.
+        var dev = File.ReadAllText(Path.Combine(content.Path, "scenes/Game.json"))
+            .Replace("\"GetBackHere\": true", $"\"GetBackHere\": {(getBackHere ? "true" : "false")}");
+        File.WriteAllText(Path.Combine(content.Path, "scenes/Sandbox.json"), dev);
+        using var host = new EngineHost(content.Path);
+        SceneManager.LoadScene("Sandbox");
+        host.Step();
+        Assert.True(PlayModeController.IsForwardingToInitialization);
+        Assert.Equal(getBackHere ? "Sandbox" : null, PlayModeController.GetBackToSceneName);
+        Assert.All(SceneManager.ActiveScene.RootObjects, o => Assert.False(o.ActiveSelf));
+        host.Step();
+        Assert.Equal("Initialization", SceneManager.ActiveScene.Name);
+        var expected = getBackHere ? "Sandbox" : "Game";
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == expected && SceneManager.LoadedSceneCount == 1, 10f));
+        host.Step(2);
+        Assert.False(PlayModeController.IsForwardingToInitialization);
+        Assert.Null(PlayModeController.GetBackToSceneName);
+        Assert.Null(SceneObject.FindObjectOfType<LoadingSceneProgressTarget>());
+        Assert.All(SceneManager.ActiveScene.RootObjects, o => Assert.True(o.ActiveSelf, o.Name));
+        Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));
+    }
+}
