@@ -153,7 +153,9 @@ public static class DesktopPlatform
                 RaylibMedia.DrawOverlay();
                 if (last && o.ScreenshotPath != null)
                 {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
                     SaveScreenshot(o.ScreenshotPath);
+                    stats.ExcludeAllocations(GC.GetAllocatedBytesForCurrentThread() - before);
                     wroteScreenshot = true;
                 }
                 RL.EndDrawing();

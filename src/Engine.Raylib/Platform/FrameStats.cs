@@ -41,6 +41,11 @@ public sealed class FrameStats
         _histogram[bucket]++;
     }
 
+    private long _excluded;
+
+    /// <summary>Leaves out allocations of work that is not part of a frame (saving the screenshot).</summary>
+    public void ExcludeAllocations(long bytes) { if (_steady && _allocEnd == 0) _excluded += Math.Max(0, bytes); }
+
     /// <summary>Ends allocation counting (call right after the last measured frame).</summary>
     public void EndSteadyState()
     {
@@ -49,7 +54,7 @@ public sealed class FrameStats
 
     public double FpsMean => _steadySeconds <= 0 ? 0 : _steadyFrames / _steadySeconds;
 
-    public double AllocBytesPerFrame => _steadyFrames == 0 ? 0 : Math.Max(0, _allocEnd - _allocStart) / (double)_steadyFrames;
+    public double AllocBytesPerFrame => _steadyFrames == 0 ? 0 : Math.Max(0, _allocEnd - _allocStart - _excluded) / (double)_steadyFrames;
 
     /// <summary>The frame time in milliseconds below which <paramref name="fraction"/> of the steady frames fall.</summary>
     public double PercentileMs(double fraction)

@@ -1,0 +1,481 @@
+using System.Numerics;
+using Knockabout.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using EColor = Knockabout.Engine.UI.Color;
+using EMesh = Knockabout.Engine.Rendering.Mesh;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Knockabout.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws render frames with OpenGL through raylib: sky, shadow map (depth pass from the light), the lit world,
+/// blended surfaces, particles and debug shapes. Meshes are uploaded once and updated in place when they change;
+/// merged dynamic meshes keep their full capacity on the GPU. Must only be used with a window open.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private struct GpuMesh
+    {
+        public RMesh Mesh;
+        public int Version;
+        public int VertexCapacity, IndexCapacity;
+        public bool Alive;
+    }
+
+    private const int ShadowSlot = 10; // material map used for the shadow map (its sampler is "shadowMap")
+
+    private Shader _lit, _depth, _sky;
+    private Raylib_cs.Material _litMaterial, _depthMaterial;
+    private GpuMesh[] _meshes = new GpuMesh[64];
+    private int _meshCount;
+    private readonly Stack<int> _freeSlots = new();
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private uint _shadowFbo;
+    private Texture2D _shadowTexture;
+    private int _shadowSize;
+    private bool _disposed;
+
+    // Uniform locations.
+    private int _uLightDir, _uLightColor, _uAmbientSky, _uAmbientGround, _uEmissive, _uLit, _uReceive, _uShadowsOn,
+        _uShadowStrength, _uShadowTexel, _uNormalOffset, _uLightVP, _uViewPos, _uFogColor, _uFogStart, _uFogEnd;
+    private int _sResolution, _sForward, _sRight, _sUp, _sTanHalf, _sTop, _sHorizon, _sBottom;
+
+    // Last values set, so uniforms change only when they differ.
+    private int _curLit = -1, _curReceive = -1;
+    private Vector3 _curEmissive = new(-1);
+
+    public int LastFrameRendered { get; private set; } = -1;
+
+    public RaylibRenderer()
+    {
+        _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!RL.IsShaderValid(_lit) || !RL.IsShaderValid(_depth) || !RL.IsShaderValid(_sky))
+            Log.Error("The 3D shaders did not compile; the world may not be drawn correctly.");
+
+        _uLightDir = Loc(_lit, "lightDir");
+        _uLightColor = Loc(_lit, "lightColor");
+        _uAmbientSky = Loc(_lit, "ambientSky");
+        _uAmbientGround = Loc(_lit, "ambientGround");
+        _uEmissive = Loc(_lit, "emissive");
+        _uLit = Loc(_lit, "lit");
+        _uReceive = Loc(_lit, "receiveShadows");
+        _uShadowsOn = Loc(_lit, "shadowsOn");
+        _uShadowStrength = Loc(_lit, "shadowStrength");
+        _uShadowTexel = Loc(_lit, "shadowTexel");
+        _uNormalOffset = Loc(_lit, "shadowNormalOffset");
+        _uLightVP = Loc(_lit, "lightVP");
+        _uViewPos = Loc(_lit, "viewPos");
+        _uFogColor = Loc(_lit, "fogColor");
+        _uFogStart = Loc(_lit, "fogStart");
+        _uFogEnd = Loc(_lit, "fogEnd");
+        _lit.Locs[(int)ShaderLocationIndex.MapBrdf] = Loc(_lit, "shadowMap");
+
+        _sResolution = Loc(_sky, "resolution");
+        _sForward = Loc(_sky, "camForward");
+        _sRight = Loc(_sky, "camRight");
+        _sUp = Loc(_sky, "camUp");
+        _sTanHalf = Loc(_sky, "tanHalf");
+        _sTop = Loc(_sky, "skyTop");
+        _sHorizon = Loc(_sky, "skyHorizon");
+        _sBottom = Loc(_sky, "skyBottom");
+
+        _litMaterial = RL.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = RL.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+    }
+
+    private static int Loc(Shader s, string name) => RL.GetShaderLocation(s, name);
+
+    // ---- frame --------------------------------------------------------------------------------
+
+    public void Render(RenderFrame frame)
+    {
+        LastFrameRendered = frame.FrameNumber;
+        foreach (var m in frame.Released) Release(m);
+
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (!frame.HasCamera)
+        {
+            RL.DrawRectangleGradientV(0, 0, w, h, new RColor(120, 180, 235, 255), new RColor(214, 233, 245, 255));
+            return;
+        }
+        ref readonly var cam = ref frame.Camera;
+        ref readonly var light = ref frame.Light;
+        DrawSky(in cam, w, h);
+
+        var items = frame.Draws;
+        for (int i = 0; i < items.Length; i++) Prepare(items[i].Mesh);
+
+        bool shadows = frame.HasLight && light.Shadows;
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        if (shadows) lightVP = DrawShadowMap(frame, in light);
+
+        // Main pass.
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        var camera = new Camera3D(cam.Position, cam.Position + cam.Forward, cam.Up, cam.FieldOfView, CameraProjection.Perspective);
+        RL.BeginMode3D(camera);
+        SetFrameUniforms(frame, in cam, in light, shadows, lightVP);
+        _litMaterial.Maps[ShadowSlot].Texture = shadows ? _shadowTexture : default;
+        bool blending = false;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var d = ref items[i];
+            if (!d.MainPass) continue;
+            if (d.Transparent && !blending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                blending = true;
+            }
+            DrawLit(in d);
+        }
+        if (blending)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+        _litMaterial.Maps[ShadowSlot].Texture = default;
+        if (DebugDraw.Enabled) DrawDebugShapes();
+        RL.EndMode3D();
+        if (DebugDraw.Enabled) DrawDebugTexts(camera);
+        Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
+    }
+
+    private void DrawSky(in CameraState cam, int w, int h)
+    {
+        if (cam.Clear == CameraClear.Color)
+        {
+            RL.ClearBackground(ToRl(cam.ClearColor));
+            return;
+        }
+        var right = Vector3.Normalize(Vector3.Cross(cam.Forward, cam.Up));
+        var up = Vector3.Cross(right, cam.Forward);
+        float ty = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        SetVec2(_sky, _sResolution, new Vector2(w, h));
+        SetVec3(_sky, _sForward, cam.Forward);
+        SetVec3(_sky, _sRight, right);
+        SetVec3(_sky, _sUp, up);
+        SetVec2(_sky, _sTanHalf, new Vector2(ty * w / Math.Max(1, h), ty));
+        SetVec3(_sky, _sTop, Rgb(cam.SkyTop));
+        SetVec3(_sky, _sHorizon, Rgb(cam.SkyHorizon));
+        SetVec3(_sky, _sBottom, Rgb(cam.SkyBottom));
+        RL.BeginShaderMode(_sky);
+        RL.DrawRectangle(0, 0, w, h, RColor.White);
+        RL.EndShaderMode();
+    }
+
+    private Matrix4x4 DrawShadowMap(RenderFrame frame, in LightState light)
+    {
+        EnsureShadowTarget(light.ShadowMapSize);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
+        // rlgl's push and pop share one stack for both matrix modes; set the matrices outright instead and put
+        // the screen's 2D projection back afterwards.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        float hs = light.ShadowHalfSize;
+        Rlgl.Ortho(-hs, hs, -hs, hs, light.ShadowNear, light.ShadowFar);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(light.ShadowEye, light.ShadowTarget, light.ShadowUp));
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        var lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+
+        var items = frame.Draws;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var d = ref items[i];
+            if (!d.ShadowPass || d.Transparent) continue;
+            ref var g = ref _meshes[d.Mesh.BackendSlot];
+            var rm = g.Mesh;
+            rm.TriangleCount = d.Mesh.IndexCount / 3;
+            if (rm.TriangleCount == 0) continue;
+            RL.DrawMesh(rm, _depthMaterial, Matrix4x4.Transpose(d.World));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        return lightVP;
+    }
+
+    private void EnsureShadowTarget(int size)
+    {
+        if (_shadowFbo != 0 && _shadowSize == size) return;
+        FreeShadowTarget();
+        _shadowSize = size;
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(_shadowFbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_shadowFbo)) Log.Error("The shadow map framebuffer is incomplete; shadows will be missing.");
+        _shadowTexture = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    private void FreeShadowTarget()
+    {
+        if (_shadowFbo == 0) return;
+        Rlgl.UnloadFramebuffer(_shadowFbo); // also frees the attached depth texture
+        _shadowFbo = 0;
+        _shadowTexture = default;
+    }
+
+    private void SetFrameUniforms(RenderFrame frame, in CameraState cam, in LightState light, bool shadows, Matrix4x4 lightVP)
+    {
+        var lc = Rgb(light.Color) * light.Intensity;
+        var amb = Rgb(light.Ambient);
+        SetVec3(_lit, _uLightDir, Vector3.Normalize(light.Direction));
+        SetVec3(_lit, _uLightColor, lc);
+        SetVec3(_lit, _uAmbientSky, amb);
+        // Light bounced off the ground: a warmer, darker copy of the ambient.
+        SetVec3(_lit, _uAmbientGround, amb * new Vector3(0.85f, 0.78f, 0.68f));
+        SetInt(_lit, _uShadowsOn, shadows ? 1 : 0);
+        SetFloat(_lit, _uShadowStrength, light.ShadowStrength);
+        float texel = shadows ? 1f / _shadowSize : 0f;
+        SetFloat(_lit, _uShadowTexel, texel * 1.25f);
+        SetFloat(_lit, _uNormalOffset, shadows ? light.ShadowHalfSize * 2f / _shadowSize * 1.5f : 0f);
+        RL.SetShaderValueMatrix(_lit, _uLightVP, lightVP);
+        SetVec3(_lit, _uViewPos, cam.Position);
+        SetVec3(_lit, _uFogColor, Rgb(cam.SkyHorizon));
+        float fogEnd = cam.FogDistance > 0 ? cam.FogDistance : 1e6f;
+        SetFloat(_lit, _uFogStart, fogEnd * 0.45f);
+        SetFloat(_lit, _uFogEnd, fogEnd);
+        _curLit = -1;
+        _curReceive = -1;
+        _curEmissive = new Vector3(-1);
+    }
+
+    private void DrawLit(in DrawItem d)
+    {
+        int lit = d.Lit ? 1 : 0;
+        if (lit != _curLit) { _curLit = lit; SetInt(_lit, _uLit, lit); }
+        int receive = d.ReceiveShadows ? 1 : 0;
+        if (receive != _curReceive) { _curReceive = receive; SetInt(_lit, _uReceive, receive); }
+        var e = Rgb(d.Emissive);
+        if (e != _curEmissive) { _curEmissive = e; SetVec3(_lit, _uEmissive, e); }
+        _litMaterial.Maps[0].Color = ToRl(d.Tint);
+        _litMaterial.Maps[0].Texture = d.Texture == null ? default : Texture(d.Texture);
+        if (_litMaterial.Maps[0].Texture.Id == 0) _litMaterial.Maps[0].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        ref var g = ref _meshes[d.Mesh.BackendSlot];
+        var rm = g.Mesh;
+        rm.TriangleCount = d.Mesh.IndexCount / 3;
+        if (rm.TriangleCount == 0) return;
+        RL.DrawMesh(rm, _litMaterial, Matrix4x4.Transpose(d.World));
+    }
+
+    // ---- meshes -------------------------------------------------------------------------------
+
+    /// <summary>Uploads a mesh the first time, or sends its changed data.</summary>
+    private void Prepare(EMesh m)
+    {
+        if (m.BackendSlot >= 0 && m.BackendSlot < _meshCount && _meshes[m.BackendSlot].Alive)
+        {
+            ref var g = ref _meshes[m.BackendSlot];
+            if (g.Version == m.Version) return;
+            if (m.Dynamic && m.VertexCount <= g.VertexCapacity && m.IndexCount <= g.IndexCapacity)
+            {
+                Update(ref g, m);
+                return;
+            }
+            Free(ref g);
+            Upload(ref g, m);
+            return;
+        }
+        int slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _meshCount++;
+        if (slot >= _meshes.Length) Array.Resize(ref _meshes, _meshes.Length * 2);
+        m.BackendSlot = slot;
+        Upload(ref _meshes[slot], m);
+    }
+
+    private static void Upload(ref GpuMesh g, EMesh m)
+    {
+        int vcap = m.Dynamic ? m.Positions.Length : Math.Max(1, m.VertexCount);
+        int icap = m.Dynamic ? m.Indices.Length : Math.Max(3, m.IndexCount);
+        var rm = new RMesh
+        {
+            VertexCount = vcap,
+            TriangleCount = icap / 3,
+            Vertices = (float*)RL.MemAlloc((uint)(vcap * 12)),
+            Normals = (float*)RL.MemAlloc((uint)(vcap * 12)),
+            TexCoords = (float*)RL.MemAlloc((uint)(vcap * 8)),
+            Colors = (byte*)RL.MemAlloc((uint)(vcap * 4)),
+            Indices = (ushort*)RL.MemAlloc((uint)(icap * 2)),
+        };
+        CopyInto(ref rm, m);
+        RL.UploadMesh(ref rm, m.Dynamic);
+        g.Mesh = rm;
+        g.Version = m.Version;
+        g.VertexCapacity = vcap;
+        g.IndexCapacity = icap;
+        g.Alive = true;
+    }
+
+    private static void CopyInto(ref RMesh rm, EMesh m)
+    {
+        int n = m.VertexCount;
+        fixed (Vector3* p = m.Positions) Buffer.MemoryCopy(p, rm.Vertices, (long)rm.VertexCount * 12, (long)n * 12);
+        fixed (Vector3* p = m.Normals) Buffer.MemoryCopy(p, rm.Normals, (long)rm.VertexCount * 12, (long)n * 12);
+        fixed (Vector2* p = m.UVs) Buffer.MemoryCopy(p, rm.TexCoords, (long)rm.VertexCount * 8, (long)n * 8);
+        if (m.Colors != null) fixed (uint* p = m.Colors) Buffer.MemoryCopy(p, rm.Colors, (long)rm.VertexCount * 4, (long)n * 4);
+        else new Span<byte>(rm.Colors, n * 4).Fill(255);
+        fixed (ushort* p = m.Indices) Buffer.MemoryCopy(p, rm.Indices, (long)rm.TriangleCount * 6, (long)m.IndexCount * 2);
+    }
+
+    private static void Update(ref GpuMesh g, EMesh m)
+    {
+        var rm = g.Mesh;
+        CopyInto(ref rm, m);
+        int n = m.VertexCount;
+        if (n > 0)
+        {
+            RL.UpdateMeshBuffer(rm, RMesh.VboIdIndexVertices, rm.Vertices, n * 12, 0);
+            RL.UpdateMeshBuffer(rm, RMesh.VboIdIndexNormals, rm.Normals, n * 12, 0);
+            RL.UpdateMeshBuffer(rm, RMesh.VboIdIndexTexCoords, rm.TexCoords, n * 8, 0);
+            RL.UpdateMeshBuffer(rm, RMesh.VboIdIndexColors, rm.Colors, n * 4, 0);
+        }
+        if (m.IndexCount > 0) Rlgl.UpdateVertexBufferElements(rm.VboId[RMesh.VboIdIndexIndices], rm.Indices, m.IndexCount * 2, 0);
+        g.Version = m.Version;
+    }
+
+    private void Release(EMesh m)
+    {
+        int slot = m.BackendSlot;
+        if (slot < 0 || slot >= _meshCount || !_meshes[slot].Alive) return;
+        Free(ref _meshes[slot]);
+        m.BackendSlot = -1;
+        _freeSlots.Push(slot);
+    }
+
+    private static void Free(ref GpuMesh g)
+    {
+        if (!g.Alive) return;
+        RL.UnloadMesh(g.Mesh); // frees the GPU buffers and the CPU arrays (allocated with MemAlloc)
+        g = default;
+    }
+
+    private Texture2D Texture(string path)
+    {
+        if (_textures.TryGetValue(path, out var t)) return t;
+        var db = ContentDatabase.Current;
+        var file = db == null ? path : Path.Combine(db.Root, path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? path : path + ".png");
+        if (!File.Exists(file))
+        {
+            Log.Error($"Texture \"{path}\" not found ({file}); drawing without it.");
+            t = default;
+        }
+        else
+        {
+            t = RL.LoadTexture(file);
+            RL.GenTextureMipmaps(ref t);
+            RL.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        _textures[path] = t;
+        return t;
+    }
+
+    // ---- debug drawing ------------------------------------------------------------------------
+
+    private static void DrawDebugShapes()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        for (int i = 0; i < DebugDraw.LineCount; i++)
+        {
+            ref var l = ref DebugDraw.Lines[i];
+            RL.DrawLine3D(l.A, l.B, ToRl(l.Color));
+        }
+        for (int i = 0; i < DebugDraw.BoxCount; i++)
+        {
+            ref var b = ref DebugDraw.Boxes[i];
+            DrawBoxLines(b.Center, b.Size * 0.5f, b.Rotation, ToRl(b.Color));
+        }
+        for (int i = 0; i < DebugDraw.SphereCount; i++)
+        {
+            ref var s = ref DebugDraw.Spheres[i];
+            var c = ToRl(s.Color);
+            DrawCircle(s.Center, s.Radius, Vector3.UnitX, Vector3.UnitY, c);
+            DrawCircle(s.Center, s.Radius, Vector3.UnitX, Vector3.UnitZ, c);
+            DrawCircle(s.Center, s.Radius, Vector3.UnitY, Vector3.UnitZ, c);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void DrawBoxLines(Vector3 c, Vector3 h, Quaternion q, RColor color)
+    {
+        Span<Vector3> p = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+            p[i] = c + Vector3.Transform(new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z), q);
+        for (int i = 0; i < 8; i++)
+        {
+            if ((i & 1) == 0) RL.DrawLine3D(p[i], p[i | 1], color);
+            if ((i & 2) == 0) RL.DrawLine3D(p[i], p[i | 2], color);
+            if ((i & 4) == 0) RL.DrawLine3D(p[i], p[i | 4], color);
+        }
+    }
+
+    private static void DrawCircle(Vector3 c, float r, Vector3 a, Vector3 b, RColor color)
+    {
+        const int n = 24;
+        var prev = c + a * r;
+        for (int i = 1; i <= n; i++)
+        {
+            float t = i * MathF.PI * 2 / n;
+            var next = c + (a * MathF.Cos(t) + b * MathF.Sin(t)) * r;
+            RL.DrawLine3D(prev, next, color);
+            prev = next;
+        }
+    }
+
+    private static void DrawDebugTexts(Camera3D camera)
+    {
+        for (int i = 0; i < DebugDraw.TextCount; i++)
+        {
+            ref var t = ref DebugDraw.Texts[i];
+            var toPoint = t.Position - camera.Position;
+            if (Vector3.Dot(toPoint, camera.Target - camera.Position) <= 0) continue;
+            var s = RL.GetWorldToScreen(t.Position, camera);
+            RL.DrawText(t.Text, (int)s.X, (int)s.Y, 16, ToRl(t.Color));
+        }
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+    private static RColor ToRl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+    private static void SetVec3(Shader s, int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3); }
+    private static void SetVec2(Shader s, int loc, Vector2 v) { if (loc >= 0) RL.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec2); }
+    private static void SetFloat(Shader s, int loc, float v) { if (loc >= 0) RL.SetShaderValue(s, loc, &v, ShaderUniformDataType.Float); }
+    private static void SetInt(Shader s, int loc, int v) { if (loc >= 0) RL.SetShaderValue(s, loc, &v, ShaderUniformDataType.Int); }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        for (int i = 0; i < _meshCount; i++) Free(ref _meshes[i]);
+        _meshCount = 0;
+        foreach (var t in _textures.Values) if (t.Id != 0) RL.UnloadTexture(t);
+        _textures.Clear();
+        FreeShadowTarget();
+        // The materials share our shaders; unload the shaders once and only free the materials' map arrays.
+        RL.MemFree(_litMaterial.Maps);
+        RL.MemFree(_depthMaterial.Maps);
+        RL.UnloadShader(_lit);
+        RL.UnloadShader(_depth);
+        RL.UnloadShader(_sky);
+    }
+}

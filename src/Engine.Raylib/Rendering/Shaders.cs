@@ -1,0 +1,140 @@
+namespace Knockabout.Engine.Raylib.Rendering;
+
+/// <summary>The GLSL 330 programs of the 3D renderer.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Lambert light with a little wrap (keeps flat colours bright), a hemisphere ambient (cool from above,
+    // warmer bounce from below), a 3x3 filtered shadow map and distance fog into the horizon colour.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 emissive;
+        uniform int lit;
+        uniform int receiveShadows;
+        uniform int shadowsOn;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        uniform float shadowNormalOffset;
+        uniform mat4 lightVP;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        out vec4 finalColor;
+
+        float shadowAt(vec3 worldPos, vec3 n)
+        {
+            vec4 ls = lightVP * vec4(worldPos + n * shadowNormalOffset, 1.0);
+            vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float z = c.z - 0.0004;
+            float sum = 0.0;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                    sum += z > texture(shadowMap, c.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            return sum / 9.0;
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 color;
+            if (lit == 0)
+            {
+                color = base.rgb + emissive;
+            }
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                float ndl = dot(n, -lightDir);
+                float diffuse = clamp(ndl * 0.85 + 0.15, 0.0, 1.0);
+                float shade = 1.0;
+                if (shadowsOn == 1 && receiveShadows == 1 && ndl > 0.0) shade = shadowAt(fragPosition, n);
+                shade = mix(1.0, shade, shadowStrength);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                color = base.rgb * mix(ambient, lightColor, diffuse * shade) + emissive;
+            }
+            float d = length(fragPosition - viewPos);
+            float fog = clamp((d - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+            color = mix(color, fogColor, fog * fog);
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    // Drawn as a full-screen rectangle: the view ray of each pixel picks the colour from its height above the
+    // horizon; below the horizon the sky fades into the void colour.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform vec2 resolution;
+        uniform vec3 camForward;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec2 tanHalf;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyBottom;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec3 ray = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
+            vec3 c;
+            if (ray.y >= 0.0) c = mix(skyHorizon, skyTop, pow(clamp(ray.y, 0.0, 1.0), 0.65));
+            else c = mix(skyHorizon, skyBottom, smoothstep(0.0, 0.35, -ray.y));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Knockabout.Engine.Rendering;
+
+/// <summary>
+/// Keeps a target framed from above and behind: the camera looks down at <see cref="Pitch"/> degrees from
+/// <see cref="Distance"/> metres, aimed a little ahead of the target so the target sits below the centre of a
+/// portrait screen, and follows with a slight smoothed lag. It follows the drawn (interpolated) pose of the
+/// target, so bodies moved in fixed steps do not jitter.
+/// </summary>
+[ExecutionOrder(1000)]
+public sealed class CameraFollow : Behaviour
+{
+    [DesignerField] private Transform? target;
+    [DesignerField] private float distance = 14f;
+    [DesignerField] private float pitch = 55f;
+    [DesignerField] private float yaw;
+    [DesignerField] private Vector3 targetOffset = new(0, 1f, 0);
+    [DesignerField] private float lookAhead = 2f;
+    [DesignerField] private float smoothTime = 0.18f;
+
+    private Vector3 _aim, _velocity;
+    private bool _placed;
+
+    public Transform? Target { get => target; set { target = value; _placed = false; } }
+    public float Distance { get => distance; set => distance = Math.Max(0.5f, value); }
+    /// <summary>Degrees below the horizon the camera looks.</summary>
+    public float Pitch { get => pitch; set => pitch = Math.Clamp(value, 1f, 89f); }
+    /// <summary>Heading the camera looks towards, in degrees about +Y (0: towards -Z).</summary>
+    public float Yaw { get => yaw; set => yaw = value; }
+    public Vector3 TargetOffset { get => targetOffset; set => targetOffset = value; }
+    /// <summary>Metres ahead of the target (along the camera's heading) the camera aims at.</summary>
+    public float LookAhead { get => lookAhead; set => lookAhead = value; }
+    /// <summary>Seconds the camera takes to catch up, roughly; 0 follows rigidly.</summary>
+    public float SmoothTime { get => smoothTime; set => smoothTime = Math.Max(0, value); }
+
+    /// <summary>Moves the camera to its place at once (after a teleport or a scene start).</summary>
+    public void Snap() => _placed = false;
+
+    protected internal override void OnStart() => Place(Time.DeltaTime);
+
+    protected internal override void OnLateUpdate() => Place(Time.DeltaTime);
+
+    private void Place(float dt)
+    {
+        if (target.IsMissing()) return;
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        var flatForward = Vector3.Transform(-Vector3.UnitZ, heading);
+        var desired = RenderWorld.DrawnPosition(target!) + targetOffset + flatForward * lookAhead;
+        if (!_placed || smoothTime <= 0)
+        {
+            _aim = desired;
+            _velocity = Vector3.Zero;
+            _placed = true;
+        }
+        else _aim = MathUtil.SmoothDamp(_aim, desired, ref _velocity, smoothTime, dt);
+
+        float p = pitch * MathF.PI / 180f;
+        var back = -flatForward * MathF.Cos(p) + Vector3.UnitY * MathF.Sin(p);
+        var position = _aim + back * distance;
+        Transform.SetPositionAndRotation(position, MathUtil.LookRotation(_aim - position, Vector3.UnitY));
+    }
+}
