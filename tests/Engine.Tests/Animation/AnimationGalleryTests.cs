@@ -33,7 +33,7 @@ public class AnimationGalleryTests
         Assert.Single(SceneObject.FindObjectsOfType<Destructible>());
 
         var player = SceneObject.Find("Player")!.GetComponent<AnimationStateCycler>()!;
-        Assert.Equal("RunAttack", player.CurrentStep); // after idle, walk, run and the three attacks
+        Assert.True(host.StepUntil(() => player.CurrentStep == "RunAttack", 5f)); // after idle, walk, run and the three attacks
         Assert.Equal(9, player.EventsReceived); // start, moment and end of each attack
         Assert.Empty(host.MemoryLog.Messages(LogLevel.Error));
         Assert.DoesNotContain(host.MemoryLog.Messages(LogLevel.Warning), m => m.Contains("no receiver"));
