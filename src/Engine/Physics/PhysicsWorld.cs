@@ -588,7 +588,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             rot = Quaternion.Normalize(rot);
             var origin = pos - Vector3.Transform(link.Com, rot);
-            link.Transform.SetPositionAndRotation(origin, rot);
+            WritePose(link.Transform, origin, rot);
             link.CurrentPosition = origin;
             link.CurrentRotation = rot;
             link.Version = int.MinValue; // recorded below, after parents and children are all written
@@ -598,6 +598,21 @@ public sealed partial class PhysicsWorld : EngineSystem
             var link = bodies[i];
             if (link.Version == int.MinValue) link.Version = link.Transform.Version;
         }
+    }
+
+    /// <summary>Sets a transform's world pose; under an unscaled parent it avoids inverting the parent's matrix.</summary>
+    private static void WritePose(Transform t, Vector3 position, Quaternion rotation)
+    {
+        var parent = t.Parent;
+        if (parent == null) { t.SetLocalPositionAndRotation(position, rotation); return; }
+        var ps = parent.LossyScale;
+        if (MathF.Abs(ps.X - 1f) > 1e-6f || MathF.Abs(ps.Y - 1f) > 1e-6f || MathF.Abs(ps.Z - 1f) > 1e-6f)
+        {
+            t.SetPositionAndRotation(position, rotation);
+            return;
+        }
+        var inv = Quaternion.Conjugate(parent.Rotation);
+        t.SetLocalPositionAndRotation(Vector3.Transform(position - parent.Position, inv), inv * rotation);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
