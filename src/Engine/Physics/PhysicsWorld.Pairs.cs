@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld
     {
         (_previous, _current) = (_current, _previous);
         _current.Clear();
+        _shapesChangedSinceStep = false;
 
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private int _nextColliderId;
     private int _layerVersion;
     private bool _pairsDirty;
+    private bool _shapesChangedSinceStep;
 
     private PairList _current = new(), _previous = new();
     private readonly Contact _contact = new();
@@ -133,6 +134,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (_dispatching || !_structureDirty) return;
         _structureDirty = false;
+        _shapesChangedSinceStep = true;
 
         foreach (var rb in _removeBodies)
         {
@@ -267,6 +269,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void RebuildDirty()
     {
+        _shapesChangedSinceStep = true;
         foreach (var b in _bodies) if (b.Dirty) Rebuild(b);
         foreach (var b in _statics) if (b.Dirty) Rebuild(b);
     }
@@ -629,6 +632,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (!PairFilter.Allows(arb, this)) _arbiterScratch.Add(arb);
             }
         }
+        if (_arbiterScratch.Count > 0) _shapesChangedSinceStep = true;
         foreach (var arb in _arbiterScratch)
         {
             if (arb.Body1 == null || arb.Body2 == null) continue;
