@@ -26,6 +26,12 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public override int Priority => -100;
 
+    /// <summary>
+    /// Whether kinematic bodies moved by their transforms report contacts with static and kinematic colliders
+    /// (the solver only makes contacts that involve a dynamic body).
+    /// </summary>
+    public bool KinematicContacts { get; set; } = true;
+
     private readonly List<PhysicsBody> _bodies = new();      // rigidbody-backed, sorted by hierarchy depth
     private readonly List<PhysicsBody> _statics = new();
     private readonly List<Collider> _colliders = new();
@@ -59,6 +65,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             SolverIterations = (s.SolverIterations, s.RelaxationIterations),
         };
         Multithreaded = s.Multithreaded;
+        KinematicContacts = s.KinematicContacts;
         World.BroadPhaseFilter = new PairFilter(this);
         _layerVersion = PhysicsLayers.Version;
         _rayPre = RayPre;
