@@ -1,12 +1,16 @@
 using System.Diagnostics;
 using Knockabout.Engine;
 using Knockabout.Engine.Animation;
+using Knockabout.Engine.Destruction;
+using Knockabout.Engine.Physics;
+using Knockabout.Engine.Rendering;
 
 namespace Knockabout.Bench.Animation;
 
 /// <summary>
 /// bench -- animation: the humanoid controller on many skeletons, each cycling through its states with cross-fades
-/// and events: time per animator per frame and bytes allocated per frame once warm.
+/// and events (time per animator per frame, bytes allocated per frame once warm); whole humanoid bodies with their
+/// ragdolls following the animation and falling; demolishing crates into pooled fragments.
 /// </summary>
 public sealed class AnimationSuite : IQuickSuite
 {
@@ -63,6 +67,93 @@ public sealed class AnimationSuite : IQuickSuite
     ];
 
     public void Run(MetricWriter metrics)
+    {
+        RunAnimators(metrics);
+        RunBodies(metrics);
+        RunDemolition(metrics);
+    }
+
+    private static void RunBodies(MetricWriter metrics)
+    {
+        const int bodies = 20;
+        using var host = new EngineHost(FindContent()) { FrameTime = 1f / 60f };
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new System.Numerics.Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(100, 1, 100);
+        var template = ContentDatabase.Current!.LoadTemplate("templates/characters/EnemyBody");
+        var blenders = new List<PoseBlender>();
+        for (int i = 0; i < bodies; i++)
+        {
+            var b = SceneObject.Instantiate(template, new System.Numerics.Vector3((i % 5) * 3f, 0, (i / 5) * 3f), System.Numerics.Quaternion.Identity);
+            b.AddComponent<EventSink>();
+            b.AddComponent<Driver>().Phase = i * 0.05f;
+            blenders.Add(b.GetComponent<PoseBlender>()!);
+        }
+        host.Step(300);
+        const int frames = 600;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        host.Step(frames);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        metrics.Write("animation.body_frame_ms_20_following", sw.Elapsed.TotalMilliseconds / frames, "ms");
+        metrics.Write("animation.body_bytes_per_frame_following", bytes / (double)frames, "bytes");
+        foreach (var b in blenders) b.BeginTransition(PoseBlender.FallenStateName);
+        host.Step(60);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        host.Step(frames);
+        sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        metrics.Write("animation.body_frame_ms_20_fallen", sw.Elapsed.TotalMilliseconds / frames, "ms");
+        metrics.Write("animation.body_bytes_per_frame_fallen", bytes / (double)frames, "bytes");
+    }
+
+    private static void RunDemolition(MetricWriter metrics)
+    {
+        using var host = new EngineHost(FindContent()) { FrameTime = 1f / 60f };
+        Destructible Crate(int i)
+        {
+            var c = new SceneObject("Crate");
+            c.Transform.Position = new System.Numerics.Vector3(i % 10, 0.5f, i / 10);
+            c.AddComponent<MeshRenderer>().MeshName = "box";
+            c.AddComponent<BoxCollider>();
+            var d = c.AddComponent<Destructible>();
+            d.FragmentCount = 12;
+            d.FragmentLifetime = 1f;
+            return d;
+        }
+        var first = Crate(0);
+        host.Step();
+        var sw = Stopwatch.StartNew();
+        first.Demolish();
+        sw.Stop();
+        metrics.Write("destruction.first_demolish_ms_12_pieces", sw.Elapsed.TotalMilliseconds, "ms");
+        host.RunFor(2f); // pieces shrink away and return to the pool
+        var crates = new List<Destructible>();
+        for (int i = 0; i < 10; i++) crates.Add(Crate(i));
+        host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        foreach (var c in crates) c.Demolish();
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        metrics.Write("destruction.warm_demolish_ms_per_crate", sw.Elapsed.TotalMilliseconds / crates.Count, "ms");
+        metrics.Write("destruction.warm_demolish_bytes_per_crate", bytes / (double)crates.Count, "bytes");
+        host.Step(5);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(50); // pieces flying and landing
+        metrics.Write("destruction.bytes_per_frame_pieces_flying", (GC.GetAllocatedBytesForCurrentThread() - before) / 50.0, "bytes");
+        host.RunFor(0.15f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(20); // pieces shrinking
+        metrics.Write("destruction.bytes_per_frame_pieces_shrinking", (GC.GetAllocatedBytesForCurrentThread() - before) / 20.0, "bytes");
+        host.RunFor(2f);
+        var fragments = EngineRuntime.Current.GetSystem<FragmentSystem>();
+        metrics.Write("destruction.fragment_objects_made", fragments.CreatedCount, "count");
+    }
+
+    private static void RunAnimators(MetricWriter metrics)
     {
         var content = FindContent();
         using var host = new EngineHost(content) { FrameTime = 1f / 60f };

@@ -56,6 +56,7 @@ public sealed class ScriptedInput : IInputBackend
         get
         {
             var rt = EngineRuntime.Current;
+            rt.GetSystem<InputSystem>(); // polls from the next frame on
             if (rt.GetService<IInputBackend>() is ScriptedInput s) return s;
             var n = new ScriptedInput();
             rt.SetService<IInputBackend>(n);

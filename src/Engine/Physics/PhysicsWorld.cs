@@ -26,6 +26,12 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public override int Priority => -100;
 
+    /// <summary>
+    /// Whether kinematic bodies moved by their transforms report contacts with static and kinematic colliders
+    /// (the solver only makes contacts that involve a dynamic body).
+    /// </summary>
+    public bool KinematicContacts { get; set; } = true;
+
     private readonly List<PhysicsBody> _bodies = new();      // rigidbody-backed, sorted by hierarchy depth
     private readonly List<PhysicsBody> _statics = new();
     private readonly List<Collider> _colliders = new();
@@ -41,6 +47,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private int _nextColliderId;
     private int _layerVersion;
     private bool _pairsDirty;
+    private bool _shapesChangedSinceStep;
 
     private PairList _current = new(), _previous = new();
     private readonly Contact _contact = new();
@@ -58,6 +65,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             SolverIterations = (s.SolverIterations, s.RelaxationIterations),
         };
         Multithreaded = s.Multithreaded;
+        KinematicContacts = s.KinematicContacts;
         World.BroadPhaseFilter = new PairFilter(this);
         _layerVersion = PhysicsLayers.Version;
         _rayPre = RayPre;
@@ -133,6 +141,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (_dispatching || !_structureDirty) return;
         _structureDirty = false;
+        _shapesChangedSinceStep = true;
 
         foreach (var rb in _removeBodies)
         {
@@ -267,6 +276,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void RebuildDirty()
     {
+        _shapesChangedSinceStep = true;
         foreach (var b in _bodies) if (b.Dirty) Rebuild(b);
         foreach (var b in _statics) if (b.Dirty) Rebuild(b);
     }
@@ -588,7 +598,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             rot = Quaternion.Normalize(rot);
             var origin = pos - Vector3.Transform(link.Com, rot);
-            link.Transform.SetPositionAndRotation(origin, rot);
+            WritePose(link.Transform, origin, rot);
             link.CurrentPosition = origin;
             link.CurrentRotation = rot;
             link.Version = int.MinValue; // recorded below, after parents and children are all written
@@ -598,6 +608,21 @@ public sealed partial class PhysicsWorld : EngineSystem
             var link = bodies[i];
             if (link.Version == int.MinValue) link.Version = link.Transform.Version;
         }
+    }
+
+    /// <summary>Sets a transform's world pose; under an unscaled parent it avoids inverting the parent's matrix.</summary>
+    private static void WritePose(Transform t, Vector3 position, Quaternion rotation)
+    {
+        var parent = t.Parent;
+        if (parent == null) { t.SetLocalPositionAndRotation(position, rotation); return; }
+        var ps = parent.LossyScale;
+        if (MathF.Abs(ps.X - 1f) > 1e-6f || MathF.Abs(ps.Y - 1f) > 1e-6f || MathF.Abs(ps.Z - 1f) > 1e-6f)
+        {
+            t.SetPositionAndRotation(position, rotation);
+            return;
+        }
+        var inv = Quaternion.Conjugate(parent.Rotation);
+        t.SetLocalPositionAndRotation(Vector3.Transform(position - parent.Position, inv), inv * rotation);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -614,6 +639,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (!PairFilter.Allows(arb, this)) _arbiterScratch.Add(arb);
             }
         }
+        if (_arbiterScratch.Count > 0) _shapesChangedSinceStep = true;
         foreach (var arb in _arbiterScratch)
         {
             if (arb.Body1 == null || arb.Body2 == null) continue;

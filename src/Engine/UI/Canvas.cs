@@ -20,6 +20,7 @@ public sealed class Canvas : Behaviour
     {
         if (Owner.GetComponent<RectTransform>() == null) Owner.AddComponent<RectTransform>();
         UiSystem.Instance.Register(this);
+        EngineRuntime.Current.GetSystem<Knockabout.Engine.Input.InputSystem>();
     }
 
     protected internal override void OnDestroy()

@@ -15,16 +15,55 @@ public sealed class RectTransform : Component
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);
     public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100f, 100f);
+    /// <summary>Designers set the anchored position here; code uses <see cref="anchoredPosition"/>.</summary>
+    [DesignerField] private Vector2 _anchoredPosition;
 
-    [NonSerialized] internal Vector2 LastAnchoredPosition;
     [NonSerialized] internal Vector2 LastWrittenLocal;
+    [NonSerialized] internal Vector2 CreatedLocal;
+    [NonSerialized] internal bool ExplicitlySet;
+    [NonSerialized] internal Vector2 LocalAtSet;
     [NonSerialized] internal Vector2 AnchorReference;
     [NonSerialized] internal bool LaidOut;
     [NonSerialized] internal Vector2 ComputedSize;
     [NonSerialized] internal RectF ScreenRectCache;
     [NonSerialized] internal int LayoutFrame = -1;
+
+    /// <summary>
+    /// Where the pivot sits relative to the anchor point, in interface units. Setting it moves the transform at
+    /// once (once the box has been laid out); a move of the transform shows up here too.
+    /// </summary>
+    public Vector2 anchoredPosition
+    {
+        get
+        {
+            if (LaidOut)
+            {
+                var l = Transform.LocalPosition;
+                var l2 = new Vector2(l.X, l.Y);
+                if (l2 != LastWrittenLocal) return l2 - AnchorReference;
+            }
+            return _anchoredPosition;
+        }
+        set
+        {
+            _anchoredPosition = value;
+            var l = Transform.LocalPosition;
+            if (LaidOut)
+            {
+                var target = AnchorReference + value;
+                if (l.X != target.X || l.Y != target.Y) Transform.LocalPosition = new Vector3(target, l.Z);
+                LastWrittenLocal = target;
+            }
+            else
+            {
+                ExplicitlySet = true;
+                LocalAtSet = new Vector2(l.X, l.Y);
+            }
+        }
+    }
+
+    internal Vector2 StoredAnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
 
     /// <summary>The box in its own local space (pivot at the origin, +Y up), from the last layout pass.</summary>
     public RectF LocalRect => new(-pivot.X * ComputedSize.X, -pivot.Y * ComputedSize.Y, ComputedSize.X, ComputedSize.Y);
@@ -78,7 +117,7 @@ public sealed class RectTransform : Component
     protected internal override void OnCreate()
     {
         // Start from whatever the transform holds, so a position set before the first layout survives.
-        LastWrittenLocal = new Vector2(float.NaN, float.NaN);
-        LastAnchoredPosition = anchoredPosition;
+        var l = Transform.LocalPosition;
+        CreatedLocal = new Vector2(l.X, l.Y);
     }
 }

@@ -32,7 +32,8 @@ public sealed class UiLayout
         rt.LaidOut = true;
         rt.ScreenRectCache = new RectF(0, 0, w, h);
         rt.LastWrittenLocal = new Vector2(tr.LocalPosition.X, tr.LocalPosition.Y);
-        rt.LastAnchoredPosition = rt.anchoredPosition;
+        rt.AnchorReference = rt.LastWrittenLocal;
+        rt.StoredAnchoredPosition = Vector2.Zero;
         LayoutChildren(rt);
     }
 
@@ -84,14 +85,17 @@ public sealed class UiLayout
         var local = tr.LocalPosition;
         var local2 = new Vector2(local.X, local.Y);
         Vector2 ap;
-        if (rt.anchoredPosition != rt.LastAnchoredPosition) ap = rt.anchoredPosition;
-        else if (float.IsNaN(rt.LastWrittenLocal.X)) ap = local2 != Vector2.Zero ? local2 - reference : rt.anchoredPosition;
-        else if (local2 != rt.LastWrittenLocal) ap = local2 - rt.AnchorReference;
-        else ap = rt.anchoredPosition;
+        if (!rt.LaidOut)
+        {
+            if (rt.ExplicitlySet && local2 == rt.LocalAtSet) ap = rt.StoredAnchoredPosition;
+            else if (local2 != rt.CreatedLocal) ap = local2 - reference;
+            else ap = rt.StoredAnchoredPosition;
+            rt.ExplicitlySet = false;
+        }
+        else ap = local2 != rt.LastWrittenLocal ? local2 - rt.AnchorReference : rt.StoredAnchoredPosition;
         var target = reference + ap;
         if (target != local2) tr.LocalPosition = new Vector3(target, local.Z);
-        rt.anchoredPosition = ap;
-        rt.LastAnchoredPosition = ap;
+        rt.StoredAnchoredPosition = ap;
         rt.LastWrittenLocal = target;
         rt.AnchorReference = reference;
         rt.ComputedSize = size;

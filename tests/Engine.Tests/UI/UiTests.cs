@@ -59,6 +59,30 @@ public class UiTests
     }
 
     [Fact]
+    public void New_elements_made_in_code_keep_whichever_placement_was_given_last()
+    {
+        using var host = new EngineHost();
+        var canvas = Canvas();
+        host.Step();
+        // Parented first (keeping its world place), then given an anchored position: the anchored position wins.
+        var a = new SceneObject("A");
+        a.Transform.SetParent(canvas.Transform);
+        var art = a.AddComponent<Image>().RectTransform;
+        art.anchoredPosition = Vector2.Zero;
+        // Given an anchored position, then a world position (screen pixels, +Y up): the world position wins.
+        var b = new SceneObject("B");
+        b.Transform.SetParent(canvas.Transform, false);
+        var brt = b.AddComponent<Image>().RectTransform;
+        brt.anchoredPosition = Vector2.Zero;
+        brt.sizeDelta = new Vector2(100, 100);
+        b.Transform.Position = new Vector3(100, 200, 0);
+        host.Step();
+        Assert.Equal(new Vector2(270, 480), art.Rect.Center);
+        Assert.Equal(new Vector2(100, 960 - 200), brt.Rect.Center);
+        Assert.Equal(new Vector2(-340, -560), brt.anchoredPosition);
+    }
+
+    [Fact]
     public void Vertical_layout_stacks_children_and_fitter_sizes_the_parent()
     {
         using var host = new EngineHost();

@@ -209,3 +209,33 @@ public sealed class StartPointTests
         Assert.NotNull(second.LoadingSceneOperation); // its before-first-frame step still runs
     }
 }
+
+public sealed class SequenceProgressTests
+{
+    [Fact]
+    public void Six_steps_reach_a_quarter_before_the_systems_third_even_when_built_in_code()
+    {
+        using var host = new EngineHost();
+        TestSupport.UseDebugSettings();
+        var progressor = new SceneObject("Progressor").AddComponent<LoadingSceneProgressor>();
+        var seen = new List<float>();
+        progressor.OnProgressChanged += seen.Add;
+        var oakrune = new SceneObject("Oakrune");
+        oakrune.AddComponent<Oakrune.Systems.Debugging.DebugSystem>();
+        oakrune.AddComponent<ResourcesSystem>();
+        oakrune.AddComponent<Oakrune.Systems.Sound.SoundSystem>();
+        oakrune.AddComponent<Oakrune.Systems.GlobalEvents.GlobalEventsSystem>();
+        oakrune.AddComponent<RewardsSystem>();
+        oakrune.AddComponent<Oakrune.Systems.Progress.ProgressSystem>();
+        var start = new SceneObject("GameStartPoint");
+        start.SetActive(false);
+        var sp = start.AddComponent<GameStartPoint>();
+        var seq = oakrune.AddComponent<Oakrune.Systems.InitializationSequence>();
+        seq.gameStartPoint = sp;
+        Assert.True(host.StepUntil(() => seen.Contains(Oakrune.Systems.InitializationSequence.PROGRESS_ALL_OAKRUNE), 2f));
+        int third = seen.IndexOf(Oakrune.Systems.InitializationSequence.PROGRESS_ALL_OAKRUNE);
+        Assert.Equal(0.25f, seen[third - 1], 5);
+        Assert.Equal(0f, seen[0]);
+        for (int i = 1; i <= third; i++) Assert.True(seen[i] > seen[i - 1]);
+    }
+}

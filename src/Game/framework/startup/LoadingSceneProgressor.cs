@@ -21,7 +21,19 @@ public sealed class LoadingSceneProgressor : Singleton<LoadingSceneProgressor>
         }
     }
 
-    public override void Initialize() => Progress = 0f;
+    private bool initialized;
+
+    /// <summary>
+    /// Starts the progress at 0. Only the first call counts: the initialization sequence may already have
+    /// called it (and reported progress) before this component's first frame, and that progress must not
+    /// be thrown away when the automatic call follows.
+    /// </summary>
+    public override void Initialize()
+    {
+        if (initialized) return;
+        initialized = true;
+        Progress = 0f;
+    }
 
     public void AddProgress(float value) => Progress = progress + value;
 

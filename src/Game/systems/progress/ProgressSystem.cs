@@ -13,6 +13,9 @@ namespace Oakrune.Systems.Progress;
 [DisallowMultiple]
 public sealed class ProgressSystem : OakruneSystem<ProgressSystem>
 {
+    /// <summary>Where designers find the component in the add-component menu.</summary>
+    public const string ComponentMenuPath = "Oakrune/Progress System";
+
     public const int UnlockAllLevel = 999;
 
     private const string NoXpError = "[ProgressSystem] - В настройках системы прогресса отключено использование XP, но произошел запрос на использование его или связанных с ним настроек! Включите использование XP, либо не используйте его в коде!";

@@ -13,6 +13,9 @@ namespace Oakrune.Systems.Resources;
 [DisallowMultiple]
 public sealed class ResourcesSystem : OakruneSystem<ResourcesSystem>
 {
+    /// <summary>Where designers find the component in the add-component menu.</summary>
+    public const string ComponentMenuPath = "Oakrune/Resources System";
+
     private List<Resource>? resources;
 
     /// <summary>The owned resources in discovery order; null before initialisation.</summary>

@@ -13,6 +13,9 @@ namespace Oakrune.Systems.Sound;
 [DisallowMultiple]
 public sealed class SoundSystem : OakruneSystem<SoundSystem>
 {
+    /// <summary>Where designers find the component in the add-component menu.</summary>
+    public const string ComponentMenuPath = "Oakrune/Sound System";
+
     public const string SoundOnKey = "SoundOn";
     public const string MusicOnKey = "MusicOn";
     public const string VolumeFXParameter = "VolumeFX";

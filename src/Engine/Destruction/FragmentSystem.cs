@@ -1,0 +1,109 @@
+using System.Numerics;
+using Knockabout.Engine.Physics;
+using Knockabout.Engine.Rendering;
+using Knockabout.Engine.UI;
+
+namespace Knockabout.Engine.Destruction;
+
+/// <summary>
+/// Places fragments from a pool, lets them live, shrinks them away and puts them back. A fragment is a scene
+/// object with a mesh renderer, a rigid body and a box collider; pooled ones wait inactive.
+/// </summary>
+public sealed class FragmentSystem : EngineSystem
+{
+    private readonly Stack<Fragment> _pool = new();
+    private readonly List<Fragment> _live = new();
+    private int _made;
+
+    public override int Priority => 50;
+
+    /// <summary>Fragments currently in the world.</summary>
+    public int LiveCount => _live.Count;
+    /// <summary>Fragments waiting in the pool.</summary>
+    public int PooledCount => _pool.Count;
+    /// <summary>Fragment objects ever made in this run.</summary>
+    public int CreatedCount => _made;
+
+    public readonly record struct SpawnInfo(FractureSet.Piece Piece, Vector3 Position, Quaternion Rotation, Color Color, Material? Material,
+        int Layer, float Mass, bool Dynamic, Vector3 Velocity, Vector3 AngularVelocity, float Lifetime, float ShrinkDuration);
+
+    private sealed class Fragment
+    {
+        public required SceneObject Object;
+        public required MeshRenderer Renderer;
+        public required Rigidbody Body;
+        public required BoxCollider Collider;
+        public float Age, Lifetime, Shrink;
+    }
+
+    internal void Spawn(in SpawnInfo info)
+    {
+        Fragment f;
+        while (_pool.Count > 0 && _pool.Peek().Object.IsDestroyed) _pool.Pop();
+        if (_pool.Count > 0) f = _pool.Pop();
+        else f = Make();
+        var o = f.Object;
+        o.Layer = info.Layer;
+        o.Transform.SetPositionAndRotation(info.Position, info.Rotation);
+        o.Transform.LocalScale = Vector3.One;
+        f.Renderer.Mesh = info.Piece.Mesh;
+        f.Renderer.Color = info.Color;
+        f.Renderer.Material = info.Material;
+        f.Collider.size = info.Piece.Size;
+        f.Body.mass = Math.Max(0.05f, info.Mass);
+        f.Body.isKinematic = !info.Dynamic;
+        f.Body.useGravity = info.Dynamic;
+        f.Age = 0;
+        f.Lifetime = info.Lifetime;
+        f.Shrink = info.ShrinkDuration;
+        o.SetActive(true);
+        if (info.Dynamic)
+        {
+            f.Body.Velocity = info.Velocity;
+            f.Body.AngularVelocity = info.AngularVelocity;
+        }
+        _live.Add(f);
+    }
+
+    private Fragment Make()
+    {
+        _made++;
+        var o = new SceneObject("Fragment");
+        o.SetActive(false);
+        var r = o.AddComponent<MeshRenderer>();
+        var c = o.AddComponent<BoxCollider>();
+        var b = o.AddComponent<Rigidbody>();
+        b.drag = 0.1f;
+        b.angularDrag = 0.3f;
+        return new Fragment { Object = o, Renderer = r, Body = b, Collider = c };
+    }
+
+    public override void Update()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = _live.Count - 1; i >= 0; i--)
+        {
+            var f = _live[i];
+            if (f.Object.IsDestroyed) { RemoveAt(i); continue; }
+            f.Age += dt;
+            float over = f.Age - f.Lifetime;
+            if (over < 0) continue;
+            if (f.Shrink <= 0 || over >= f.Shrink)
+            {
+                f.Object.SetActive(false);
+                RemoveAt(i);
+                _pool.Push(f);
+                continue;
+            }
+            float s = 1f - over / f.Shrink;
+            f.Object.Transform.LocalScale = new Vector3(Math.Max(0.01f, s));
+        }
+    }
+
+    private void RemoveAt(int i)
+    {
+        int last = _live.Count - 1;
+        _live[i] = _live[last];
+        _live.RemoveAt(last);
+    }
+}

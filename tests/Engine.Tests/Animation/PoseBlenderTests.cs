@@ -1,0 +1,140 @@
+using System.Numerics;
+using Knockabout.Engine.Animation;
+using Knockabout.Engine.Physics;
+
+namespace Knockabout.Engine.Tests.Animation;
+
+/// <summary>The blending component on the real humanoid bodies from content/templates/characters.</summary>
+public class PoseBlenderTests
+{
+    /// <summary>Moves its object at a steady speed in every physics step.</summary>
+    private sealed class Mover : Behaviour
+    {
+        public Vector3 Speed;
+        protected internal override void OnFixedStep() => Transform.Position += Speed * Time.FixedDeltaTime;
+    }
+
+    private static SceneObject Ground()
+    {
+        var g = new SceneObject("Ground");
+        g.Transform.Position = new Vector3(0, -0.5f, 0);
+        g.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        return g;
+    }
+
+    private static (SceneObject body, PoseBlender blender, Animator anim) Body(string kind = "Enemy")
+    {
+        var template = ContentDatabase.Current!.LoadTemplate($"templates/characters/{kind}Body");
+        var body = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        return (body, body.GetComponent<PoseBlender>()!, body.GetComponent<Animator>()!);
+    }
+
+    private static int Index(PoseBlender b, string bone)
+    {
+        for (int i = 0; i < b.BoneCount; i++) if (b.SkeletonBone(i).Owner.Name == bone) return i;
+        throw new InvalidOperationException(bone);
+    }
+
+    [Theory]
+    [InlineData("Player", "PlayerRagdoll")]
+    [InlineData("Enemy", "EnemyRagdoll")]
+    [InlineData("Boss", "BossRagdoll")]
+    public void Each_body_has_an_eleven_bone_ragdoll_on_its_layer_that_follows_the_animation(string kind, string layer)
+    {
+        using var host = new EngineHost(HumanoidControllerTests.ContentFolder());
+        Ground();
+        var (body, blender, anim) = Body(kind);
+        host.Step(3);
+        Assert.Equal(PoseBlender.DefaultStateName, blender.CurrentStateName);
+        Assert.Equal(11, blender.BoneCount);
+        for (int i = 0; i < blender.BoneCount; i++)
+        {
+            Assert.Equal(PhysicsLayers.NameToLayer(layer), blender.RagdollBody(i).Owner.Layer);
+            Assert.True(blender.RagdollBody(i).isKinematic);
+        }
+        // The ragdoll lives beside the body, so moving the body does not drag the simulated bones.
+        Assert.False(blender.Ragdoll!.Transform.IsChildOf(body.Transform));
+
+        anim.SetBool("Run", true);
+        host.RunFor(1f);
+        int hand = Index(blender, "LowerArm.R");
+        var skel = blender.SkeletonBone(hand);
+        var rag = blender.RagdollBody(hand);
+        Assert.True(Vector3.Distance(skel.Position, rag.Position) < 0.1f, $"{skel.Position} vs {rag.Position}");
+        Assert.True(rag.Velocity.Length() > 0.2f); // the swinging arm moves through its velocity
+
+        SceneObject.Destroy(body);
+        host.Step();
+        Assert.True(blender.Ragdoll.IsDestroyed);
+    }
+
+    [Fact]
+    public void Fallen_makes_the_bones_dynamic_with_their_velocity_and_the_body_follows_them()
+    {
+        using var host = new EngineHost(HumanoidControllerTests.ContentFolder());
+        Ground();
+        var (body, blender, _) = Body();
+        var mover = body.AddComponent<Mover>();
+        mover.Speed = new Vector3(3, 0, 0);
+        host.RunFor(0.5f);
+        int hips = Index(blender, "Hips");
+        Assert.Equal(3f, blender.RagdollBody(hips).Velocity.X, 0);
+
+        blender.BeginTransition(PoseBlender.FallenStateName);
+        mover.Speed = Vector3.Zero;
+        Assert.True(blender.IsFallen);
+        for (int i = 0; i < blender.BoneCount; i++) Assert.False(blender.RagdollBody(i).isKinematic);
+        Assert.Equal(3f, blender.RagdollBody(hips).Velocity.X, 0);
+
+        host.RunFor(2f);
+        var pelvis = blender.RagdollBody(hips).Position;
+        Assert.True(pelvis.Y < 0.5f, $"pelvis at {pelvis}");
+        Assert.True(pelvis.X > body.Transform.Position.X + 0.3f, "the body carried on along its velocity");
+        Assert.True(Vector3.Distance(blender.SkeletonBone(hips).Position, pelvis) < 0.05f);
+        var anchor = blender.GetUpAnchor!.Transform.Position;
+        Assert.Equal(pelvis.X, anchor.X, 2);
+        Assert.Equal(pelvis.Z, anchor.Z, 2);
+    }
+
+    [Fact]
+    public void Default_blends_the_visible_pose_back_over_the_blend_time_then_the_bones_follow()
+    {
+        using var host = new EngineHost(HumanoidControllerTests.ContentFolder()) { FrameTime = 0.02f };
+        Ground();
+        var (_, blender, _) = Body();
+        host.Step(5);
+        blender.BeginTransition(PoseBlender.FallenStateName);
+        host.RunFor(2f);
+        int hips = Index(blender, "Hips");
+        float lying = blender.SkeletonBone(hips).Position.Y;
+        Assert.True(lying < 0.4f);
+
+        blender.BlendDuration = 0.6f;
+        blender.BeginTransition(PoseBlender.DefaultStateName);
+        Assert.Equal(PoseBlender.DefaultStateName, blender.CurrentStateName);
+        Assert.True(blender.IsBlending);
+        for (int i = 0; i < blender.BoneCount; i++) Assert.True(blender.RagdollBody(i).isKinematic);
+        host.Step();
+        Assert.InRange(blender.SkeletonBone(hips).Position.Y, lying - 0.05f, lying + 0.05f);
+        host.Step(14); // 0.3 s: half way
+        float half = blender.SkeletonBone(hips).Position.Y;
+        Assert.InRange(half, lying + 0.2f, 0.8f);
+        Assert.True(blender.IsBlending);
+        host.Step(16); // past 0.6 s
+        Assert.False(blender.IsBlending);
+        Assert.InRange(blender.SkeletonBone(hips).Position.Y, 0.9f, 0.97f);
+        host.Step(10);
+        Assert.True(Vector3.Distance(blender.RagdollBody(hips).Position, blender.SkeletonBone(hips).Position) < 0.05f);
+    }
+
+    [Fact]
+    public void An_unknown_state_is_reported_and_ignored()
+    {
+        using var host = new EngineHost(HumanoidControllerTests.ContentFolder());
+        var (_, blender, _) = Body();
+        host.Step();
+        blender.BeginTransition("Fallen");
+        Assert.Equal(PoseBlender.DefaultStateName, blender.CurrentStateName);
+        Assert.True(host.MemoryLog.Contains(LogLevel.Warning, "unknown state \"Fallen\""));
+    }
+}
