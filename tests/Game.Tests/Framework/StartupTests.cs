@@ -45,7 +45,11 @@ public sealed class StartupTests
         host.Step();
         Assert.True(host.StepUntil(() => LoadingSceneProgressor.Exists, 2f));
         LoadingSceneProgressor.Instance!.OnProgressChanged += progress.Add;
+        var screen = SceneObject.FindObjectOfType<LoadingSceneProgressTarget>()!;
         Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == "Game", 10f), "the first game scene was not reached");
+        Assert.Equal(1f, screen.Progress);
+        Assert.Equal(1f, screen.ProgressBar!.Value);
+        Assert.True(screen.IsDestroyed); // went with the loading scene
 
         var lines = host.MemoryLog.Lines(LogLevel.Info).Where(m => m.Contains("System Initialized...")).ToArray();
         Assert.Equal(SystemOrder.Select(n => $"DEBUG : [Oakrune] {n} - System Initialized..."), lines);
