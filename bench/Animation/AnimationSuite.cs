@@ -140,6 +140,14 @@ public sealed class AnimationSuite : IQuickSuite
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         metrics.Write("destruction.warm_demolish_ms_per_crate", sw.Elapsed.TotalMilliseconds / crates.Count, "ms");
         metrics.Write("destruction.warm_demolish_bytes_per_crate", bytes / (double)crates.Count, "bytes");
+        host.Step(5);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(50); // pieces flying and landing
+        metrics.Write("destruction.bytes_per_frame_pieces_flying", (GC.GetAllocatedBytesForCurrentThread() - before) / 50.0, "bytes");
+        host.RunFor(0.15f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(20); // pieces shrinking
+        metrics.Write("destruction.bytes_per_frame_pieces_shrinking", (GC.GetAllocatedBytesForCurrentThread() - before) / 20.0, "bytes");
         host.RunFor(2f);
         var fragments = EngineRuntime.Current.GetSystem<FragmentSystem>();
         metrics.Write("destruction.fragment_objects_made", fragments.CreatedCount, "count");

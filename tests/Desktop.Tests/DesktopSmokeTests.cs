@@ -48,6 +48,17 @@ public class DesktopSmokeTests
         Assert.True(DistinctColours(png) > 1, "the screenshot is a single flat colour");
     }
 
+    [DisplayFact]
+    public void The_render_gallery_draws_a_lit_arena()
+    {
+        var dir = ProgramRunner.TempDir();
+        var png = Path.Combine(dir, "gallery.png");
+        var r = ProgramRunner.Run(true, "--scene", "RenderGallery", "--frames", "60", "--size", "640x360", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.DoesNotContain("[error]", r.Stdout + r.Stderr);
+        Assert.True(DistinctColours(png) >= 12, "the gallery screenshot shows too few colours for a lit, shadowed arena");
+    }
+
     /// <summary>Decodes the PNG (image decoding needs no display) and counts distinct colours, up to a few.</summary>
     internal static unsafe int DistinctColours(string png)
     {

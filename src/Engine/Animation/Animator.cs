@@ -33,6 +33,10 @@ public readonly struct AnimatorStateInfo
 /// through the states of the first layer, samples and cross-fades their clips onto the bones (the child
 /// objects named by the clips' track paths) and calls the clips' events by method name on this object's
 /// components. Evaluated once per frame in the engine's animation phase.
+///
+/// Events fire once per play (once per loop on looping states) when the playing state passes their time; a
+/// state that is fading out fires none, so an event must lie before the exit time of the transitions leaving
+/// its state. During a fade the state fading out stays the current state; the one fading in is the next state.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -273,12 +277,13 @@ public sealed class Animator : Behaviour
         float dt = Math.Max(0f, deltaTime) * speed;
 
         _exitFrom = _currentTime;
-        Advance(c.States[_current], ref _currentTime, ref _currentPrev, dt);
+        // A state fading out plays on but fires no more events: what it had still to do is cut short.
+        Advance(c.States[_current], ref _currentTime, ref _currentPrev, dt, fireEvents: _next < 0);
         if (_controller != c || _current < 0) return; // an event swapped the controller
         if (_next >= 0)
         {
             float nextBefore = _nextTime;
-            Advance(c.States[_next], ref _nextTime, ref _nextPrev, dt);
+            Advance(c.States[_next], ref _nextTime, ref _nextPrev, dt, fireEvents: true);
             if (_controller != c) return;
             if (_next >= 0)
             {
@@ -290,7 +295,7 @@ public sealed class Animator : Behaviour
         WritePose(c);
     }
 
-    private void Advance(AnimatorState s, ref float time, ref float prev, float dt)
+    private void Advance(AnimatorState s, ref float time, ref float prev, float dt, bool fireEvents)
     {
         float len = s.Clip?.Length ?? 1f;
         float before = time;
@@ -299,7 +304,7 @@ public sealed class Animator : Behaviour
         time += step;
         float from = prev < before ? prev : before;
         prev = time;
-        if (s.Clip != null && s.Clip.Events.Count > 0 && time > from) FireEvents(s, from, time);
+        if (fireEvents && s.Clip != null && s.Clip.Events.Count > 0 && time > from) FireEvents(s, from, time);
     }
 
     private void FireEvents(AnimatorState s, float from, float to)

@@ -106,6 +106,20 @@ internal static class ContourPolygons
         var tris = Triangulate(poly, ids);
         if (tris == null) return null;
         MergeConvex(tris, result.Verts, result.Polys);
+
+        // The polygons must cover the outline less its holes exactly, each counter-clockwise.
+        double expected = Area2(outer);
+        foreach (var h in holes) expected += Area2(h);
+        double covered = 0;
+        foreach (var l in result.Polys)
+        {
+            long a = 0;
+            for (int i = 0, j = l.Length - 1; i < l.Length; j = i, i++)
+                a += (long)result.Verts[l[j]].X * result.Verts[l[i]].Z - (long)result.Verts[l[i]].X * result.Verts[l[j]].Z;
+            if (a <= 0) return null;
+            covered += a;
+        }
+        if (Math.Abs(covered - expected) > 1e-6 * Math.Max(1.0, expected)) return null;
         return result;
     }
 

@@ -491,55 +491,65 @@ public sealed class NavMeshQuery
         return Raycast(sp, spos, end, out hit);
     }
 
+    /// <summary>Where a ray from inside (or on) a polygon leaves it: the parameter and the edge, -1 when it ends inside.</summary>
+    private int ExitEdge(int poly, Vector3 start, float dx, float dz, out float tmax)
+    {
+        var m = Mesh;
+        int f = m.PolyFirst[poly], vc = m.PolyVertCount[poly];
+        tmax = 1f;
+        int exitEdge = -1;
+        for (int k = 0; k < vc; k++)
+        {
+            var a = m.Verts[f + k];
+            var b = m.Verts[f + (k + 1) % vc];
+            float nx = -(b.Z - a.Z), nz = b.X - a.X; // inward
+            float den = nx * dx + nz * dz;
+            if (den >= -1e-12f) continue;
+            float num = nx * (start.X - a.X) + nz * (start.Z - a.Z);
+            // A ray that ends less than a millimetre outside this edge's line only grazes it (rays along a
+            // boundary, from one of its corners to the next).
+            if ((num + den) >= -1e-3f * MathF.Sqrt(nx * nx + nz * nz)) continue;
+            float t = -num / den;
+            if (t < tmax)
+            {
+                tmax = t;
+                exitEdge = k;
+            }
+        }
+        if (exitEdge < 0) return -1;
+        // Several edges can lie on the exit line (split edges, corners): take the one the crossing point
+        // lies on, and at a shared vertex the one leading on.
+        float px = start.X + dx * tmax, pz = start.Z + dz * tmax;
+        int chosen = -1;
+        for (int k = 0; k < vc; k++)
+        {
+            var a = m.Verts[f + k];
+            var b = m.Verts[f + (k + 1) % vc];
+            float ex = b.X - a.X, ez = b.Z - a.Z;
+            float nx = -ez, nz = ex;
+            float den = nx * dx + nz * dz;
+            if (den >= -1e-12f) continue;
+            float elen2 = ex * ex + ez * ez;
+            float along = ((px - a.X) * ex + (pz - a.Z) * ez) / elen2;
+            float off = MathF.Abs(nx * (px - a.X) + nz * (pz - a.Z)) / MathF.Sqrt(elen2);
+            float tol = 1e-4f / MathF.Sqrt(elen2);
+            if (off > 1e-4f || along < -tol || along > 1 + tol) continue;
+            if (chosen < 0 || (m.Nbr[f + chosen] < 0 && m.Nbr[f + k] >= 0)) chosen = k;
+        }
+        return chosen >= 0 ? chosen : exitEdge;
+    }
+
     internal bool Raycast(int startPoly, Vector3 start, Vector3 end, out NavMeshHit hit)
     {
         var m = Mesh;
         int cur = startPoly;
         float dx = end.X - start.X, dz = end.Z - start.Z;
         float fullLength = Dist2D(start, end);
-        for (int iter = 0; iter <= m.PolygonCount; iter++)
+        // A step along the ray this small counts as standing still (a start or crossing on a vertex).
+        float tEps = fullLength > 1e-6f ? 1e-4f / fullLength : 1f;
+        for (int iter = 0; iter <= m.PolygonCount + 8; iter++)
         {
-            int f = m.PolyFirst[cur], vc = m.PolyVertCount[cur];
-            float tmax = 1f;
-            int exitEdge = -1;
-            for (int k = 0; k < vc; k++)
-            {
-                var a = m.Verts[f + k];
-                var b = m.Verts[f + (k + 1) % vc];
-                float nx = -(b.Z - a.Z), nz = b.X - a.X; // inward
-                float den = nx * dx + nz * dz;
-                if (den >= -1e-12f) continue;
-                float num = nx * (start.X - a.X) + nz * (start.Z - a.Z);
-                float t = -num / den;
-                if (t < tmax)
-                {
-                    tmax = t;
-                    exitEdge = k;
-                }
-            }
-            if (exitEdge >= 0)
-            {
-                // Several edges can lie on the exit line (split edges, corners): take the one the crossing point
-                // lies on, and at a shared vertex the one leading on.
-                float px = start.X + dx * tmax, pz = start.Z + dz * tmax;
-                int chosen = -1;
-                for (int k = 0; k < vc; k++)
-                {
-                    var a = m.Verts[f + k];
-                    var b = m.Verts[f + (k + 1) % vc];
-                    float ex = b.X - a.X, ez = b.Z - a.Z;
-                    float nx = -ez, nz = ex;
-                    float den = nx * dx + nz * dz;
-                    if (den >= -1e-12f) continue;
-                    float elen2 = ex * ex + ez * ez;
-                    float along = ((px - a.X) * ex + (pz - a.Z) * ez) / elen2;
-                    float off = MathF.Abs(nx * (px - a.X) + nz * (pz - a.Z)) / MathF.Sqrt(elen2);
-                    float tol = 1e-4f / MathF.Sqrt(elen2);
-                    if (off > 1e-4f || along < -tol || along > 1 + tol) continue;
-                    if (chosen < 0 || (m.Nbr[f + chosen] < 0 && m.Nbr[f + k] >= 0)) chosen = k;
-                }
-                if (chosen >= 0) exitEdge = chosen;
-            }
+            int exitEdge = ExitEdge(cur, start, dx, dz, out float tmax);
             if (exitEdge < 0)
             {
                 hit = new NavMeshHit
@@ -550,7 +560,19 @@ public sealed class NavMeshQuery
                 };
                 return false;
             }
+            int f = m.PolyFirst[cur], vc = m.PolyVertCount[cur];
             int nb = m.Nbr[f + exitEdge];
+            if (nb < 0)
+            {
+                // Leaving through a boundary right at a vertex or edge shared with other polygons (a ray
+                // through a corner or along an edge): carry on in the one the ray runs into, if any.
+                int other = PolygonAlongRay(cur, start, dx, dz, MathF.Max(0f, tmax), tEps);
+                if (other >= 0)
+                {
+                    cur = other;
+                    continue;
+                }
+            }
             if (nb < 0)
             {
                 float t = MathF.Max(0f, tmax);
@@ -566,6 +588,32 @@ public sealed class NavMeshQuery
         }
         hit = new NavMeshHit { Position = start, Hit = true, Polygon = startPoly };
         return true;
+    }
+
+    /// <summary>Another polygon of the same piece and level holding the ray's point at <paramref name="t"/> that the ray goes on into.</summary>
+    private int PolygonAlongRay(int cur, Vector3 start, float dx, float dz, float t, float tEps)
+    {
+        var m = Mesh;
+        var p = new Vector3(start.X + dx * t, 0, start.Z + dz * t);
+        p.Y = GetHeight(cur, p);
+        m.GridRange(p, p, out int x0, out int z0, out _, out _);
+        int c = x0 + z0 * m.GridW;
+        int best = -1;
+        float bestT = t + tEps;
+        for (int k = m.GridStart[c], e = m.GridStart[c + 1]; k < e; k++)
+        {
+            int q = m.GridItems[k];
+            if (q == cur || m.PolyPiece[q] != m.PolyPiece[cur] || !ContainsXZ(q, p)) continue;
+            if (MathF.Abs(GetHeight(q, p) - p.Y) > m.StepHeight + 0.05f) continue;
+            int edge = ExitEdge(q, start, dx, dz, out float tq);
+            if (edge < 0) return q;
+            if (tq > bestT)
+            {
+                bestT = tq;
+                best = q;
+            }
+        }
+        return best;
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Knockabout.Engine.Rendering;
+using Knockabout.Engine.UI;
 
 namespace Knockabout.Engine.Navigation;
 
@@ -25,6 +27,13 @@ public sealed class NavMeshSystem : EngineSystem
     public float SeparationStiffness { get; set; } = 0.5f;
 
     public IReadOnlyList<NavMeshAgent> Agents => _agents;
+
+    /// <summary>While debug drawing is on, show the mesh's edges and the agents' paths.</summary>
+    public bool DrawDebug { get; set; } = true;
+
+    private static readonly Color BoundaryColor = new(0.9f, 0.2f, 0.1f);
+    private static readonly Color InnerColor = new(0.3f, 0.6f, 0.9f, 0.5f);
+    private static readonly Color PathColor = new(0.1f, 0.8f, 0.2f);
 
     public static NavMeshSystem Current => EngineRuntime.Current.GetSystem<NavMeshSystem>();
 
@@ -107,6 +116,35 @@ public sealed class NavMeshSystem : EngineSystem
         for (int i = 0; i < _agents.Count; i++) _agents[i].Simulate(this, q, dt);
         if (q != null && SeparationStiffness > 0f && dt > 0f) Separate(q);
         for (int i = 0; i < _agents.Count; i++) _agents[i].WriteTransform();
+    }
+
+    public override void LateUpdate()
+    {
+        if (!DrawDebug || !DebugDraw.Enabled || Mesh == null) return;
+        var m = Mesh;
+        var up = new Vector3(0, 0.05f, 0);
+        for (int p = 0; p < m.PolygonCount; p++)
+        {
+            int f = m.PolyFirst[p], n = m.PolyVertCount[p];
+            for (int k = 0; k < n; k++)
+            {
+                int nb = m.Nbr[f + k];
+                if (nb >= 0 && nb < p) continue;
+                DebugDraw.Line(m.Verts[f + k] + up, m.Verts[f + (k + 1) % n] + up, nb < 0 ? BoundaryColor : InnerColor);
+            }
+        }
+        foreach (var a in _agents)
+        {
+            if (!a.HasPath) continue;
+            var prev = a.NextPosition;
+            var path = a.Path;
+            for (int i = a.CornerIndex; i < path.CornerCount; i++)
+            {
+                var c = path.GetCorner(i);
+                DebugDraw.Line(prev + up * 2, c + up * 2, PathColor);
+                prev = c;
+            }
+        }
     }
 
     private void Separate(NavMeshQuery q)

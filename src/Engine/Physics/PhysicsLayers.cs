@@ -147,7 +147,8 @@ public static class PhysicsLayers
 
     /// <summary>
     /// Reads the settings text. Shape: { "layers": [32 names by number], "ignore": [["A","B"], ...],
-    /// "gravity": [x,y,z], "substeps": n, "solverIterations": n, "relaxationIterations": n, "multithreaded": bool }.
+    /// "gravity": [x,y,z], "substeps": n, "solverIterations": n, "relaxationIterations": n, "multithreaded": bool,
+    /// "kinematicContacts": bool }.
     /// Every key is optional; missing layers keep their built-in names, and a file with "layers" or "ignore"
     /// replaces the built-in matrix (all pairs collide except those listed).
     /// </summary>
@@ -195,8 +196,13 @@ public static class PhysicsLayers
                             throw new ContentException(file, $"multithreaded", $"expected true or false, got {Short(p.Value)}");
                         s.Settings.Multithreaded = p.Value.GetBoolean();
                         break;
+                    case "kinematicContacts":
+                        if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                            throw new ContentException(file, $"kinematicContacts", $"expected true or false, got {Short(p.Value)}");
+                        s.Settings.KinematicContacts = p.Value.GetBoolean();
+                        break;
                     default:
-                        throw new ContentException(file, $"{p.Name}", $"unknown key (known: layers, ignore, gravity, substeps, solverIterations, relaxationIterations, multithreaded)");
+                        throw new ContentException(file, $"{p.Name}", $"unknown key (known: layers, ignore, gravity, substeps, solverIterations, relaxationIterations, multithreaded, kinematicContacts)");
                 }
             }
             if (matrixGiven)
@@ -272,4 +278,6 @@ public sealed class PhysicsSettings
     public int RelaxationIterations = 4;
     /// <summary>Worker threads for the solver. Off by default: a single thread gives repeatable runs.</summary>
     public bool Multithreaded;
+    /// <summary>Kinematic bodies moved by their transforms report contacts with static and kinematic colliders.</summary>
+    public bool KinematicContacts = true;
 }

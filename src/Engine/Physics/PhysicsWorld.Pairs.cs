@@ -18,8 +18,11 @@ public sealed partial class PhysicsWorld
 
         public long Key;          // lower collider id in the high half
         public Collider A, B;     // A has the lower id
-        public Arbiter? Arbiter;  // contacts only; valid until the next step
+        public Arbiter? Arbiter;  // solver contacts only; valid until the next step
         public PairKind Kind;
+        public bool Swept;        // found by our own test (a moving kinematic body against a static or kinematic one)
+        public Vector3 Point, Normal; // swept contacts: the contact point and the normal pushing B away from A
+        public float Separation;
     }
 
     private sealed class PairList
@@ -60,11 +63,87 @@ public sealed partial class PhysicsWorld
         _current.Add(new Pair { Key = ((long)a.Id << 32) | (uint)b.Id, A = a, B = b, Arbiter = arbiter, Kind = kind });
     }
 
+    private void AddSweptPair(Collider a, Collider b, Vector3 point, Vector3 normalAtoB, float separation)
+    {
+        if (a.Id > b.Id) { (a, b) = (b, a); normalAtoB = -normalAtoB; }
+        _current.Add(new Pair
+        {
+            Key = ((long)a.Id << 32) | (uint)b.Id, A = a, B = b, Kind = PairKind.Contact,
+            Swept = true, Point = point, Normal = normalAtoB, Separation = separation,
+        });
+    }
+
+    /// <summary>
+    /// The solver makes no contacts between bodies of which none is dynamic. A kinematic body moved by its
+    /// transform still reports touching static and kinematic colliders: tested here for the bodies that
+    /// moved in this step, and for every such pair that touched at the last step until it separates.
+    /// </summary>
+    private void CollectKinematicContacts()
+    {
+        var prev = _previous.Items;
+        for (int i = 0; i < _previous.Count; i++)
+        {
+            ref var p = ref prev[i];
+            if (!p.Swept || !p.A.Registered || !p.B.Registered || p.A.CachedTrigger || p.B.CachedTrigger) continue;
+            if (p.A.Host == null || p.B.Host == null) continue;
+            if ((PhysicsLayers.Masks[p.A.CachedLayer] & (1u << p.B.CachedLayer)) == 0) continue;
+            TestSwept(p.A, p.B);
+        }
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var host = bodies[i];
+            if (!host.Kinematic || !host.HasKinematicTarget) continue;
+            foreach (var c in host.Colliders)
+            {
+                if (c.CachedTrigger) continue;
+                uint mask = PhysicsLayers.Masks[c.CachedLayer];
+                foreach (var shape in c.Shapes)
+                {
+                    _query.Clear();
+                    World.DynamicTree.Query(_query, shape.WorldBoundingBox);
+                    for (int q = 0; q < _query.Count; q++)
+                    {
+                        if (_query[q] is not RigidBodyShape s || s.RigidBody is not { } ob || ob.Tag is not PhysicsBody other || other == host) continue;
+                        if (!other.IsStatic && !other.Kinematic) continue; // the solver reports those
+                        var o = ColliderOf(ob, s.ShapeId);
+                        if (o == null || o.CachedTrigger || !o.Registered) continue;
+                        if ((mask & (1u << o.CachedLayer)) == 0) continue;
+                        if (host.NoCollide.Length > 0 && host.IgnoresBody(ob)) continue;
+                        TestSwept(shape, c, s, o);
+                    }
+                }
+            }
+        }
+        _query.Clear();
+    }
+
+    private void TestSwept(Collider a, Collider b)
+    {
+        foreach (var sa in a.Shapes)
+            foreach (var sb in b.Shapes)
+                if (TestSwept(sa, a, sb, b)) return;
+    }
+
+    private bool TestSwept(RigidBodyShape sa, Collider a, RigidBodyShape sb, Collider b)
+    {
+        var ba = sa.RigidBody!; var bb = sb.RigidBody!;
+        JQuaternion qa = ba.Orientation, qb = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        if (!NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb)) return false;
+        NarrowPhase.Collision(sa, sb, qa, qb, pa, pb, out var pointA, out var pointB, out var normal, out float penetration);
+        Vector3 n = normal;
+        if (n.LengthSquared() < 1e-12f) n = Vector3.UnitY;
+        AddSweptPair(a, b, ((Vector3)pointA + (Vector3)pointB) * 0.5f, Vector3.Normalize(n), -MathF.Abs(penetration));
+        return true;
+    }
+
     /// <summary>Gathers the touching collider pairs of this step: the solver's contacts and our own trigger overlap tests.</summary>
     private void CollectPairs()
     {
         (_previous, _current) = (_current, _previous);
         _current.Clear();
+        _shapesChangedSinceStep = false;
 
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
@@ -85,6 +164,8 @@ public sealed partial class PhysicsWorld
                 AddPair(ca, cb, arb, PairKind.Contact);
             }
         }
+
+        if (KinematicContacts) CollectKinematicContacts();
 
         var triggers = _triggers;
         for (int i = 0; i < triggers.Count; i++) CollectTrigger(triggers[i]);
@@ -161,8 +242,8 @@ public sealed partial class PhysicsWorld
             DeliverTrigger(p.B, p.A, phase);
             return;
         }
-        DeliverContact(p.A, p.B, p.Arbiter, phase);
-        DeliverContact(p.B, p.A, p.Arbiter, phase);
+        DeliverContact(in p, true, phase);
+        DeliverContact(in p, false, phase);
     }
 
     private void DeliverTrigger(Collider self, Collider other, Phase phase)
@@ -186,8 +267,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void DeliverContact(Collider self, Collider other, Arbiter? arbiter, Phase phase)
+    private void DeliverContact(in Pair p, bool selfIsA, Phase phase)
     {
+        var self = selfIsA ? p.A : p.B;
+        var other = selfIsA ? p.B : p.A;
         var list = Receivers(self);
         if (list == null) return;
         bool filled = false;
@@ -195,7 +278,13 @@ public sealed partial class PhysicsWorld
         {
             var r = list[k];
             if (!r.IsActiveAndEnabled) continue;
-            if (!filled) { FillContact(self, other, phase == Phase.End ? null : arbiter); filled = true; }
+            if (!filled)
+            {
+                FillContact(self, other, phase == Phase.End ? null : p.Arbiter);
+                if (p.Swept && phase != Phase.End)
+                    _contact.AddPoint(new ContactPoint(p.Point, selfIsA ? -p.Normal : p.Normal, p.Separation));
+                filled = true;
+            }
             try
             {
                 switch (phase)

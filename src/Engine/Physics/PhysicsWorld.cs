@@ -26,6 +26,12 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public override int Priority => -100;
 
+    /// <summary>
+    /// Whether kinematic bodies moved by their transforms report contacts with static and kinematic colliders
+    /// (the solver only makes contacts that involve a dynamic body).
+    /// </summary>
+    public bool KinematicContacts { get; set; } = true;
+
     private readonly List<PhysicsBody> _bodies = new();      // rigidbody-backed, sorted by hierarchy depth
     private readonly List<PhysicsBody> _statics = new();
     private readonly List<Collider> _colliders = new();
@@ -41,6 +47,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private int _nextColliderId;
     private int _layerVersion;
     private bool _pairsDirty;
+    private bool _shapesChangedSinceStep;
 
     private PairList _current = new(), _previous = new();
     private readonly Contact _contact = new();
@@ -58,6 +65,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             SolverIterations = (s.SolverIterations, s.RelaxationIterations),
         };
         Multithreaded = s.Multithreaded;
+        KinematicContacts = s.KinematicContacts;
         World.BroadPhaseFilter = new PairFilter(this);
         _layerVersion = PhysicsLayers.Version;
         _rayPre = RayPre;
@@ -133,6 +141,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (_dispatching || !_structureDirty) return;
         _structureDirty = false;
+        _shapesChangedSinceStep = true;
 
         foreach (var rb in _removeBodies)
         {
@@ -267,6 +276,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void RebuildDirty()
     {
+        _shapesChangedSinceStep = true;
         foreach (var b in _bodies) if (b.Dirty) Rebuild(b);
         foreach (var b in _statics) if (b.Dirty) Rebuild(b);
     }
@@ -629,6 +639,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (!PairFilter.Allows(arb, this)) _arbiterScratch.Add(arb);
             }
         }
+        if (_arbiterScratch.Count > 0) _shapesChangedSinceStep = true;
         foreach (var arb in _arbiterScratch)
         {
             if (arb.Body1 == null || arb.Body2 == null) continue;

@@ -1,6 +1,7 @@
 using Knockabout.Engine.Animation;
 using Knockabout.Engine.Destruction;
 using Knockabout.Engine.Input;
+using Knockabout.Engine.Rendering;
 
 namespace Knockabout.Engine.Tests.Animation;
 
@@ -37,5 +38,24 @@ public class AnimationGalleryTests
         Assert.Equal(9, player.EventsReceived); // start, moment and end of each attack
         Assert.Empty(host.MemoryLog.Messages(LogLevel.Error));
         Assert.DoesNotContain(host.MemoryLog.Messages(LogLevel.Warning), m => m.Contains("no receiver"));
+    }
+
+    [Fact]
+    public void A_click_on_the_crate_shatters_it_at_once()
+    {
+        using var host = new EngineHost(HumanoidControllerTests.ContentFolder());
+        var input = ScriptedInput.Current;
+        SceneManager.LoadScene("AnimationGallery");
+        host.Step(2);
+        var crate = SceneObject.Find("Crate")!;
+        Assert.True(Camera.Main!.WorldToScreen(crate.Transform.Position, out var screen));
+        input.Click(screen + new System.Numerics.Vector2(0, -250)); // well above it: the floor behind
+
+        host.Step(2);
+        Assert.False(crate.IsDestroyed);
+        input.Click(screen);
+        host.Step(2);
+        Assert.True(crate.IsDestroyed);
+        Assert.True(EngineRuntime.Current.GetSystem<FragmentSystem>().LiveCount > 4);
     }
 }

@@ -10,6 +10,13 @@ internal sealed class TestGeometry : Behaviour, INavGeometrySource
     public void CollectNavGeometry(NavGeometry geometry) => Fill?.Invoke(geometry);
 }
 
+/// <summary>Reads the debug lines queued in a frame, before the frame's end drops them.</summary>
+internal sealed class DebugLineProbe : Behaviour
+{
+    public int Lines;
+    protected internal override void OnEndOfFrame() => Lines = Knockabout.Engine.Rendering.DebugDraw.LinesQueued;
+}
+
 public class NavMeshAgentTests
 {
     /// <summary>A level object with the wall level's geometry and a surface; baked on the first frame.</summary>
@@ -295,5 +302,29 @@ public class NavMeshAgentTests
                 Assert.True(d > 0.6f, $"agents {i} and {j} stack at {d:0.00}");
             }
         }
+    }
+
+    [Fact]
+    public void Debug_drawing_shows_the_mesh_edges_and_the_paths_to_go()
+    {
+        using var host = new EngineHost();
+        MakeLevel(host);
+        var boundary = new List<Vector3>();
+        var inner = new List<Vector3>();
+        NavMesh.GetDebugLines(boundary, inner);
+        int edges = (boundary.Count + inner.Count) / 2;
+        Assert.True(boundary.Count > 0 && inner.Count > 0);
+        Knockabout.Engine.Rendering.DebugDraw.Enabled = true;
+        var probe = new SceneObject("Probe").AddComponent<DebugLineProbe>();
+        host.Step();
+        Assert.Equal(edges, probe.Lines);
+        var agent = MakeAgent(new Vector3(5, 0, 10));
+        agent.SetDestination(new Vector3(15, 0, 10));
+        host.Step();
+        int legs = agent.Path.CornerCount - 1;
+        Assert.Equal(edges + legs, probe.Lines);
+        var lines = new List<Vector3>();
+        agent.AddPathLines(lines);
+        Assert.Equal(legs * 2, lines.Count);
     }
 }

@@ -219,3 +219,56 @@ public class BodyAndContactTests
         Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.52f);
     }
 }
+
+public class KinematicContactTests
+{
+    [Fact]
+    public void A_moving_kinematic_body_reports_static_and_resting_kinematic_colliders_it_touches()
+    {
+        using var host = new EngineHost();
+        Scene3D.Ground();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(3, 1, 0);
+        wall.AddComponent<BoxCollider>();
+        var crate = Scene3D.Box("Crate", new Vector3(0, 0.5f, 3), kinematic: true);
+        var crateLog = crate.AddComponent<HitLog>();
+        var mover = Scene3D.Box("Mover", new Vector3(0, 1.5f, 0), kinematic: true);
+        var log = mover.AddComponent<HitLog>();
+        host.RunFor(0.3f);
+        // A kinematic crate resting on the ground touches nothing.
+        Assert.Empty(crateLog.Events);
+
+        for (int i = 0; i < 30 && mover.Transform.Position.X < 2.05f; i++)
+        {
+            mover.Transform.Position += new Vector3(0.1f, 0, 0);
+            host.Step();
+        }
+        Assert.Equal(1, log.Count("begin", "Wall"));
+        Assert.NotEmpty(log.LastPoints);
+        Assert.True(log.LastPoints[0].Normal.X < -0.9f, $"normal {log.LastPoints[0].Normal} should push the mover back from the wall");
+        // Standing still against it keeps the contact.
+        host.RunFor(0.2f);
+        Assert.Equal(0, log.Count("end"));
+        int stays = log.Count("stay", "Wall");
+        Scene3D.FixedSteps(host, 3);
+        Assert.Equal(stays + 3, log.Count("stay", "Wall"));
+
+        mover.Transform.Position = new Vector3(0, 1.2f, 3);
+        Scene3D.FixedSteps(host, 2);
+        Assert.Equal(1, log.Count("end", "Wall"));
+        Assert.Equal(1, crateLog.Count("begin", "Mover"));
+    }
+
+    [Fact]
+    public void Kinematic_contacts_can_be_switched_off()
+    {
+        using var host = new EngineHost();
+        PhysicsWorld.Instance.KinematicContacts = false;
+        var wall = new SceneObject("Wall");
+        wall.AddComponent<BoxCollider>();
+        var mover = Scene3D.Box("Mover", new Vector3(-2, 0, 0), kinematic: true);
+        var log = mover.AddComponent<HitLog>();
+        for (int i = 0; i < 20; i++) { mover.Transform.Position += new Vector3(0.1f, 0, 0); host.Step(); }
+        Assert.Empty(log.Events);
+    }
+}

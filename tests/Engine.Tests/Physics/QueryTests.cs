@@ -128,3 +128,34 @@ public class QueryTests
         Assert.InRange(ball.Transform.Position.Y, -0.55f, -0.45f);
     }
 }
+
+public class DebugDrawTests
+{
+    [Fact]
+    public void Overlay_outlines_colliders_in_their_state_colour_and_marks_contacts_only_while_enabled()
+    {
+        using var host = new EngineHost();
+        Scene3D.Ground();
+        var box = Scene3D.Box("Box", new Vector3(0, 0.55f, 0));
+        Scene3D.TriggerBox("Zone", new Vector3(5, 0, 0), Vector3.One);
+        host.RunFor(0.3f);
+        Assert.Equal(0, PhysicsDebugDraw.LineCount);
+
+        PhysicsDebugDraw.Enabled = true;
+        host.Step();
+        var lines = PhysicsDebugDraw.CurrentLines.ToArray();
+        Assert.NotEmpty(lines);
+        Assert.Contains(lines, l => l.Color == PhysicsDebugDraw.TriggerColor && MathF.Abs(l.From.X - 5f) <= 0.51f);
+        Assert.Contains(lines, l => l.Color == PhysicsDebugDraw.StaticColor);
+        Assert.Contains(lines, l => l.Color == PhysicsDebugDraw.AwakeColor || l.Color == PhysicsDebugDraw.SleepingColor);
+        var contacts = lines.Where(l => l.Color == PhysicsDebugDraw.ContactColor).ToArray();
+        Assert.NotEmpty(contacts);
+        Assert.All(contacts, l => Assert.InRange(l.From.Y, -0.1f, 0.1f));
+        // Box outlines stay on the box.
+        var boxLines = lines.Where(l => l.Color == PhysicsDebugDraw.AwakeColor || l.Color == PhysicsDebugDraw.SleepingColor);
+        Assert.All(boxLines, l => Assert.InRange(l.From.Y, -0.05f, 1.1f));
+
+        PhysicsDebugDraw.Enabled = false;
+        Assert.Equal(0, PhysicsDebugDraw.LineCount);
+    }
+}

@@ -45,7 +45,11 @@ public sealed class StartupTests
         host.Step();
         Assert.True(host.StepUntil(() => LoadingSceneProgressor.Exists, 2f));
         LoadingSceneProgressor.Instance!.OnProgressChanged += progress.Add;
+        var screen = SceneObject.FindObjectOfType<LoadingSceneProgressTarget>()!;
         Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == "Game", 10f), "the first game scene was not reached");
+        Assert.Equal(1f, screen.Progress);
+        Assert.Equal(1f, screen.ProgressBar!.Value);
+        Assert.True(screen.IsDestroyed); // went with the loading scene
 
         var lines = host.MemoryLog.Lines(LogLevel.Info).Where(m => m.Contains("System Initialized...")).ToArray();
         Assert.Equal(SystemOrder.Select(n => $"DEBUG : [Oakrune] {n} - System Initialized..."), lines);
@@ -132,6 +136,25 @@ public sealed class StartupTests
         Assert.Null(PlayModeController.GetBackToSceneName);
         Assert.Null(SceneObject.FindObjectOfType<LoadingSceneProgressTarget>());
         Assert.All(SceneManager.ActiveScene.RootObjects, o => Assert.True(o.ActiveSelf, o.Name));
+        Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Loading_the_initialization_scene_again_removes_the_second_system_object()
+    {
+        using var host = new EngineHost(TestSupport.RepoContent);
+        SceneManager.LoadScene("Loading");
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == "Game", 10f));
+        var debug = DebugSystem.Instance;
+        var progressor = LoadingSceneProgressor.Instance;
+        SceneManager.LoadScene("Initialization", SceneLoadMode.Additive);
+        host.Step(3);
+        Assert.Same(debug, DebugSystem.Instance);
+        Assert.Same(progressor, LoadingSceneProgressor.Instance);
+        var warnings = host.MemoryLog.Lines(LogLevel.Warning);
+        Assert.Contains("[OakruneSystem] Instance Oakrune.Systems.Debugging.DebugSystem already exists. Destroying Oakrune...", warnings);
+        Assert.Contains("[Singleton] Instance Oakrune.Systems.LoadersScenes.LoadingSceneProgressor already exists. Destroying LoadingSceneProgressor...", warnings);
+        Assert.Single(SceneObject.FindObjectsOfType<InitializationSequence>());
         Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));
     }
 }

@@ -44,7 +44,7 @@ public sealed class DefaultVisualizationReward : IRewardVisualization
         return obj;
     }
 
-    public IEnumerator<object?> Invoke()
+    public System.Collections.IEnumerator Invoke()
     {
         imageObject = CreateIcon();
         var img = image!;

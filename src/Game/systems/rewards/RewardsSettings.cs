@@ -92,5 +92,6 @@ public sealed class RewardConfiguration : Asset
 /// <summary>A visual shown while a reward is granted; the rewards system runs and waits for its routine.</summary>
 public interface IRewardVisualization
 {
-    IEnumerator<object?> Invoke();
+    /// <summary>The visual's routine; the rewards system starts it on its own component and waits for it.</summary>
+    System.Collections.IEnumerator Invoke();
 }

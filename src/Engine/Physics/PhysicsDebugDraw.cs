@@ -1,0 +1,129 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.LinearMath;
+
+namespace Knockabout.Engine.Physics;
+
+/// <summary>One line of the physics overlay, in world space; colour is RGBA 0..1.</summary>
+public readonly struct DebugLine
+{
+    public DebugLine(Vector3 from, Vector3 to, Vector4 color) { From = from; To = to; Color = color; }
+    public Vector3 From { get; }
+    public Vector3 To { get; }
+    public Vector4 Color { get; }
+}
+
+/// <summary>
+/// Collider outlines and contact points as lines, for the renderer to draw on top of the scene while
+/// <see cref="Enabled"/> (a debug key). The lines are rebuilt once per frame after the late update.
+/// Colours: static grey, awake body green, sleeping body blue, kinematic yellow, trigger magenta,
+/// contact points red with their normals.
+/// </summary>
+public static class PhysicsDebugDraw
+{
+    public static readonly Vector4 StaticColor = new(0.6f, 0.6f, 0.6f, 1f);
+    public static readonly Vector4 AwakeColor = new(0.2f, 0.9f, 0.3f, 1f);
+    public static readonly Vector4 SleepingColor = new(0.3f, 0.5f, 1f, 1f);
+    public static readonly Vector4 KinematicColor = new(1f, 0.85f, 0.2f, 1f);
+    public static readonly Vector4 TriggerColor = new(1f, 0.3f, 1f, 1f);
+    public static readonly Vector4 ContactColor = new(1f, 0.2f, 0.2f, 1f);
+
+    private static bool _enabled;
+    private static bool _showContacts = true, _showColliders = true;
+    private static readonly Collector Lines = new();
+
+    static PhysicsDebugDraw() => StaticReset.Register(() =>
+    {
+        _enabled = false;
+        _showContacts = _showColliders = true;
+        Lines.Clear();
+    });
+
+    public static bool Enabled { get => _enabled; set { _enabled = value; if (!value) Lines.Clear(); } }
+    public static bool ShowColliders { get => _showColliders; set => _showColliders = value; }
+    public static bool ShowContacts { get => _showContacts; set => _showContacts = value; }
+
+    /// <summary>The overlay of the current frame (empty while disabled).</summary>
+    public static ReadOnlySpan<DebugLine> CurrentLines => Lines.Span;
+
+    public static int LineCount => Lines.Count;
+
+    /// <summary>Rebuilds the lines from the world now.</summary>
+    public static void Rebuild() => Rebuild(PhysicsWorld.Instance);
+
+    internal static void Rebuild(PhysicsWorld world)
+    {
+        Lines.Clear();
+        if (_showColliders) world.DrawColliders(Lines);
+        if (_showContacts) world.DrawContacts(Lines);
+    }
+
+    internal sealed class Collector : IDebugDrawer
+    {
+        private DebugLine[] _lines = new DebugLine[256];
+        public int Count;
+        public Vector4 Color;
+
+        public ReadOnlySpan<DebugLine> Span => new(_lines, 0, Count);
+        public void Clear() => Count = 0;
+
+        public void Add(Vector3 a, Vector3 b, Vector4 color)
+        {
+            if (Count == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
+            _lines[Count++] = new DebugLine(a, b, color);
+        }
+
+        public void DrawSegment(in JVector pA, in JVector pB, uint color) => Add(pA, pB, Color);
+
+        public void DrawTriangle(in JVector pA, in JVector pB, in JVector pC, uint color)
+        {
+            Add(pA, pB, Color);
+            Add(pB, pC, Color);
+            Add(pC, pA, Color);
+        }
+    }
+}
+
+public sealed partial class PhysicsWorld
+{
+    public override void LateUpdate()
+    {
+        if (PhysicsDebugDraw.Enabled) PhysicsDebugDraw.Rebuild(this);
+    }
+
+    internal void DrawColliders(PhysicsDebugDraw.Collector lines)
+    {
+        Flush();
+        foreach (var c in _colliders)
+        {
+            var host = c.Host;
+            if (host == null) continue;
+            lines.Color = c.CachedTrigger ? PhysicsDebugDraw.TriggerColor
+                : host.IsStatic ? PhysicsDebugDraw.StaticColor
+                : host.Kinematic ? PhysicsDebugDraw.KinematicColor
+                : host.Body.IsActive ? PhysicsDebugDraw.AwakeColor
+                : PhysicsDebugDraw.SleepingColor;
+            foreach (var s in c.Shapes) s.DebugDraw(lines);
+        }
+    }
+
+    internal void DrawContacts(PhysicsDebugDraw.Collector lines)
+    {
+        // The last step's pairs; their arbiters are only safe to read while no body or shape changed since.
+        if (_shapesChangedSinceStep) return;
+        var list = _current;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var p = ref list.Items[i];
+            if (p.Kind != PairKind.Contact || p.Arbiter == null || !p.A.Registered || !p.B.Registered) continue;
+            FillContact(p.A, p.B, p.Arbiter);
+            foreach (var cp in _contact.Points)
+            {
+                var x = new Vector3(0.05f, 0, 0); var z = new Vector3(0, 0, 0.05f);
+                lines.Add(cp.Point - x, cp.Point + x, PhysicsDebugDraw.ContactColor);
+                lines.Add(cp.Point - z, cp.Point + z, PhysicsDebugDraw.ContactColor);
+                lines.Add(cp.Point, cp.Point + cp.Normal * 0.3f, PhysicsDebugDraw.ContactColor);
+            }
+        }
+    }
+}
