@@ -63,8 +63,9 @@ public sealed class Animator : Behaviour
     private Transform?[] _bones = [];
     private Quaternion[] _restRot = [];
     private Vector3[] _restPos = [];
-    private Quaternion[] _poseRot = [], _tmpRot = [];
-    private Vector3[] _posePos = [], _tmpPos = [];
+    private Quaternion[] _poseRot = [], _tmpRot = [], _frozenRot = [];
+    private Vector3[] _posePos = [], _tmpPos = [], _frozenPos = [];
+    private bool _fromFrozen;
     private int[][] _stateTrackBones = [];
 
     private readonly Dictionary<string, Receiver[]> _receivers = new(StringComparer.Ordinal);
@@ -245,6 +246,7 @@ public sealed class Animator : Behaviour
         int i = c.FindState(stateName);
         if (i < 0) throw new ArgumentException($"Controller '{c.Name}' has no state '{stateName}'.", nameof(stateName));
         _next = -1;
+        _fromFrozen = false;
         EnterState(i, normalizedTime);
     }
 
@@ -406,9 +408,22 @@ public sealed class Animator : Behaviour
 
     private void StartTransition(int to, float duration)
     {
-        if (_next >= 0) CompleteTransition(); // an interrupted fade settles on its target first
+        if (_next >= 0)
+        {
+            // An interrupted fade: its target becomes current, and the new fade starts from the pose on screen.
+            bool posed = _bound && _bones.Length > 0;
+            CompleteTransition();
+            if (posed && duration > 0f)
+            {
+                Array.Copy(_poseRot, _frozenRot, _poseRot.Length);
+                Array.Copy(_posePos, _frozenPos, _posePos.Length);
+                _fromFrozen = true;
+            }
+        }
+        else _fromFrozen = false;
         if (duration <= 0f)
         {
+            _fromFrozen = false;
             EnterState(to, 0f);
             return;
         }
@@ -421,6 +436,7 @@ public sealed class Animator : Behaviour
 
     private void CompleteTransition()
     {
+        _fromFrozen = false;
         _current = _next;
         _currentTime = _nextTime;
         _currentPrev = _nextPrev;
@@ -508,6 +524,8 @@ public sealed class Animator : Behaviour
         _tmpRot = new Quaternion[n];
         _posePos = new Vector3[n];
         _tmpPos = new Vector3[n];
+        _frozenRot = new Quaternion[n];
+        _frozenPos = new Vector3[n];
         for (int i = 0; i < n; i++)
         {
             var bone = paths[i].Length == 0 ? top : top.Find(paths[i]);
@@ -522,7 +540,12 @@ public sealed class Animator : Behaviour
     private void WritePose(AnimatorController c)
     {
         EnsureBound();
-        Sample(c, _current, _currentTime, _poseRot, _posePos);
+        if (_fromFrozen && _next >= 0)
+        {
+            Array.Copy(_frozenRot, _poseRot, _poseRot.Length);
+            Array.Copy(_frozenPos, _posePos, _posePos.Length);
+        }
+        else Sample(c, _current, _currentTime, _poseRot, _posePos);
         if (_next >= 0)
         {
             Sample(c, _next, _nextTime, _tmpRot, _tmpPos);
