@@ -9,8 +9,10 @@ public class DesktopSmokeTests
     public void HeadlessRunOf300FramesExitsCleanlyAndReportsMetrics()
     {
         var data = ProgramRunner.TempDir();
-        var r = ProgramRunner.Run(false, "--headless", "--frames", "300", "--stats", "--data-dir", data);
+        var log = Path.Combine(data, "logs", "run.log");
+        var r = ProgramRunner.Run(false, "--headless", "--frames", "300", "--stats", "--data-dir", data, "--log-file", log);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("Data folder: " + data, File.ReadAllText(log));
         foreach (var metric in new[] { "frame.fps_mean", "frame.ms_p50", "frame.ms_p99", "frame.alloc_bytes_per_frame", "startup.ms_to_first_frame" })
             Assert.Contains($"{{\"metric\": \"{metric}\", \"value\": ", r.Stdout);
     }
