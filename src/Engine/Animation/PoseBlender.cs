@@ -150,7 +150,9 @@ public sealed class PoseBlender : Behaviour
             var skel = FindBone(Transform, child.Owner.Name, ragdoll.Transform);
             if (skel == null)
             {
-                Log.Warning($"PoseBlender on '{Owner.Name}': ragdoll bone '{child.Owner.Name}' has no skeleton bone of that name.");
+                // Jointed bones must shadow a skeleton bone; other bodies in the ragdoll (hand stubs) are left alone.
+                if (child.Owner.GetComponent<RagdollJoint>() != null)
+                    Log.Warning($"PoseBlender on '{Owner.Name}': ragdoll bone '{child.Owner.Name}' has no skeleton bone of that name.");
                 continue;
             }
             var inv = Quaternion.Inverse(skel.Rotation);

@@ -137,4 +137,19 @@ public class PoseBlenderTests
         Assert.Equal(PoseBlender.DefaultStateName, blender.CurrentStateName);
         Assert.True(host.MemoryLog.Contains(LogLevel.Warning, "unknown state \"Fallen\""));
     }
+
+    [Fact]
+    public void The_player_hand_holds_its_stub_body_on_a_spring_while_running()
+    {
+        using var host = new EngineHost(HumanoidControllerTests.ContentFolder());
+        Ground();
+        var (_, blender, anim) = Body("Player");
+        host.Step();
+        var joint = blender.RagdollBody(Index(blender, "LowerArm.R")).GetComponent<SpringJoint>()!;
+        Assert.Equal("HandEmpty", joint.connectedBody!.Owner.Name);
+        anim.SetBool("Run", true);
+        host.RunFor(2f);
+        Assert.True(Vector3.Distance(joint.WorldAnchor, joint.WorldConnectedAnchor) < 0.3f);
+        Assert.False(host.MemoryLog.Contains(LogLevel.Warning, "no skeleton bone"));
+    }
 }
