@@ -94,6 +94,10 @@ public class PoseBlenderTests
         var anchor = blender.GetUpAnchor!.Transform.Position;
         Assert.Equal(pelvis.X, anchor.X, 2);
         Assert.Equal(pelvis.Z, anchor.Z, 2);
+        // Just above the ground under the pelvis, so a short ray down from a root placed there finds the ground.
+        Assert.InRange(anchor.Y, 0f, 0.25f);
+        Assert.True(Knockabout.Engine.Physics.Physics.Raycast(anchor, -Vector3.UnitY, out var hit, 1f, PhysicsLayers.GetMask("Default")));
+        Assert.Equal("Ground", hit.Collider.Owner.Name);
     }
 
     [Fact]
