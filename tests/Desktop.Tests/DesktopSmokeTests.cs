@@ -9,8 +9,10 @@ public class DesktopSmokeTests
     public void HeadlessRunOf300FramesExitsCleanlyAndReportsMetrics()
     {
         var data = ProgramRunner.TempDir();
-        var r = ProgramRunner.Run(false, "--headless", "--frames", "300", "--stats", "--data-dir", data);
+        var log = Path.Combine(data, "logs", "run.log");
+        var r = ProgramRunner.Run(false, "--headless", "--frames", "300", "--stats", "--data-dir", data, "--log-file", log);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("Data folder: " + data, File.ReadAllText(log));
         foreach (var metric in new[] { "frame.fps_mean", "frame.ms_p50", "frame.ms_p99", "frame.alloc_bytes_per_frame", "startup.ms_to_first_frame" })
             Assert.Contains($"{{\"metric\": \"{metric}\", \"value\": ", r.Stdout);
     }
@@ -46,6 +48,17 @@ public class DesktopSmokeTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.True(File.Exists(png), $"no screenshot at {png}\n{r.Stdout}\n{r.Stderr}");
         Assert.True(DistinctColours(png) > 1, "the screenshot is a single flat colour");
+    }
+
+    [DisplayFact]
+    public void The_render_gallery_draws_a_lit_arena()
+    {
+        var dir = ProgramRunner.TempDir();
+        var png = Path.Combine(dir, "gallery.png");
+        var r = ProgramRunner.Run(true, "--scene", "RenderGallery", "--frames", "60", "--size", "640x360", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.DoesNotContain("[error]", r.Stdout + r.Stderr);
+        Assert.True(DistinctColours(png) >= 12, "the gallery screenshot shows too few colours for a lit, shadowed arena");
     }
 
     /// <summary>Decodes the PNG (image decoding needs no display) and counts distinct colours, up to a few.</summary>

@@ -106,7 +106,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         ref readonly var cam = ref frame.Camera;
         ref readonly var light = ref frame.Light;
-        DrawSky(in cam, w, h);
+        if (cam.Clear == CameraClear.Color) RL.ClearBackground(ToRl(cam.ClearColor));
 
         var items = frame.Draws;
         for (int i = 0; i < items.Length; i++) Prepare(items[i].Mesh);
@@ -122,13 +122,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RL.BeginMode3D(camera);
         SetFrameUniforms(frame, in cam, in light, shadows, lightVP);
         _litMaterial.Maps[ShadowSlot].Texture = shadows ? _shadowTexture : default;
-        bool blending = false;
+        bool blending = false, skyDrawn = false;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var d = ref items[i];
             if (!d.MainPass) continue;
             if (d.Transparent && !blending)
             {
+                if (cam.Clear == CameraClear.Sky) { DrawSky(in cam, w, h); skyDrawn = true; }
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
                 Rlgl.DisableBackfaceCulling();
@@ -136,6 +137,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             DrawLit(in d);
         }
+        if (!skyDrawn && cam.Clear == CameraClear.Sky) DrawSky(in cam, w, h);
         if (blending)
         {
             Rlgl.DrawRenderBatchActive();
@@ -149,28 +151,39 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
     }
 
+    /// <summary>
+    /// The sky, drawn after the opaque world as a rectangle just inside the far plane: the depth test leaves only
+    /// the pixels nothing covers to its shader.
+    /// </summary>
     private void DrawSky(in CameraState cam, int w, int h)
     {
-        if (cam.Clear == CameraClear.Color)
-        {
-            RL.ClearBackground(ToRl(cam.ClearColor));
-            return;
-        }
         var right = Vector3.Normalize(Vector3.Cross(cam.Forward, cam.Up));
         var up = Vector3.Cross(right, cam.Forward);
-        float ty = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        float ty = MathF.Tan(cam.FieldOfView * MathF.PI / 360f), tx = ty * w / Math.Max(1, h);
         SetVec2(_sky, _sResolution, new Vector2(w, h));
         SetVec3(_sky, _sForward, cam.Forward);
         SetVec3(_sky, _sRight, right);
         SetVec3(_sky, _sUp, up);
-        SetVec2(_sky, _sTanHalf, new Vector2(ty * w / Math.Max(1, h), ty));
+        SetVec2(_sky, _sTanHalf, new Vector2(tx, ty));
         SetVec3(_sky, _sTop, Rgb(cam.SkyTop));
         SetVec3(_sky, _sHorizon, Rgb(cam.SkyHorizon));
         SetVec3(_sky, _sBottom, Rgb(cam.SkyBottom));
+        float d = cam.Far * 0.98f;
+        var c = cam.Position + cam.Forward * d;
+        var ax = right * (tx * d * 1.05f);
+        var ay = up * (ty * d * 1.05f);
+        Rlgl.DrawRenderBatchActive();
         RL.BeginShaderMode(_sky);
-        RL.DrawRectangle(0, 0, w, h, RColor.White);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Vertex(c - ax - ay); Vertex(c + ax - ay); Vertex(c + ax + ay); Vertex(c - ax + ay);
+        Rlgl.End();
         RL.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
     }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
     private Matrix4x4 DrawShadowMap(RenderFrame frame, in LightState light)
     {

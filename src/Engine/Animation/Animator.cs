@@ -33,6 +33,10 @@ public readonly struct AnimatorStateInfo
 /// through the states of the first layer, samples and cross-fades their clips onto the bones (the child
 /// objects named by the clips' track paths) and calls the clips' events by method name on this object's
 /// components. Evaluated once per frame in the engine's animation phase.
+///
+/// Events fire once per play (once per loop on looping states) when the playing state passes their time; a
+/// state that is fading out fires none, so an event must lie before the exit time of the transitions leaving
+/// its state. During a fade the state fading out stays the current state; the one fading in is the next state.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -59,8 +63,9 @@ public sealed class Animator : Behaviour
     private Transform?[] _bones = [];
     private Quaternion[] _restRot = [];
     private Vector3[] _restPos = [];
-    private Quaternion[] _poseRot = [], _tmpRot = [];
-    private Vector3[] _posePos = [], _tmpPos = [];
+    private Quaternion[] _poseRot = [], _tmpRot = [], _frozenRot = [];
+    private Vector3[] _posePos = [], _tmpPos = [], _frozenPos = [];
+    private bool _fromFrozen;
     private int[][] _stateTrackBones = [];
 
     private readonly Dictionary<string, Receiver[]> _receivers = new(StringComparer.Ordinal);
@@ -241,6 +246,7 @@ public sealed class Animator : Behaviour
         int i = c.FindState(stateName);
         if (i < 0) throw new ArgumentException($"Controller '{c.Name}' has no state '{stateName}'.", nameof(stateName));
         _next = -1;
+        _fromFrozen = false;
         EnterState(i, normalizedTime);
     }
 
@@ -273,12 +279,13 @@ public sealed class Animator : Behaviour
         float dt = Math.Max(0f, deltaTime) * speed;
 
         _exitFrom = _currentTime;
-        Advance(c.States[_current], ref _currentTime, ref _currentPrev, dt);
+        // A state fading out plays on but fires no more events: what it had still to do is cut short.
+        Advance(c.States[_current], ref _currentTime, ref _currentPrev, dt, fireEvents: _next < 0);
         if (_controller != c || _current < 0) return; // an event swapped the controller
         if (_next >= 0)
         {
             float nextBefore = _nextTime;
-            Advance(c.States[_next], ref _nextTime, ref _nextPrev, dt);
+            Advance(c.States[_next], ref _nextTime, ref _nextPrev, dt, fireEvents: true);
             if (_controller != c) return;
             if (_next >= 0)
             {
@@ -290,7 +297,7 @@ public sealed class Animator : Behaviour
         WritePose(c);
     }
 
-    private void Advance(AnimatorState s, ref float time, ref float prev, float dt)
+    private void Advance(AnimatorState s, ref float time, ref float prev, float dt, bool fireEvents)
     {
         float len = s.Clip?.Length ?? 1f;
         float before = time;
@@ -299,7 +306,7 @@ public sealed class Animator : Behaviour
         time += step;
         float from = prev < before ? prev : before;
         prev = time;
-        if (s.Clip != null && s.Clip.Events.Count > 0 && time > from) FireEvents(s, from, time);
+        if (fireEvents && s.Clip != null && s.Clip.Events.Count > 0 && time > from) FireEvents(s, from, time);
     }
 
     private void FireEvents(AnimatorState s, float from, float to)
@@ -401,9 +408,22 @@ public sealed class Animator : Behaviour
 
     private void StartTransition(int to, float duration)
     {
-        if (_next >= 0) CompleteTransition(); // an interrupted fade settles on its target first
+        if (_next >= 0)
+        {
+            // An interrupted fade: its target becomes current, and the new fade starts from the pose on screen.
+            bool posed = _bound && _bones.Length > 0;
+            CompleteTransition();
+            if (posed && duration > 0f)
+            {
+                Array.Copy(_poseRot, _frozenRot, _poseRot.Length);
+                Array.Copy(_posePos, _frozenPos, _posePos.Length);
+                _fromFrozen = true;
+            }
+        }
+        else _fromFrozen = false;
         if (duration <= 0f)
         {
+            _fromFrozen = false;
             EnterState(to, 0f);
             return;
         }
@@ -416,6 +436,7 @@ public sealed class Animator : Behaviour
 
     private void CompleteTransition()
     {
+        _fromFrozen = false;
         _current = _next;
         _currentTime = _nextTime;
         _currentPrev = _nextPrev;
@@ -503,6 +524,8 @@ public sealed class Animator : Behaviour
         _tmpRot = new Quaternion[n];
         _posePos = new Vector3[n];
         _tmpPos = new Vector3[n];
+        _frozenRot = new Quaternion[n];
+        _frozenPos = new Vector3[n];
         for (int i = 0; i < n; i++)
         {
             var bone = paths[i].Length == 0 ? top : top.Find(paths[i]);
@@ -517,7 +540,12 @@ public sealed class Animator : Behaviour
     private void WritePose(AnimatorController c)
     {
         EnsureBound();
-        Sample(c, _current, _currentTime, _poseRot, _posePos);
+        if (_fromFrozen && _next >= 0)
+        {
+            Array.Copy(_frozenRot, _poseRot, _poseRot.Length);
+            Array.Copy(_frozenPos, _posePos, _posePos.Length);
+        }
+        else Sample(c, _current, _currentTime, _poseRot, _posePos);
         if (_next >= 0)
         {
             Sample(c, _next, _nextTime, _tmpRot, _tmpPos);

@@ -95,6 +95,8 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
+    internal int CornerIndex => _cornerIndex;
+
     internal bool CanSeparate => separation && _onMesh && IsActiveAndEnabled;
 
     /// <summary>Asks for a path to <paramref name="target"/>; false when the agent is not on a mesh.</summary>

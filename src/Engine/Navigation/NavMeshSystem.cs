@@ -1,4 +1,6 @@
 using System.Numerics;
+using Knockabout.Engine.Rendering;
+using Knockabout.Engine.UI;
 
 namespace Knockabout.Engine.Navigation;
 
@@ -25,6 +27,13 @@ public sealed class NavMeshSystem : EngineSystem
     public float SeparationStiffness { get; set; } = 0.5f;
 
     public IReadOnlyList<NavMeshAgent> Agents => _agents;
+
+    /// <summary>While debug drawing is on, show the mesh's edges and the agents' paths.</summary>
+    public bool DrawDebug { get; set; } = true;
+
+    private static readonly Color BoundaryColor = new(0.9f, 0.2f, 0.1f);
+    private static readonly Color InnerColor = new(0.3f, 0.6f, 0.9f, 0.5f);
+    private static readonly Color PathColor = new(0.1f, 0.8f, 0.2f);
 
     public static NavMeshSystem Current => EngineRuntime.Current.GetSystem<NavMeshSystem>();
 
@@ -109,9 +118,53 @@ public sealed class NavMeshSystem : EngineSystem
         for (int i = 0; i < _agents.Count; i++) _agents[i].WriteTransform();
     }
 
+    public override void LateUpdate()
+    {
+        if (!DrawDebug || !DebugDraw.Enabled || Mesh == null) return;
+        var m = Mesh;
+        var up = new Vector3(0, 0.05f, 0);
+        for (int p = 0; p < m.PolygonCount; p++)
+        {
+            int f = m.PolyFirst[p], n = m.PolyVertCount[p];
+            for (int k = 0; k < n; k++)
+            {
+                int nb = m.Nbr[f + k];
+                if (nb >= 0 && nb < p) continue;
+                DebugDraw.Line(m.Verts[f + k] + up, m.Verts[f + (k + 1) % n] + up, nb < 0 ? BoundaryColor : InnerColor);
+            }
+        }
+        foreach (var a in _agents)
+        {
+            if (!a.HasPath) continue;
+            var prev = a.NextPosition;
+            var path = a.Path;
+            for (int i = a.CornerIndex; i < path.CornerCount; i++)
+            {
+                var c = path.GetCorner(i);
+                DebugDraw.Line(prev + up * 2, c + up * 2, PathColor);
+                prev = c;
+            }
+        }
+    }
+
     private void Separate(NavMeshQuery q)
     {
-        // Pairwise: crowds in this game are a handful of units.
+        // Sweep along x: the agent list is kept sorted by x (nearly sorted from the last frame, so the
+        // insertion sort is about linear), and only pairs closer on x than the widest pair of radii are tested.
+        float maxRadius = 0;
+        for (int i = 0; i < _agents.Count; i++) maxRadius = MathF.Max(maxRadius, _agents[i].Radius);
+        for (int i = 1; i < _agents.Count; i++)
+        {
+            var a = _agents[i];
+            float x = a.NextPosition.X;
+            int j = i - 1;
+            while (j >= 0 && _agents[j].NextPosition.X > x)
+            {
+                _agents[j + 1] = _agents[j];
+                j--;
+            }
+            _agents[j + 1] = a;
+        }
         for (int i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
@@ -119,10 +172,10 @@ public sealed class NavMeshSystem : EngineSystem
             for (int j = i + 1; j < _agents.Count; j++)
             {
                 var b = _agents[j];
-                if (!b.CanSeparate) continue;
                 var pa = a.NextPosition;
                 var pb = b.NextPosition;
-                if (MathF.Abs(pa.Y - pb.Y) > MathF.Max(a.Height, b.Height)) continue;
+                if (pb.X - pa.X >= a.Radius + maxRadius) break;
+                if (!b.CanSeparate || MathF.Abs(pa.Y - pb.Y) > MathF.Max(a.Height, b.Height)) continue;
                 float dx = pa.X - pb.X, dz = pa.Z - pb.Z;
                 float minD = a.Radius + b.Radius;
                 float d2 = dx * dx + dz * dz;

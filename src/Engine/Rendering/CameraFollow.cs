@@ -18,9 +18,14 @@ public sealed class CameraFollow : Behaviour
     [DesignerField] private Vector3 targetOffset = new(0, 1f, 0);
     [DesignerField] private float lookAhead = 2f;
     [DesignerField] private float smoothTime = 0.18f;
+    /// <summary>Physics layers that block the view (0: none); the camera moves in front of what it would be behind.</summary>
+    [DesignerField] private int obstacleLayers;
+    [DesignerField] private float obstaclePadding = 0.4f;
 
     private Vector3 _aim, _velocity;
     private bool _placed;
+    private float _distance;
+    private Vector3 _distanceVelocityVec;
 
     public Transform? Target { get => target; set { target = value; _placed = false; } }
     public float Distance { get => distance; set => distance = Math.Max(0.5f, value); }
@@ -33,6 +38,9 @@ public sealed class CameraFollow : Behaviour
     public float LookAhead { get => lookAhead; set => lookAhead = value; }
     /// <summary>Seconds the camera takes to catch up, roughly; 0 follows rigidly.</summary>
     public float SmoothTime { get => smoothTime; set => smoothTime = Math.Max(0, value); }
+
+    /// <summary>Layer mask of what the camera may not sink behind (0: nothing is checked).</summary>
+    public int ObstacleLayers { get => obstacleLayers; set => obstacleLayers = value; }
 
     /// <summary>Moves the camera to its place at once (after a teleport or a scene start).</summary>
     public void Snap() => _placed = false;
@@ -47,7 +55,8 @@ public sealed class CameraFollow : Behaviour
         var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
         var flatForward = Vector3.Transform(-Vector3.UnitZ, heading);
         var desired = RenderWorld.DrawnPosition(target!) + targetOffset + flatForward * lookAhead;
-        if (!_placed || smoothTime <= 0)
+        bool snap = !_placed || smoothTime <= 0;
+        if (snap)
         {
             _aim = desired;
             _velocity = Vector3.Zero;
@@ -57,7 +66,13 @@ public sealed class CameraFollow : Behaviour
 
         float p = pitch * MathF.PI / 180f;
         var back = -flatForward * MathF.Cos(p) + Vector3.UnitY * MathF.Sin(p);
-        var position = _aim + back * distance;
+        float want = distance;
+        if (obstacleLayers != 0 && Physics.Physics.Raycast(_aim, back, out var hit, distance + obstaclePadding, obstacleLayers, Physics.QueryTriggers.Ignore))
+            want = Math.Max(0.5f, hit.Distance - obstaclePadding);
+        // Pull in at once so the view is never blocked; ease back out.
+        if (snap || want < _distance) { _distance = want; _distanceVelocityVec = Vector3.Zero; }
+        else _distance = MathUtil.SmoothDamp(new Vector3(_distance, 0, 0), new Vector3(want, 0, 0), ref _distanceVelocityVec, smoothTime * 2, dt).X;
+        var position = _aim + back * _distance;
         Transform.SetPositionAndRotation(position, MathUtil.LookRotation(_aim - position, Vector3.UnitY));
     }
 }

@@ -17,7 +17,8 @@ public interface IRenderPoseSource
 /// a mesh file path (a <see cref="MeshAsset"/>), or a <see cref="Rendering.Mesh"/> built in code. The colour
 /// tints the material's base colour (or is the colour when there is no material). Static renderers are merged
 /// into few batched draws, rebuilt only when the static set changes; moving renderers with small meshes are
-/// merged per frame, so repeated shapes cost one draw per material.
+/// merged per frame, so repeated shapes cost one draw per material. A renderer on (or under) a physics body is
+/// drawn at the body's pose interpolated between its last two steps.
 /// </summary>
 public sealed class MeshRenderer : Behaviour
 {
@@ -39,6 +40,7 @@ public sealed class MeshRenderer : Behaviour
     internal int MaterialVersion;
     internal int LastDrawnFrame = -1;
     internal IRenderPoseSource? PoseSource;
+    internal Physics.Rigidbody? Body;
     internal bool HasCapture;
     internal int CapturedVersion;
     internal Vector3 PrevPosition, CurrPosition;
@@ -108,15 +110,24 @@ public sealed class MeshRenderer : Behaviour
 
     protected internal override void OnEnable()
     {
-        PoseSource = Owner.GetComponent<IRenderPoseSource>();
+        FindPoseSources();
         HasCapture = false;
         _world = EngineRuntime.Current.GetSystem<RenderWorld>();
         _world.Register(this);
     }
 
+    // Components added after this one in the same creation (a body, a pose source) are there by now.
+    protected internal override void OnStart() => FindPoseSources();
+
     protected internal override void OnDisable()
     {
         _world?.Unregister(this);
+    }
+
+    private void FindPoseSources()
+    {
+        PoseSource = Owner.GetComponent<IRenderPoseSource>();
+        Body = Owner.GetComponentInParent<Physics.Rigidbody>(includeInactive: true);
     }
 
     private void Changed()

@@ -164,6 +164,16 @@ public sealed class RenderWorld : EngineSystem
         var t = r.Transform;
         if (r.PoseSource != null && r.PoseSource.TryGetRenderPose(out var sp, out var sq))
             return Compose(t.LossyScale, sq, sp);
+        var body = r.Body;
+        if (body != null && !body.IsDestroyed)
+        {
+            var bt = body.Transform;
+            var drawnBody = Compose(bt.LossyScale, body.InterpolatedRotation, body.InterpolatedPosition);
+            if (ReferenceEquals(bt, t)) return drawnBody;
+            // A part below the body keeps its place relative to it.
+            Matrix4x4.Invert(bt.LocalToWorld, out var toBody);
+            return t.LocalToWorld * toBody * drawnBody;
+        }
         if (!r.Interpolate) return t.LocalToWorld;
         if (!r.HasCapture || t.Version != r.CapturedVersion)
         {
@@ -186,14 +196,16 @@ public sealed class RenderWorld : EngineSystem
     }
 
     /// <summary>
-    /// Where an object is drawn this frame: its pose source's pose, or the interpolated pose of an interpolating
-    /// renderer on it, else its transform's position. Cameras follow this so fixed-step motion does not jitter.
+    /// Where an object is drawn this frame: its pose source's pose, its physics body's interpolated pose, or the
+    /// interpolated pose of an interpolating renderer on it, else its transform's position. Cameras follow this so fixed-step motion does not jitter.
     /// </summary>
     public static Vector3 DrawnPosition(Transform t)
     {
         var owner = t.Owner;
         var source = owner.GetComponent<IRenderPoseSource>();
         if (source != null && source.TryGetRenderPose(out var p, out _)) return p;
+        var body = owner.GetComponent<Physics.Rigidbody>();
+        if (body != null) return body.InterpolatedPosition;
         var r = owner.GetComponent<MeshRenderer>();
         if (r != null && r.Interpolate && r.HasCapture && t.Version == r.CapturedVersion)
             return Vector3.Lerp(r.PrevPosition, r.CurrPosition, Time.FixedInterpolation);

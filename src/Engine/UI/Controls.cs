@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knockabout.Engine.Input;
+using Knockabout.Engine.Tweening;
 
 namespace Knockabout.Engine.UI;
 
@@ -51,6 +52,7 @@ public abstract class Selectable : Behaviour
 
     internal void ApplyTint()
     {
+        if (targetGraphic is null) targetGraphic = Owner.GetComponent<Graphic>();
         if (targetGraphic.IsPresent()) targetGraphic.Tint = CurrentTint;
     }
 
@@ -90,36 +92,59 @@ public sealed class Toggle : Selectable
     public Color offColor = new(0.8f, 0.82f, 0.86f, 1f);
     public UiEvent<bool> OnValueChanged = new();
 
+    /// <summary>Seconds the knob and colour take to change when tapped.</summary>
+    public float transitionTime = 0.12f;
+
+    [NonSerialized] private Tweener? _transition;
+
     public bool isOn
     {
         get => _isOn;
-        set => Set(value, true);
+        set => Set(value, true, false);
     }
 
     /// <summary>Changes the flag without calling <see cref="OnValueChanged"/>.</summary>
-    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+    public void SetIsOnWithoutNotify(bool value) => Set(value, false, false);
 
-    private void Set(bool value, bool notify)
+    private void Set(bool value, bool notify, bool animate)
     {
-        if (_isOn == value) { UpdateVisual(); return; }
+        if (_isOn == value) { UpdateVisual(false); return; }
         _isOn = value;
-        UpdateVisual();
+        UpdateVisual(animate);
         if (notify) OnValueChanged.Invoke(value);
     }
 
-    protected internal override void OnEnable() => UpdateVisual();
+    protected internal override void OnEnable() => UpdateVisual(false);
 
-    internal void UpdateVisual()
+    internal void UpdateVisual(bool animate)
     {
+        _transition?.Kill();
+        _transition = null;
         if (graphic.IsPresent()) graphic.color = graphic.color.WithAlpha(_isOn ? 1f : 0f);
-        if (knob.IsPresent() && knobTravel != 0f) knob.anchoredPosition = new Vector2(_isOn ? knobTravel : -knobTravel, knob.anchoredPosition.Y);
-        if (useColors && targetGraphic.IsPresent()) targetGraphic.color = _isOn ? onColor : offColor;
+        bool moveKnob = knob.IsPresent() && knobTravel != 0f;
+        bool paint = useColors && targetGraphic.IsPresent();
+        var knobTo = moveKnob ? new Vector2(_isOn ? knobTravel : -knobTravel, knob!.anchoredPosition.Y) : default;
+        var colorTo = _isOn ? onColor : offColor;
+        if (animate && transitionTime > 0f && IsActiveAndEnabled && (moveKnob || paint))
+        {
+            var k = knob; var g = targetGraphic;
+            var knobFrom = moveKnob ? k!.anchoredPosition : default;
+            var colorFrom = paint ? g!.color : default;
+            _transition = Tween.To(() => 0f, t =>
+            {
+                if (moveKnob && k.IsPresent()) k.anchoredPosition = Vector2.Lerp(knobFrom, knobTo, t);
+                if (paint && g.IsPresent()) g.color = Color.Lerp(colorFrom, colorTo, t);
+            }, 1f, transitionTime).SetUpdate(true).SetLink(this);
+            return;
+        }
+        if (moveKnob) knob!.anchoredPosition = knobTo;
+        if (paint) targetGraphic!.color = colorTo;
     }
 
     internal override void PointerClick(Vector2 screen)
     {
         if (!IsInteractable()) return;
-        isOn = !_isOn;
+        Set(!_isOn, true, true);
     }
 }
 
@@ -138,6 +163,8 @@ public sealed class InputField : Selectable
     public int characterLimit;
     public InputContentType contentType = InputContentType.Standard;
     public Color caretColor = new(0.16f, 0.17f, 0.22f, 1f);
+    /// <summary>Outline drawn around the field while it has the focus (clear for none).</summary>
+    public Color focusOutlineColor = new(1f, 0.79f, 0.24f, 1f);
     public UiEvent<string> OnValueChanged = new();
     public UiEvent<string> OnEndEdit = new();
 

@@ -135,7 +135,7 @@ public sealed class UiSystem : EngineSystem
         if (pointer.Scroll != 0)
         {
             var sv = FindInParents<ScrollView>(hit);
-            if (sv != null) sv.ScrollBy(new Vector2(0, -pointer.Scroll * sv.scrollSensitivity * ScaleAt(sv)));
+            if (sv != null) sv.ScrollBy(new Vector2(0, pointer.Scroll * sv.scrollSensitivity * ScaleAt(sv))); // wheel up shows what lies above
         }
 
         if (_hovered != handler)
@@ -210,7 +210,19 @@ public sealed class UiSystem : EngineSystem
         var graphic = o.GetComponent<Graphic>();
         if (graphic != null && graphic.Enabled)
         {
-            if (alpha > 0.001f) Emit(graphic, rect, alpha, scale);
+            if (alpha > 0.001f)
+            {
+                Emit(graphic, rect, alpha, scale);
+                if (selectable is InputField f && f == FocusedField && f.focusOutlineColor.A > 0f && graphic is Image fi)
+                {
+                    float ppu = fi.RectTransform.ComputedSize.Y > 0 ? rect.Height / fi.RectTransform.ComputedSize.Y : scale;
+                    ref var outline = ref DrawList.Add(UiDrawKind.RectOutline);
+                    outline.Rect = rect;
+                    outline.Color = f.focusOutlineColor.WithAlpha(f.focusOutlineColor.A * alpha);
+                    outline.Radius = Math.Min(fi.cornerRadius * ppu, Math.Min(rect.Width, rect.Height) * 0.5f);
+                    outline.Thickness = Math.Max(1.5f, 5f * ppu);
+                }
+            }
             if (blocks && graphic.raycastTarget)
             {
                 var r = _clips.Count > 0 ? rect.Intersect(_clips.Peek()) : rect;

@@ -254,6 +254,17 @@ public class AnimatorTests
         host.Step(8);
         Assert.Equal(90f, Angle(arm.LocalRotation), 1);
         Assert.Equal("Bent", Current(anim));
+
+        // A fade interrupted half way starts the next one from the pose on screen, not from its own target.
+        anim.CrossFade("Straight", 1f);
+        host.Step(8);
+        Assert.Equal(45f, Angle(arm.LocalRotation), 1);
+        anim.CrossFade("Bent", 1f);
+        host.Step(); // one frame (1/16) into the new fade: just past 45, where a jump to the old target would show 6
+        Assert.InRange(Angle(arm.LocalRotation), 45f, 50f);
+        Assert.Equal("Straight", Current(anim));
+        host.Step(16);
+        Assert.Equal(90f, Angle(arm.LocalRotation), 1);
     }
 
     private static float Angle(Quaternion q) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(q.W), 0f, 1f)) * MathUtil.Rad2Deg;

@@ -123,4 +123,29 @@ public class HumanoidControllerTests
         Assert.Equal(full / 2f, half, 3);
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Run"));
     }
+
+    [Theory]
+    [InlineData("Idle")]
+    [InlineData("Run")]
+    public void Idle_then_attack_in_one_frame_plays_the_whole_attack_and_a_later_idle_cuts_it_short(string from)
+    {
+        using var host = new EngineHost(ContentFolder());
+        var (anim, rec) = Unit();
+        if (from == "Run") anim.SetBool("Run", true);
+        Assert.True(host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName(from) && !anim.IsInTransition(0), 1f));
+        anim.SetBool("Run", false);
+        anim.SetTrigger("Idle");
+        anim.SetInteger("NumberAttack", 2);
+        anim.SetTrigger("Attack");
+        Assert.True(host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName("Idle") && rec.Calls.Contains("AttackEnd"), 2f));
+        Assert.Equal(["AttackStart", "AttackMoment", "AttackEnd"], rec.Calls);
+
+        rec.Calls.Clear();
+        anim.SetTrigger("Attack");
+        Assert.True(host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName("Hook") && anim.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 0.3f, 1f));
+        anim.SetTrigger("Idle"); // cut short just before the blow lands (0.38): the fading hook lands nothing
+        Assert.True(host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName("Idle") && !anim.IsInTransition(0), 1f));
+        host.Step(60);
+        Assert.Equal(["AttackStart"], rec.Calls);
+    }
 }

@@ -10,6 +10,13 @@ internal sealed class TestGeometry : Behaviour, INavGeometrySource
     public void CollectNavGeometry(NavGeometry geometry) => Fill?.Invoke(geometry);
 }
 
+/// <summary>Reads the debug lines queued in a frame, before the frame's end drops them.</summary>
+internal sealed class DebugLineProbe : Behaviour
+{
+    public int Lines;
+    protected internal override void OnEndOfFrame() => Lines = Knockabout.Engine.Rendering.DebugDraw.LinesQueued;
+}
+
 public class NavMeshAgentTests
 {
     /// <summary>A level object with the wall level's geometry and a surface; baked on the first frame.</summary>
@@ -295,5 +302,80 @@ public class NavMeshAgentTests
                 Assert.True(d > 0.6f, $"agents {i} and {j} stack at {d:0.00}");
             }
         }
+    }
+
+    [Fact]
+    public void Debug_drawing_shows_the_mesh_edges_and_the_paths_to_go()
+    {
+        using var host = new EngineHost();
+        MakeLevel(host);
+        var boundary = new List<Vector3>();
+        var inner = new List<Vector3>();
+        NavMesh.GetDebugLines(boundary, inner);
+        int edges = (boundary.Count + inner.Count) / 2;
+        Assert.True(boundary.Count > 0 && inner.Count > 0);
+        Knockabout.Engine.Rendering.DebugDraw.Enabled = true;
+        var probe = new SceneObject("Probe").AddComponent<DebugLineProbe>();
+        host.Step();
+        Assert.Equal(edges, probe.Lines);
+        var agent = MakeAgent(new Vector3(5, 0, 10));
+        agent.SetDestination(new Vector3(15, 0, 10));
+        host.Step();
+        int legs = agent.Path.CornerCount - 1;
+        Assert.Equal(edges + legs, probe.Lines);
+        var lines = new List<Vector3>();
+        agent.AddPathLines(lines);
+        Assert.Equal(legs * 2, lines.Count);
+    }
+
+    [Fact]
+    public void Rebaking_under_a_walking_agent_makes_it_plan_again_around_the_new_obstacle()
+    {
+        using var host = new EngineHost();
+        var level = new SceneObject("Level");
+        level.AddComponent<TestGeometry>().Fill = g => g.AddQuad(0, 0, 20, 20, 0);
+        var surface = level.AddComponent<NavMeshSurface>();
+        host.Step();
+        var agent = MakeAgent(new Vector3(2, 0, 10));
+        var goal = new Vector3(18, 0, 10);
+        agent.SetDestination(goal);
+        host.RunFor(0.5f);
+        Assert.Equal(2, agent.Path.CornerCount);
+
+        var wall = new SceneObject("Wall");
+        wall.Transform.SetParent(level.Transform);
+        wall.AddComponent<TestGeometry>().Fill = g => g.AddBox(new Vector3(10, 1, 10), new Vector3(1, 2, 12));
+        wall.AddComponent<NavMeshModifier>();
+        surface.Bake();
+        host.Step();
+        Assert.True(agent.Path.CornerCount > 2, "planned around the wall");
+        Assert.True(host.StepUntil(() =>
+        {
+            var p = agent.Transform.Position;
+            Assert.False(p.X > 9.5f && p.X < 10.5f && p.Z > 4 && p.Z < 16, $"walked through the wall at {p}");
+            return !agent.HasPath;
+        }, 15f));
+        Assert.True(Vector3.Distance(agent.Transform.Position, goal) < 0.05f);
+    }
+
+    [Fact]
+    public void Moving_the_object_from_outside_restarts_from_there_and_a_detached_agent_leaves_the_transform_alone()
+    {
+        using var host = new EngineHost();
+        MakeLevel(host);
+        var agent = MakeAgent(new Vector3(2, 0, 2));
+        var goal = new Vector3(18, 0, 2);
+        agent.SetDestination(goal);
+        host.RunFor(0.5f);
+        agent.Transform.Position = new Vector3(15, 0, 18); // across the wall
+        Assert.True(host.StepUntil(() => !agent.HasPath, 15f));
+        Assert.True(Vector3.Distance(agent.Transform.Position, goal) < 0.05f);
+
+        agent.UpdatePosition = false;
+        var before = agent.Transform.Position;
+        agent.SetDestination(new Vector3(18, 0, 5));
+        host.RunFor(1.5f);
+        Assert.Equal(before, agent.Transform.Position);
+        Assert.True(Vector3.Distance(agent.NextPosition, new Vector3(18, 0, 5)) < 0.05f);
     }
 }

@@ -60,6 +60,29 @@ public class RenderComponentTests
     }
 
     [Fact]
+    public void The_follow_camera_moves_in_front_of_obstacles_on_its_layers_and_back_out_when_they_are_gone()
+    {
+        using var host = new EngineHost();
+        var cam = Camera();
+        var target = new SceneObject("Target");
+        var follow = cam.Owner.AddComponent<CameraFollow>();
+        follow.Target = target.Transform;
+        follow.TargetOffset = Vector3.Zero;
+        follow.LookAhead = 0;
+        follow.ObstacleLayers = 1; // "Default"
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 5, 5); // across the line from the target up to the camera
+        wall.Transform.LocalScale = new Vector3(20, 1, 20);
+        wall.AddComponent<Knockabout.Engine.Physics.BoxCollider>();
+        host.Step(3);
+        float d = (cam.Transform.Position - target.Transform.Position).Length();
+        Assert.InRange(d, 0.5f, 7f);
+        SceneObject.Destroy(wall);
+        host.RunFor(3);
+        Assert.Equal(14, (cam.Transform.Position - target.Transform.Position).Length(), 1);
+    }
+
+    [Fact]
     public void A_shake_moves_the_drawn_camera_only_for_its_duration()
     {
         using var host = new EngineHost();

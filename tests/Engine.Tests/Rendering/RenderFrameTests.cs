@@ -122,6 +122,30 @@ public class RenderFrameTests
         Assert.Equal(3, World.LastFrame.Draws[0].Mesh.LocalBounds.Center.X, 3);
     }
 
+    [Fact]
+    public void Renderers_on_physics_bodies_are_drawn_at_the_bodys_interpolated_pose()
+    {
+        using var host = new EngineHost();
+        Camera(new Vector3(0, 0, 10));
+        var ball = Renderer("sphere", new Vector3(0, 5, 0));
+        ball.Owner.AddComponent<Knockabout.Engine.Physics.SphereCollider>();
+        var body = ball.Owner.AddComponent<Knockabout.Engine.Physics.Rigidbody>();
+        var mark = new SceneObject("Mark");
+        mark.Transform.SetParent(ball.Transform, keepWorld: false);
+        mark.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var part = mark.AddComponent<MeshRenderer>();
+        part.MeshName = "box";
+        host.Step(31); // falling: the fixed steps leave a part of a step over most frames
+        Assert.True(ball.Transform.Position.Y < 4.9f);
+        var drawn = RenderWorld.DrawnPosition(ball.Transform);
+        Assert.Equal(body.InterpolatedPosition, drawn);
+        Assert.True(drawn.Y > ball.Transform.Position.Y, "drawn between the last two steps, above where the body is now");
+        var draw = World.LastFrame.Draws[0].Mesh;
+        // Both the ball and the part below it follow the drawn pose.
+        Assert.Equal(drawn.Y, draw.LocalBounds.Center.Y, 3);
+        Assert.Equal(drawn.X + 0.5f, draw.LocalBounds.Center.X, 3);
+    }
+
     private sealed class StepMover : Behaviour
     {
         protected internal override void OnFixedStep() => Transform.Position += Vector3.UnitX;

@@ -80,7 +80,7 @@ public sealed class GlobalEventsTests
         using var host = new EngineHost();
         TestSupport.UseDebugSettings();
         var raw = new SceneObject("Raw").AddComponent<GlobalEventsSystem>();
-        Assert.ThrowsAny<InvalidOperationException>(() => raw.Invoke(GlobalEventType.Victory));
+        Assert.Throws<KeyNotFoundException>(() => raw.Invoke(GlobalEventType.Victory));
         SceneObject.DestroyImmediate(raw.Owner);
         var sys = Initialized(host);
         foreach (var t in Enum.GetValues<GlobalEventType>()) sys.Invoke(t);

@@ -138,4 +138,23 @@ public sealed class StartupTests
         Assert.All(SceneManager.ActiveScene.RootObjects, o => Assert.True(o.ActiveSelf, o.Name));
         Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));
     }
+
+    [Fact]
+    public void Loading_the_initialization_scene_again_removes_the_second_system_object()
+    {
+        using var host = new EngineHost(TestSupport.RepoContent);
+        SceneManager.LoadScene("Loading");
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == "Game", 10f));
+        var debug = DebugSystem.Instance;
+        var progressor = LoadingSceneProgressor.Instance;
+        SceneManager.LoadScene("Initialization", SceneLoadMode.Additive);
+        host.Step(3);
+        Assert.Same(debug, DebugSystem.Instance);
+        Assert.Same(progressor, LoadingSceneProgressor.Instance);
+        var warnings = host.MemoryLog.Lines(LogLevel.Warning);
+        Assert.Contains("[OakruneSystem] Instance Oakrune.Systems.Debugging.DebugSystem already exists. Destroying Oakrune...", warnings);
+        Assert.Contains("[Singleton] Instance Oakrune.Systems.LoadersScenes.LoadingSceneProgressor already exists. Destroying LoadingSceneProgressor...", warnings);
+        Assert.Single(SceneObject.FindObjectsOfType<InitializationSequence>());
+        Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));
+    }
 }

@@ -86,7 +86,7 @@ public sealed class GlobalEventsSystem : OakruneSystem<GlobalEventsSystem>
     private List<Action> Entry(GlobalEventType type)
     {
         if (_events.TryGetValue(type, out var list)) return list;
-        throw new InvalidOperationException(string.Format(
+        throw new KeyNotFoundException(string.Format(
             "GlobalEventsSystem - The event {0} has no entry: the system has not been initialized.", type));
     }
 

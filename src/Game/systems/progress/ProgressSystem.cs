@@ -99,7 +99,7 @@ public sealed class ProgressSystem : OakruneSystem<ProgressSystem>
         var s = settings;
         var feature = s.GetFeatureSetting(type);
         if (feature == null)
-            throw new KeyNotFoundException(string.Format("Не найдено фичи типа {0} в настройках {1}!", NameHash.Describe(type), s.Name.Length > 0 ? s.Name : nameof(ProgressSettings)));
+            throw new Exception(string.Format("Не найдено фичи типа {0} в настройках {1}!", NameHash.Describe(type), s.Name.Length > 0 ? s.Name : nameof(ProgressSettings)));
         return CurrentProgressLevel >= feature.ProgressLevelRequired;
     }
 

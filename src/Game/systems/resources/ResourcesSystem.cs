@@ -95,7 +95,7 @@ public sealed class ResourcesSystem : OakruneSystem<ResourcesSystem>
         if (resource != null) return resource;
         var message = string.Format("ResourcesSystem - There's no such resource! Type = {0}", requested);
         DebugSystem.LogError(message);
-        throw new InvalidOperationException(message);
+        throw new Exception(message);
     }
 
     // ---- add ----------------------------------------------------------------------------------
