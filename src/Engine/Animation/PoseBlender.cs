@@ -29,8 +29,9 @@ public sealed class PoseBlender : Behaviour
     /// <summary>Optional point kept under the fallen body's pelvis, facing from its head towards its feet: where the
     /// animated object should stand before it gets up.</summary>
     [DesignerField] private SceneObject? getUpAnchor = null;
-    /// <summary>How far below the ragdoll's pelvis the get-up anchor sits (the lying pelvis height of the get-up clip).</summary>
-    [DesignerField] private float anchorDrop = 0.14f;
+    /// <summary>How far below the ragdoll's pelvis the get-up anchor sits: a little less than the pelvis lies above the
+    /// ground, so the anchor stays just above the surface (a downward ray from it still finds the ground).</summary>
+    [DesignerField] private float anchorDrop = 0.08f;
     /// <summary>Bone followed by the anchor and the one that gives its heading (towards the feet from this one).</summary>
     [DesignerField] private string pelvisBone = "Hips";
     [DesignerField] private string chestBone = "Spine";
@@ -150,7 +151,9 @@ public sealed class PoseBlender : Behaviour
             var skel = FindBone(Transform, child.Owner.Name, ragdoll.Transform);
             if (skel == null)
             {
-                Log.Warning($"PoseBlender on '{Owner.Name}': ragdoll bone '{child.Owner.Name}' has no skeleton bone of that name.");
+                // Jointed bones must shadow a skeleton bone; other bodies in the ragdoll (hand stubs) are left alone.
+                if (child.Owner.GetComponent<RagdollJoint>() != null)
+                    Log.Warning($"PoseBlender on '{Owner.Name}': ragdoll bone '{child.Owner.Name}' has no skeleton bone of that name.");
                 continue;
             }
             var inv = Quaternion.Inverse(skel.Rotation);

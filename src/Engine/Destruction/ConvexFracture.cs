@@ -136,7 +136,7 @@ public static class ConvexFracture
 {
     /// <param name="hull">The volume to break (for example a mesh's bounding box, clipped by the mesh's own faces when it is convex).</param>
     /// <param name="count">Number of cells wanted (some may come out empty and are dropped).</param>
-    public static List<ConvexPiece> Voronoi(ConvexPiece hull, int count, int seed, Vector3? focus = null)
+    public static List<ConvexPiece> Voronoi(ConvexPiece hull, int count, int seed)
     {
         var (min, max) = hull.Bounds;
         var rng = new Random(seed);
@@ -145,10 +145,7 @@ public static class ConvexFracture
         for (int i = 0; i < seeds.Length; i++)
         {
             var r = new Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble());
-            var p = min + r * size;
-            // Gather cells towards the hit point so pieces there come out smaller.
-            if (focus is Vector3 f) p = Vector3.Lerp(p, f, 0.35f * (float)rng.NextDouble());
-            seeds[i] = p;
+            seeds[i] = min + r * size;
         }
         var pieces = new List<ConvexPiece>(seeds.Length);
         for (int i = 0; i < seeds.Length; i++)

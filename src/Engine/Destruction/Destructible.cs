@@ -99,7 +99,7 @@ public sealed class Destructible : Behaviour
     /// <summary>Breaks the object into fragments at once and removes it at the end of the frame. Does nothing with demolition type <see cref="DemolitionType.None"/> or a second time.</summary>
     public void Demolish() => Demolish(null);
 
-    /// <param name="hitPoint">World point the break starts from: pieces there come out smaller and fly from it.</param>
+    /// <param name="hitPoint">World point the break starts from: the pieces fly away from it (by default from the middle).</param>
     public void Demolish(Vector3? hitPoint)
     {
         if (_demolished || IsDestroyed) return;

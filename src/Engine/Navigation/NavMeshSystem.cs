@@ -149,7 +149,22 @@ public sealed class NavMeshSystem : EngineSystem
 
     private void Separate(NavMeshQuery q)
     {
-        // Pairwise: crowds in this game are a handful of units.
+        // Sweep along x: the agent list is kept sorted by x (nearly sorted from the last frame, so the
+        // insertion sort is about linear), and only pairs closer on x than the widest pair of radii are tested.
+        float maxRadius = 0;
+        for (int i = 0; i < _agents.Count; i++) maxRadius = MathF.Max(maxRadius, _agents[i].Radius);
+        for (int i = 1; i < _agents.Count; i++)
+        {
+            var a = _agents[i];
+            float x = a.NextPosition.X;
+            int j = i - 1;
+            while (j >= 0 && _agents[j].NextPosition.X > x)
+            {
+                _agents[j + 1] = _agents[j];
+                j--;
+            }
+            _agents[j + 1] = a;
+        }
         for (int i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
@@ -157,10 +172,10 @@ public sealed class NavMeshSystem : EngineSystem
             for (int j = i + 1; j < _agents.Count; j++)
             {
                 var b = _agents[j];
-                if (!b.CanSeparate) continue;
                 var pa = a.NextPosition;
                 var pb = b.NextPosition;
-                if (MathF.Abs(pa.Y - pb.Y) > MathF.Max(a.Height, b.Height)) continue;
+                if (pb.X - pa.X >= a.Radius + maxRadius) break;
+                if (!b.CanSeparate || MathF.Abs(pa.Y - pb.Y) > MathF.Max(a.Height, b.Height)) continue;
                 float dx = pa.X - pb.X, dz = pa.Z - pb.Z;
                 float minD = a.Radius + b.Radius;
                 float d2 = dx * dx + dz * dz;

@@ -67,7 +67,7 @@ public sealed class TweenSystem : EngineSystem
         float dt = time.DeltaTime, udt = time.UnscaledDeltaTime;
         // Tweens added by callbacks during this pass land after the current count and wait for the next frame.
         int count = _active.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < _active.Count; i++)
         {
             var t = _active[i];
             if (t.Parent != null || !t.IsActive) continue;
@@ -109,7 +109,6 @@ public sealed class TweenSystem : EngineSystem
     public void KillAll()
     {
         for (int i = 0; i < _active.Count; i++) if (_active[i].Parent == null) _active[i].Kill();
-        Compact();
     }
 
     public override void Dispose() => _active.Clear();

@@ -73,8 +73,14 @@ public class Tweener
     public Tweener SetDelay(float seconds) { Delay = Math.Max(0f, seconds); return this; }
     /// <summary>Runs on real time, ignoring the game's time scale (menus while paused).</summary>
     public Tweener SetUpdate(bool unscaledTime) { Unscaled = unscaledTime; return this; }
-    /// <summary>Repeats <paramref name="loops"/> times in all; -1 repeats until killed.</summary>
-    public Tweener SetLoops(int loops, LoopType type = LoopType.Restart) { Loops = loops == 0 ? 1 : loops; LoopKind = type; return this; }
+    /// <summary>Repeats <paramref name="loops"/> times in all; -1 repeats until killed. Sequences play once.</summary>
+    public Tweener SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        if (Kind == TweenKind.Sequence) throw new NotSupportedException("Sequences play once; loop the tweens inside them instead.");
+        Loops = loops == 0 ? 1 : loops;
+        LoopKind = type;
+        return this;
+    }
     /// <summary>Ties the tween to an object: it dies when that object is destroyed.</summary>
     public Tweener SetLink(EngineObject owner) { Target ??= owner; LinkOwner = owner; return this; }
     /// <summary>

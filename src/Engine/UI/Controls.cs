@@ -52,6 +52,7 @@ public abstract class Selectable : Behaviour
 
     internal void ApplyTint()
     {
+        if (targetGraphic is null) targetGraphic = Owner.GetComponent<Graphic>();
         if (targetGraphic.IsPresent()) targetGraphic.Tint = CurrentTint;
     }
 

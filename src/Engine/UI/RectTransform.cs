@@ -83,9 +83,10 @@ public sealed class RectTransform : Component
         anchoredPosition = Vector2.Zero;
     }
 
-    /// <summary>Sets the size along one axis, whatever the anchors (like a fixed width or height).</summary>
-    public void SetSizeWithCurrentAnchors(int axis, float size, Vector2 parentSize)
+    /// <summary>Sets the size along one axis (0 width, 1 height), whatever the anchors, against the parent's last size.</summary>
+    public void SetSizeWithCurrentAnchors(int axis, float size)
     {
+        var parentSize = ParentRect?.ComputedSize ?? Vector2.Zero;
         if (axis == 0) sizeDelta.X = size - (anchorMax.X - anchorMin.X) * parentSize.X;
         else sizeDelta.Y = size - (anchorMax.Y - anchorMin.Y) * parentSize.Y;
     }

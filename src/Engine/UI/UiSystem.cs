@@ -135,7 +135,7 @@ public sealed class UiSystem : EngineSystem
         if (pointer.Scroll != 0)
         {
             var sv = FindInParents<ScrollView>(hit);
-            if (sv != null) sv.ScrollBy(new Vector2(0, -pointer.Scroll * sv.scrollSensitivity * ScaleAt(sv)));
+            if (sv != null) sv.ScrollBy(new Vector2(0, pointer.Scroll * sv.scrollSensitivity * ScaleAt(sv))); // wheel up shows what lies above
         }
 
         if (_hovered != handler)

@@ -94,6 +94,10 @@ public class PoseBlenderTests
         var anchor = blender.GetUpAnchor!.Transform.Position;
         Assert.Equal(pelvis.X, anchor.X, 2);
         Assert.Equal(pelvis.Z, anchor.Z, 2);
+        // Just above the ground under the pelvis, so a short ray down from a root placed there finds the ground.
+        Assert.InRange(anchor.Y, 0f, 0.25f);
+        Assert.True(Knockabout.Engine.Physics.Physics.Raycast(anchor, -Vector3.UnitY, out var hit, 1f, PhysicsLayers.GetMask("Default")));
+        Assert.Equal("Ground", hit.Collider.Owner.Name);
     }
 
     [Fact]
@@ -136,5 +140,20 @@ public class PoseBlenderTests
         blender.BeginTransition("Fallen");
         Assert.Equal(PoseBlender.DefaultStateName, blender.CurrentStateName);
         Assert.True(host.MemoryLog.Contains(LogLevel.Warning, "unknown state \"Fallen\""));
+    }
+
+    [Fact]
+    public void The_player_hand_holds_its_stub_body_on_a_spring_while_running()
+    {
+        using var host = new EngineHost(HumanoidControllerTests.ContentFolder());
+        Ground();
+        var (_, blender, anim) = Body("Player");
+        host.Step();
+        var joint = blender.RagdollBody(Index(blender, "LowerArm.R")).GetComponent<SpringJoint>()!;
+        Assert.Equal("HandEmpty", joint.connectedBody!.Owner.Name);
+        anim.SetBool("Run", true);
+        host.RunFor(2f);
+        Assert.True(Vector3.Distance(joint.WorldAnchor, joint.WorldConnectedAnchor) < 0.3f);
+        Assert.False(host.MemoryLog.Contains(LogLevel.Warning, "no skeleton bone"));
     }
 }

@@ -198,4 +198,25 @@ public class AudioTests
         mixer.SetFloat("VolumeFX", -80f);
         Assert.Equal(0f, src.EffectiveGain);
     }
+
+    [Theory]
+    [InlineData("{ 'file': 'audio/missing.wav' }", "not found")]
+    [InlineData("{ 'file': 'audio/bad.wav' }", "not a RIFF WAVE file")]
+    [InlineData("{ 'file': '../outside.wav' }", "outside the content folder")]
+    [InlineData("{ 'file': 'audio/tune.ogg' }", "no decoder for .ogg")]
+    [InlineData("{ }", "neither")]
+    public void A_broken_clip_is_reported_by_file_and_plays_as_silence(string json, string reason)
+    {
+        using var content = new TempContent().Write("audio/Clip.json", json).Write("audio/bad.wav", "nonsense").Write("audio/tune.ogg", "x");
+        using var host = new EngineHost(content.Root);
+        var clip = ContentDatabase.Current!.LoadAsset<AudioClip>("audio/Clip");
+        var src = new SceneObject("S").AddComponent<AudioSource>();
+        src.clip = clip;
+        src.Play();
+        host.Step();
+        Assert.False(src.isPlaying);
+        Assert.Equal(0f, clip.Length);
+        Assert.True(host.MemoryLog.Contains(LogLevel.Error, "content/audio/Clip.json"));
+        Assert.True(host.MemoryLog.Contains(LogLevel.Error, reason));
+    }
 }

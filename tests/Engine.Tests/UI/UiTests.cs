@@ -426,6 +426,11 @@ public class UiTests
         host.Step();
         Assert.Equal(view.Rect.YMax, content.Rect.YMax, 1);
         Assert.Equal(1f, scroll.ScrollFraction, 2);
+        // The wheel turned up brings back what lies above.
+        input.MovePointer(start);
+        input.Scroll(1f);
+        host.Step();
+        Assert.InRange(scroll.ScrollFraction, 0.01f, 0.99f);
     }
 
     [Fact]
