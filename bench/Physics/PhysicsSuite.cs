@@ -66,6 +66,10 @@ public sealed class PhysicsSuite : IQuickSuite
                 sleepingEngine = se; sleepingRaw = sr;
             }
             metrics.Write($"physics.engine_step_ms_{count}", bestEngine, "ms");
+            metrics.Write($"physics.engine_sync_ms_{count}", LastParts.Sync, "ms");
+            metrics.Write($"physics.engine_writeback_ms_{count}", LastParts.WriteBack, "ms");
+            metrics.Write($"physics.engine_pairs_ms_{count}", LastParts.Pairs, "ms");
+            metrics.Write($"physics.engine_callbacks_ms_{count}", LastParts.Callbacks, "ms");
             metrics.Write($"physics.raw_step_ms_{count}", bestRaw, "ms");
             metrics.Write($"physics.engine_vs_raw_ratio_{count}", bestEngine / bestRaw, "ratio");
             metrics.Write($"physics.alloc_bytes_per_step_{count}", alloc, "bytes");
@@ -82,6 +86,22 @@ public sealed class PhysicsSuite : IQuickSuite
                     r2 = Math.Min(r2, m.Raw);
                 }
                 metrics.Write("physics.engine_vs_raw_ratio_awake_50", e2 / r2, "ratio");
+                metrics.Write("physics.engine_awake_step_ms_50", e2, "ms");
+                metrics.Write("physics.raw_awake_step_ms_50", r2, "ms");
+                metrics.Write("physics.engine_awake_solve_ms_50", LastSolve, "ms");
+                metrics.Write("physics.engine_awake_pairs_ms_50", LastParts.Pairs, "ms");
+                // Every bone listening to its contacts: the full cost of tracking and reporting them.
+                double e3 = double.MaxValue, r3 = double.MaxValue;
+                for (int r = 0; r < Repeats; r++)
+                {
+                    var m = Measure(count, listeners: true);
+                    e3 = Math.Min(e3, m.Engine);
+                    r3 = Math.Min(r3, m.Raw);
+                }
+                metrics.Write("physics.engine_vs_raw_ratio_listening_50", e3 / r3, "ratio");
+                metrics.Write("physics.engine_listening_pairs_ms_50", LastParts.Pairs, "ms");
+                metrics.Write("physics.engine_listening_callbacks_ms_50", LastParts.Callbacks, "ms");
+                metrics.Write("physics.contact_callbacks_per_step_50", ContactCounter.Calls / (double)Math.Max(1, ContactCounter.Steps), "calls");
                 metrics.Write("physics.engine_vs_raw_ratio", bestEngine / bestRaw, "ratio");
                 metrics.Write("physics.alloc_bytes_per_step", alloc, "bytes");
             }
@@ -89,7 +109,7 @@ public sealed class PhysicsSuite : IQuickSuite
     }
 
     /// <summary>Mean step times (ms) of the engine and the raw world over the same steps, and steady-state bytes per engine step.</summary>
-    private static (double Engine, double Raw, double AllocPerStep, int SleepingEngine, int SleepingRaw) Measure(int count, bool allowSleep = true)
+    private static (double Engine, double Raw, double AllocPerStep, int SleepingEngine, int SleepingRaw) Measure(int count, bool allowSleep = true, bool listeners = false)
     {
         using var host = new EngineHost(null, fixedDeltaTime: Dt);
         var physics = PhysicsWorld.Instance;
@@ -97,7 +117,7 @@ public sealed class PhysicsSuite : IQuickSuite
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(60, 1, 60);
-        for (int i = 0; i < count; i++) engineBodies.AddRange(BuildEngineRagdoll(i));
+        for (int i = 0; i < count; i++) engineBodies.AddRange(BuildEngineRagdoll(i, listeners));
         physics.Flush();
         physics.World.AllowDeactivation = allowSleep;
 
@@ -112,6 +132,8 @@ public sealed class PhysicsSuite : IQuickSuite
         GC.Collect();
         GC.WaitForPendingFinalizers();
 
+        physics.Timings = default;
+        ContactCounter.Calls = 0;
         var sw = new Stopwatch();
         long engineTicks = 0, rawTicks = 0;
         for (int done = 0; done < Steps; done += Slice)
@@ -124,6 +146,11 @@ public sealed class PhysicsSuite : IQuickSuite
             rawTicks += sw.ElapsedTicks;
         }
 
+        var tm = physics.Timings;
+        ContactCounter.Steps = tm.Steps;
+        double perStep = 1000.0 / Stopwatch.Frequency / Math.Max(1, tm.Steps);
+        LastParts = (tm.Sync * perStep, tm.WriteBack * perStep, tm.Pairs * perStep, tm.Callbacks * perStep);
+        LastSolve = tm.Solve * perStep;
         // Steady state: the library's pools have grown; count what one more stretch of steps allocates.
         for (int s = 0; s < 400; s++) physics.FixedStep();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -137,7 +164,20 @@ public sealed class PhysicsSuite : IQuickSuite
         return (engineTicks * ms, rawTicks * ms, alloc, sleepingEngine, sleepingRaw);
     }
 
-    private static List<Rigidbody> BuildEngineRagdoll(int index)
+    private static (double Sync, double WriteBack, double Pairs, double Callbacks) LastParts;
+
+    /// <summary>A listener on every bone.</summary>
+    private sealed class ContactCounter : Behaviour
+    {
+        public static long Calls;
+        public static long Steps;
+        protected internal override void OnContactBegin(Contact contact) => Calls++;
+        protected internal override void OnContactStay(Contact contact) => Calls++;
+        protected internal override void OnContactEnd(Contact contact) => Calls++;
+    }
+    private static double LastSolve;
+
+    private static List<Rigidbody> BuildEngineRagdoll(int index, bool listeners)
     {
         var root = new SceneObject("Ragdoll" + index);
         root.Transform.Position = Place(index);
@@ -152,6 +192,7 @@ public sealed class PhysicsSuite : IQuickSuite
             o.Transform.LocalPosition = b.Pos;
             var rb = o.AddComponent<Rigidbody>();
             rb.mass = b.Mass;
+            if (listeners) o.AddComponent<ContactCounter>();
             switch (b.Shape)
             {
                 case 'b': o.AddComponent<BoxCollider>().size = b.Size; break;

@@ -46,7 +46,10 @@ internal sealed class LoadedFace
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
             w += _advance.TryGetValue(cp, out var a) ? a : _fallbackAdvance;
         }
-        return w * size / _base;
+        float width = w * size / _base;
+        // The built-in font is drawn with a tenth of its size between letters.
+        if (BuiltIn && text.Length > 1) width += (text.Length - 1) * size / 10f;
+        return width;
     }
 
     /// <summary>The raster that looks best at <paramref name="size"/> pixels: the smallest at least as big.</summary>

@@ -14,8 +14,8 @@ public sealed class NavMeshBuildSettings
     public float MaxSlope { get; set; } = 45f;
     /// <summary>The highest step an agent climbs between neighbouring cells.</summary>
     public float StepHeight { get; set; } = 0.4f;
-    /// <summary>Horizontal size of one voxel.</summary>
-    public float CellSize { get; set; } = 0.2f;
+    /// <summary>Horizontal size of one voxel (a third of the default agent radius).</summary>
+    public float CellSize { get; set; } = 1f / 6f;
     /// <summary>Vertical size of one voxel.</summary>
     public float CellHeight { get; set; } = 0.1f;
     /// <summary>Connected pieces with fewer cells than this are dropped (crate tops, slivers).</summary>

@@ -104,6 +104,12 @@ public static class NavMeshBuilder
                 var l = contour.Polys[p];
                 for (int k = 0; k < l.Length; k++) edgeToPoly[(l[k], l[(k + 1) % l.Length])] = basePoly + p;
             }
+            if (!Connected(contour.Polys, edgeToPoly, basePoly))
+            {
+                // Straightening closed a narrow passage: keep the cell outline for this piece.
+                useRects[piece] = true;
+                continue;
+            }
             for (int p = 0; p < contour.Polys.Count; p++)
             {
                 var l = contour.Polys[p];
@@ -138,6 +144,30 @@ public static class NavMeshBuilder
         var heights = new NavHeightGrid(cf.Min, cf.CellSize, cf.Width, cf.Depth, cellStart, cellPiece, cellTop, smooth);
         return new NavMeshData(verts.ToArray(), polyFirst.ToArray(), polyCount.ToArray(), nbrs.ToArray(), polyPiece.ToArray(), cf.PieceCount, key,
             settings.AgentRadius, settings.AgentHeight, settings.StepHeight, heights);
+    }
+
+    private static bool Connected(List<int[]> polys, Dictionary<(int, int), int> edgeToPoly, int basePoly)
+    {
+        if (polys.Count == 0) return false;
+        var seen = new bool[polys.Count];
+        var stack = new Stack<int>();
+        stack.Push(0);
+        seen[0] = true;
+        int count = 1;
+        while (stack.Count > 0)
+        {
+            var l = polys[stack.Pop()];
+            for (int k = 0; k < l.Length; k++)
+            {
+                if (!edgeToPoly.TryGetValue((l[(k + 1) % l.Length], l[k]), out int nb)) continue;
+                nb -= basePoly;
+                if (seen[nb]) continue;
+                seen[nb] = true;
+                count++;
+                stack.Push(nb);
+            }
+        }
+        return count == polys.Count;
     }
 
     private static void BuildRectangles(CompactField cf, int heightTolerance, bool[] usePiece,

@@ -187,6 +187,7 @@ public sealed class NavMeshQuery
                     bestD = d;
                     polygon = p;
                     nearest = q;
+                    if (d < 1e-10f) return true; // right on its surface: nothing is nearer
                 }
             }
         }

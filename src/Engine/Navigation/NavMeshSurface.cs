@@ -47,7 +47,7 @@ public sealed class NavMeshSurface : Behaviour
     [DesignerField] private float agentHeight = 2f;
     [DesignerField] private float maxSlope = 45f;
     [DesignerField] private float stepHeight = 0.4f;
-    [DesignerField] private float cellSize = 0.2f;
+    [DesignerField] private float cellSize = 1f / 6f;
     [DesignerField] private float cellHeight = 0.1f;
 
 

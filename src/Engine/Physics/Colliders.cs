@@ -44,6 +44,7 @@ public abstract class Collider : Behaviour
     internal RigidBodyShape[] Shapes = [];
     internal bool Registered;
     internal int CachedLayer;
+    internal uint CollideMask = uint.MaxValue, LayerBit = 1;
     internal bool CachedTrigger;
     internal Vector3 CachedCenter;
     internal Vector3 CachedScale;

@@ -23,6 +23,9 @@ internal sealed class PhysicsBody
     // Shape ids and their colliders, for the pair lookup (small bodies scan this instead of a dictionary).
     public ulong[] ShapeIds = [];
     public Collider[] ShapeColliders = [];
+    /// <summary>The collider of a body with exactly one shape (the common case), for the pair filter.</summary>
+    public Collider? Single;
+    public ulong SingleShapeId;
 
     public Vector3 PreviousPosition, CurrentPosition;
     public Quaternion PreviousRotation = Quaternion.Identity, CurrentRotation = Quaternion.Identity;

@@ -111,18 +111,25 @@ public sealed partial class PhysicsWorld
     {
         // The last step's pairs; their arbiters are only safe to read while no body or shape changed since.
         if (_shapesChangedSinceStep) return;
-        var list = _current;
-        for (int i = 0; i < list.Count; i++)
+        foreach (var link in _bodies)
         {
-            ref var p = ref list.Items[i];
-            if (p.Kind != PairKind.Contact || p.Arbiter == null || !p.A.Registered || !p.B.Registered) continue;
-            FillContact(p.A, p.B, p.Arbiter);
-            foreach (var cp in _contact.Points)
+            foreach (var arb in link.Body.Contacts)
             {
-                var x = new Vector3(0.05f, 0, 0); var z = new Vector3(0, 0, 0.05f);
-                lines.Add(cp.Point - x, cp.Point + x, PhysicsDebugDraw.ContactColor);
-                lines.Add(cp.Point - z, cp.Point + z, PhysicsDebugDraw.ContactColor);
-                lines.Add(cp.Point, cp.Point + cp.Normal * 0.3f, PhysicsDebugDraw.ContactColor);
+                if (arb.Body1 != link.Body && arb.Body1.MotionType == Jitter2.Dynamics.MotionType.Dynamic) continue;
+                ref var d = ref arb.Handle.Data;
+                Vector3 p1 = arb.Body1.Position, p2 = arb.Body2.Position;
+                uint live = (d.UsageMask | (d.UsageMask >> 4)) & 0xF;
+                for (int k = 0; k < 4; k++)
+                {
+                    if ((live & (1u << k)) == 0) continue;
+                    ref var cp = ref ContactAt(ref d, k);
+                    var point = (p1 + (Vector3)cp.RelativePosition1 + p2 + (Vector3)cp.RelativePosition2) * 0.5f;
+                    Vector3 n = cp.Normal;
+                    var x = new Vector3(0.05f, 0, 0); var z = new Vector3(0, 0, 0.05f);
+                    lines.Add(point - x, point + x, PhysicsDebugDraw.ContactColor);
+                    lines.Add(point - z, point + z, PhysicsDebugDraw.ContactColor);
+                    lines.Add(point, point + n * 0.3f, PhysicsDebugDraw.ContactColor);
+                }
             }
         }
     }

@@ -12,10 +12,8 @@ public sealed partial class PhysicsWorld
 {
     private enum PairKind : byte { Contact, Trigger }
 
-    private struct Pair : IComparable<Pair>
+    private struct Pair
     {
-        public readonly int CompareTo(Pair other) => Key.CompareTo(other.Key);
-
         public long Key;          // lower collider id in the high half
         public Collider A, B;     // A has the lower id
         public Arbiter? Arbiter;  // solver contacts only; valid until the next step
@@ -25,14 +23,23 @@ public sealed partial class PhysicsWorld
         public float Separation;
     }
 
+    /// <summary>Pairs in the order found, with a key-sorted, de-duplicated view (a mesh touches through many triangles).</summary>
     private sealed class PairList
     {
         public Pair[] Items = new Pair[64];
         public int Count;
+        public long[] Keys = new long[64];
+        public int[] Order = new int[64];
+        public int Sorted;
 
         public void Add(in Pair p)
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Items.Length * 2);
+                Array.Resize(ref Keys, Items.Length);
+                Array.Resize(ref Order, Items.Length);
+            }
             Items[Count++] = p;
         }
 
@@ -40,20 +47,25 @@ public sealed partial class PhysicsWorld
         {
             Array.Clear(Items, 0, Count);
             Count = 0;
+            Sorted = 0;
         }
 
-        /// <summary>Sorts by key and keeps the first of equal keys (a mesh touches through many triangles).</summary>
+        public ref Pair At(int sortedIndex) => ref Items[Order[sortedIndex]];
+
         public void SortUnique()
         {
-            if (Count > 1) Array.Sort(Items, 0, Count); // IComparable: no comparer delegate is made
+            for (int i = 0; i < Count; i++) { Keys[i] = Items[i].Key; Order[i] = i; }
+            // Primitive keys with their indices: no comparer delegate, and only 12 bytes move per swap.
+            if (Count > 1) Array.Sort(Keys, Order, 0, Count);
             int w = 0;
             for (int r = 0; r < Count; r++)
             {
-                if (w > 0 && Items[w - 1].Key == Items[r].Key) continue;
-                Items[w++] = Items[r];
+                if (w > 0 && Keys[w - 1] == Keys[r]) continue;
+                Keys[w] = Keys[r];
+                Order[w] = Order[r];
+                w++;
             }
-            if (w < Count) Array.Clear(Items, w, Count - w);
-            Count = w;
+            Sorted = w;
         }
     }
 
@@ -110,6 +122,7 @@ public sealed partial class PhysicsWorld
                         if (o == null || o.CachedTrigger || !o.Registered) continue;
                         if ((mask & (1u << o.CachedLayer)) == 0) continue;
                         if (host.NoCollide.Length > 0 && host.IgnoresBody(ob)) continue;
+                        if (Receivers(c) == null && Receivers(o) == null) continue;
                         TestSwept(shape, c, s, o);
                     }
                 }
@@ -161,6 +174,8 @@ public sealed partial class PhysicsWorld
                 var ca = ColliderOf(arb.Body1, d.Key.Key1) ?? ColliderOf(arb.Body2, d.Key.Key1);
                 var cb = ColliderOf(arb.Body2, d.Key.Key2) ?? ColliderOf(arb.Body1, d.Key.Key2);
                 if (ca == null || cb == null || ca == cb) continue;
+                // Pairs that nobody listens to need no tracking (a listener added later hears a begin).
+                if (Receivers(ca) == null && Receivers(cb) == null) continue;
                 AddPair(ca, cb, arb, PairKind.Contact);
             }
         }
@@ -197,6 +212,7 @@ public sealed partial class PhysicsWorld
                 if ((mask & (1u << o.CachedLayer)) == 0) continue;
                 JQuaternion oRot = sBody.Orientation;
                 JVector oPos = sBody.Position;
+                if (Receivers(trigger) == null && Receivers(o) == null) continue;
                 if (!NarrowPhase.Overlap(tShape, s, tRot, oRot, tPos, oPos)) continue;
                 AddPair(trigger, o, null, PairKind.Trigger);
             }
@@ -212,17 +228,20 @@ public sealed partial class PhysicsWorld
         _dispatching = true;
         try
         {
-            var cur = _current.Items; int nc = _current.Count;
-            var prev = _previous.Items; int np = _previous.Count;
+            var cur = _current; int nc = cur.Sorted;
+            var prev = _previous; int np = prev.Sorted;
+            var ck = cur.Keys; var pk = prev.Keys;
             int i = 0, j = 0;
             while (i < nc || j < np)
             {
-                if (j >= np || (i < nc && cur[i].Key < prev[j].Key)) { Deliver(in cur[i], Phase.Begin); i++; }
-                else if (i >= nc || prev[j].Key < cur[i].Key) { Deliver(in prev[j], Phase.End); j++; }
+                if (j >= np || (i < nc && ck[i] < pk[j])) { Deliver(in cur.At(i), Phase.Begin); i++; }
+                else if (i >= nc || pk[j] < ck[i]) { Deliver(in prev.At(j), Phase.End); j++; }
                 else
                 {
-                    if (cur[i].Kind == prev[j].Kind) Deliver(in cur[i], Phase.Stay);
-                    else { Deliver(in prev[j], Phase.End); Deliver(in cur[i], Phase.Begin); }
+                    ref var c = ref cur.At(i);
+                    ref var p = ref prev.At(j);
+                    if (c.Kind == p.Kind) Deliver(in c, Phase.Stay);
+                    else { Deliver(in p, Phase.End); Deliver(in c, Phase.Begin); }
                     i++; j++;
                 }
             }

@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
     /// <summary>Touching collider pairs (contacts and trigger overlaps) found at the last step.</summary>
-    public int PairCount => _previous.Count;
+    public int PairCount => _current.Sorted;
 
     public Vector3 Gravity { get => World.Gravity; set => World.Gravity = value; }
 
@@ -237,6 +237,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         host.Colliders.Insert(at, c);
         host.Dirty = true;
         c.CachedLayer = c.Owner.Layer & 31;
+        c.LayerBit = 1u << c.CachedLayer;
+        c.CollideMask = PhysicsLayers.Masks[c.CachedLayer];
         c.CachedTrigger = c.isTrigger;
         if (c.isTrigger) { if (!_triggers.Contains(c)) InsertById(_triggers, c); }
         else _triggers.Remove(c);
@@ -359,6 +361,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         host.ShapeIds = ids.ToArray();
         host.ShapeColliders = owners.ToArray();
+        host.Single = ids.Count == 1 ? owners[0] : null;
+        host.SingleShapeId = ids.Count == 1 ? ids[0] : 0;
 
         body.Position = hostPos + Vector3.Transform(comOffset, hostRot);
         body.Orientation = hostRot;
@@ -434,25 +438,48 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         float dt = EngineRuntime.Current.Time.FixedDeltaTime;
         if (dt <= 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         PreStep(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, Multithreaded);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         PostStep();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectPairs();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Timings.Sync += t1 - t0;
+        Timings.Solve += t2 - t1;
+        Timings.WriteBack += t3 - t2;
+        Timings.Pairs += t4 - t3;
+        Timings.Callbacks += t5 - t4;
+        Timings.Steps++;
     }
+
+    /// <summary>Stopwatch ticks spent in each part of the fixed step since the run began (diagnostics).</summary>
+    public struct StepTimings
+    {
+        public long Sync, Solve, WriteBack, Pairs, Callbacks;
+        public int Steps;
+    }
+
+    public StepTimings Timings;
 
     private void PreStep(float dt)
     {
         Flush();
         // Designer fields and colliders' layers and sizes.
         var colliders = _colliders;
+        var masks = PhysicsLayers.Masks;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             var host = c.Host;
             if (host == null) continue;
             int layer = c.Owner.Layer & 31;
-            if (layer != c.CachedLayer) { c.CachedLayer = layer; _pairsDirty = true; }
+            if (layer != c.CachedLayer) { c.CachedLayer = layer; c.LayerBit = 1u << layer; _pairsDirty = true; }
+            c.CollideMask = masks[layer];
             if (c.isTrigger != c.CachedTrigger)
             {
                 c.CachedTrigger = c.isTrigger;
@@ -676,11 +703,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
             var ba = sa.RigidBody; var bb = sb.RigidBody;
             if (ba?.Tag is not PhysicsBody pa || bb?.Tag is not PhysicsBody pb) return true;
-            var ca = world.ColliderOf(ba, sa.ShapeId);
-            var cb = world.ColliderOf(bb, sb.ShapeId);
+            var ca = pa.SingleShapeId == sa.ShapeId ? pa.Single : world.ColliderOf(ba, sa.ShapeId);
+            var cb = pb.SingleShapeId == sb.ShapeId ? pb.Single : world.ColliderOf(bb, sb.ShapeId);
             if (ca == null || cb == null) return true;
             if (ca.CachedTrigger || cb.CachedTrigger) return false;
-            if ((PhysicsLayers.Masks[ca.CachedLayer] & (1u << cb.CachedLayer)) == 0) return false;
+            if ((ca.CollideMask & cb.LayerBit) == 0) return false;
             if (pa.NoCollide.Length > 0 && pa.IgnoresBody(bb)) return false;
             return true;
         }

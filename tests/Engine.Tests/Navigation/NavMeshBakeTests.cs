@@ -155,3 +155,41 @@ public class NavMeshBakeTests
         Assert.Contains(field, e.Message);
     }
 }
+
+public class NavMeshNarrowAndEmptyTests
+{
+    [Theory]
+    [InlineData(1.6f)]
+    [InlineData(1.8f)]
+    [InlineData(2.2f)]
+    public void Narrow_passage_between_two_rooms_stays_open(float gap)
+    {
+        // Two 10 x 10 rooms joined by a passage of the given width through a wall 2 thick.
+        var g = new NavGeometry();
+        g.AddQuad(0, 0, 22, 10, 0);
+        float mid = 5;
+        g.AddBox(new Vector3(11, 1, (mid - gap / 2) / 2), new Vector3(2, 2, mid - gap / 2), NavArea.NotWalkable);
+        g.AddBox(new Vector3(11, 1, (10 + mid + gap / 2) / 2), new Vector3(2, 2, 10 - mid - gap / 2), NavArea.NotWalkable);
+        var q = new NavMeshQuery(NavMeshBuilder.Build(g, new NavMeshBuildSettings()));
+        var path = new NavMeshPath();
+        Assert.Equal(NavMeshPathStatus.Complete, q.CalculatePath(new Vector3(3, 0, 3), new Vector3(19, 0, 7), path));
+    }
+
+    [Fact]
+    public void Nothing_walkable_gives_an_empty_mesh_that_answers_every_query_with_no()
+    {
+        var g = new NavGeometry();
+        g.AddBox(new Vector3(0, 1, 0), new Vector3(4, 2, 4), NavArea.NotWalkable);
+        foreach (var geometry in new[] { new NavGeometry(), g })
+        {
+            var mesh = NavMeshBuilder.Build(geometry, new NavMeshBuildSettings());
+            Assert.Equal(0, mesh.PolygonCount);
+            var q = new NavMeshQuery(mesh);
+            Assert.False(q.SamplePosition(Vector3.Zero, out _, 10f));
+            var path = new NavMeshPath();
+            Assert.Equal(NavMeshPathStatus.Invalid, q.CalculatePath(Vector3.Zero, Vector3.One, path));
+            Assert.True(q.Raycast(Vector3.Zero, Vector3.One, out _));
+            Assert.False(q.IsOnMesh(Vector3.Zero));
+        }
+    }
+}

@@ -61,7 +61,7 @@ public class NavMeshQueryTests
 
     [Theory]
     [InlineData(10, 0, -20, NavMeshPathStatus.Partial)] // beyond the floor's edge
-    [InlineData(10, 0, 10, NavMeshPathStatus.Partial)]  // inside the wall, farther than the search box from walkable ground
+    [InlineData(25, 3, 3, NavMeshPathStatus.Partial)]   // in the air between the floor and the platform
     [InlineData(10, -8, 2, NavMeshPathStatus.Partial)]  // far below the floor
     [InlineData(10, 0, 19.8f, NavMeshPathStatus.Complete)] // just past the eroded edge: snapped onto the mesh
     public void Goal_off_the_mesh(float x, float y, float z, NavMeshPathStatus expected)
