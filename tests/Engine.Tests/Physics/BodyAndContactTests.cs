@@ -49,6 +49,20 @@ public class BodyAndContactTests
         Assert.Equal(0, log.Count("begin"));
     }
 
+    [Fact]
+    public void A_sleeping_body_wakes_and_falls_when_the_ground_under_it_is_switched_off()
+    {
+        using var host = new EngineHost();
+        var ground = Scene3D.Ground();
+        var box = Scene3D.Box("Box", new Vector3(0, 0.55f, 0));
+        var rb = box.GetComponent<Rigidbody>()!;
+        Assert.True(host.StepUntil(() => rb.IsSleeping, 10f));
+        ground.GetComponent<BoxCollider>()!.Enabled = false;
+        host.RunFor(0.5f);
+        Assert.False(rb.IsSleeping);
+        Assert.True(box.Transform.Position.Y < 0f);
+    }
+
     public static TheoryData<string> Removals => new() { "disable collider", "deactivate object", "destroy object", "destroy collider", "destroy body" };
 
     [Theory]
