@@ -395,7 +395,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (force || rb.isKinematic != link.Kinematic)
         {
             link.Kinematic = rb.isKinematic;
+            // A body let go keeps the velocity it had while following its transform.
+            var v = body.Velocity;
+            var w = body.AngularVelocity;
             body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (!force) { body.Velocity = v; body.AngularVelocity = w; }
             if (!rb.isKinematic) { if (body.Shapes.Count > 0 || force) body.SetMassInertia(rb.EffectiveMass); link.Mass = rb.mass; }
             else { link.HasKinematicTarget = false; link.Version = link.Transform.Version; }
             body.SetActivationState(true);

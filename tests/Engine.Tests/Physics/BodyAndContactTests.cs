@@ -162,6 +162,20 @@ public class BodyAndContactTests
     }
 
     [Fact]
+    public void A_kinematic_body_let_go_keeps_the_velocity_it_followed_its_transform_with()
+    {
+        using var host = new EngineHost();
+        var box = Scene3D.Box("Box", new Vector3(0, 5, 0), kinematic: true);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        for (int i = 0; i < 6; i++) { box.Transform.Position += new Vector3(0.04f, 0, 0); Scene3D.FixedSteps(host, 1); }
+        Assert.Equal(2f, rb.Velocity.X, 2);
+        rb.isKinematic = false;
+        Scene3D.FixedSteps(host, 5);
+        Assert.Equal(2f, rb.Velocity.X, 2);
+    }
+
+    [Fact]
     public void Moving_a_dynamic_body_by_code_teleports_it()
     {
         using var host = new EngineHost();
