@@ -15,6 +15,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     private AudioStream _stream;
     private readonly float[] _buffer = new float[BufferFrames * 2];
     private bool _open;
+    private const double MaxAhead = BufferFrames * 3;
+    private double _budget = BufferFrames * 2; // both buffers filled at the start
 
     private RaylibAudioBackend(AudioStream stream) { _stream = stream; _open = true; }
 
@@ -50,11 +52,14 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Update(AudioSystem system, float unscaledDeltaTime)
     {
         if (!_open) { system.AdvanceAll(unscaledDeltaTime * (double)Rate, Rate); return; }
-        int guard = 0;
-        while (RL.IsAudioStreamProcessed(_stream) && guard++ < 4)
+        // Mix no faster than real time: a device that pulls faster (some null outputs do) would otherwise
+        // run the clips fast and spend the frame mixing.
+        _budget = Math.Min(_budget + unscaledDeltaTime * Rate, MaxAhead);
+        while (_budget >= BufferFrames && RL.IsAudioStreamProcessed(_stream))
         {
             system.Mix(_buffer, BufferFrames, Rate);
             fixed (float* p = _buffer) RL.UpdateAudioStream(_stream, p, BufferFrames);
+            _budget -= BufferFrames;
         }
     }
 

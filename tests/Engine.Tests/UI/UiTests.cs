@@ -448,4 +448,23 @@ public class UiTests
         Assert.True(audio.isPlaying);
         Assert.True(code);
     }
+
+    [Fact]
+    public void Designer_calls_convert_their_fixed_argument_and_report_a_missing_method()
+    {
+        using var host = new EngineHost();
+        var (canvas, button, _) = ButtonAt(Vector2.Zero);
+        var toggle = Box(canvas.Transform, "T", new Vector2(10, 10)).Add<Toggle>();
+        var field = Box(canvas.Transform, "F", new Vector2(10, 10)).Add<InputField>();
+        var view = Box(canvas.Transform, "P", new Vector2(10, 10)).Add<ProgressView>();
+        button.OnClick.calls.Add(new UiEventCall { target = toggle, method = "SetIsOnWithoutNotify", argument = "true" });
+        button.OnClick.calls.Add(new UiEventCall { target = field, method = "SetTextWithoutNotify", argument = "42" });
+        button.OnClick.calls.Add(new UiEventCall { target = view.Transform, method = "SetValueInstant", argument = "0.25" });
+        button.OnClick.calls.Add(new UiEventCall { target = view, method = "NoSuchMethod" });
+        button.Press();
+        Assert.True(toggle.isOn);
+        Assert.Equal("42", field.text);
+        Assert.Equal(0.25f, view.Value);
+        Assert.True(host.MemoryLog.Contains(LogLevel.Error, "no public method 'NoSuchMethod'"));
+    }
 }
