@@ -49,6 +49,20 @@ public class BodyAndContactTests
         Assert.Equal(0, log.Count("begin"));
     }
 
+    [Fact]
+    public void A_sleeping_body_wakes_and_falls_when_the_ground_under_it_is_switched_off()
+    {
+        using var host = new EngineHost();
+        var ground = Scene3D.Ground();
+        var box = Scene3D.Box("Box", new Vector3(0, 0.55f, 0));
+        var rb = box.GetComponent<Rigidbody>()!;
+        Assert.True(host.StepUntil(() => rb.IsSleeping, 10f));
+        ground.GetComponent<BoxCollider>()!.Enabled = false;
+        host.RunFor(0.5f);
+        Assert.False(rb.IsSleeping);
+        Assert.True(box.Transform.Position.Y < 0f);
+    }
+
     public static TheoryData<string> Removals => new() { "disable collider", "deactivate object", "destroy object", "destroy collider", "destroy body" };
 
     [Theory]
@@ -145,6 +159,20 @@ public class BodyAndContactTests
         Assert.True(ball.Transform.Position.X > 0.6f, $"ball at {ball.Transform.Position} should have been pushed");
         Assert.Equal(-2f + 60 * 0.05f, pusher.Transform.Position.X, 3);
         Assert.True(pusher.GetComponent<Rigidbody>()!.RawBody!.Position.X > 0.9f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_let_go_keeps_the_velocity_it_followed_its_transform_with()
+    {
+        using var host = new EngineHost();
+        var box = Scene3D.Box("Box", new Vector3(0, 5, 0), kinematic: true);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        for (int i = 0; i < 6; i++) { box.Transform.Position += new Vector3(0.04f, 0, 0); Scene3D.FixedSteps(host, 1); }
+        Assert.Equal(2f, rb.Velocity.X, 2);
+        rb.isKinematic = false;
+        Scene3D.FixedSteps(host, 5);
+        Assert.Equal(2f, rb.Velocity.X, 2);
     }
 
     [Fact]
