@@ -109,6 +109,22 @@ public class UiTests
     }
 
     [Fact]
+    public void Column_fits_children_whose_text_wraps_at_its_width()
+    {
+        using var host = new EngineHost();
+        var canvas = Canvas();
+        var list = Box(canvas.Transform, "List", new Vector2(400, 0));
+        var v = list.Add<VerticalLayoutGroup>();
+        v.childControlWidth = v.childForceExpandWidth = v.childControlHeight = true;
+        list.Add<ContentSizeFitter>();
+        var label = Box(list.Transform, "Label", new Vector2(0, 0)).Add<Text>();
+        label.text = "a long line of words that cannot fit on one line of four hundred units";
+        host.Step();
+        Assert.True(label.Lines.Count > 1);
+        Assert.Equal(label.Lines.Count * label.fontSize * label.lineSpacing, list.Size.Y, 2);
+    }
+
+    [Fact]
     public void Horizontal_layout_shares_extra_space_by_flexible_weight()
     {
         using var host = new EngineHost();
