@@ -300,3 +300,51 @@ public class KinematicContactTests
         Assert.Empty(log.Events);
     }
 }
+
+public class ColliderSetupTests
+{
+    [Fact]
+    public void Colliders_follow_their_objects_scale_and_centre()
+    {
+        using var host = new EngineHost();
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(5, 0, 0);
+        ball.Transform.LocalScale = new Vector3(2, 2, 2);
+        var s = ball.AddComponent<SphereCollider>();
+        s.radius = 0.5f;
+        s.center = new Vector3(0, 1, 0); // in the object's own space: 2 units up after scaling
+        Assert.True(Knockabout.Engine.Physics.Physics.Raycast(new Vector3(0, 2, 0), Vector3.UnitX, out var hit, 20f));
+        Assert.Equal(4f, hit.Distance, 2);
+        Assert.Equal(new Vector3(4, 1, -1), s.Bounds.Min, new Vector3Comparer(0.02f));
+    }
+
+    [Fact]
+    public void A_static_collider_joins_a_body_added_to_its_object_later_and_leaves_it_when_the_body_goes()
+    {
+        using var host = new EngineHost();
+        Scene3D.Ground();
+        var o = new SceneObject("Crate");
+        o.Transform.Position = new Vector3(0, 3, 0);
+        var box = o.AddComponent<BoxCollider>();
+        host.RunFor(0.2f);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(3f, o.Transform.Position.Y, 3);
+
+        var rb = o.AddComponent<Rigidbody>();
+        host.RunFor(1.5f);
+        Assert.Same(rb, box.AttachedRigidbody);
+        Assert.InRange(o.Transform.Position.Y, 0.45f, 0.52f);
+
+        SceneObject.DestroyImmediate(rb);
+        o.Transform.Position = new Vector3(0, 3, 0);
+        host.RunFor(0.5f);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(3f, o.Transform.Position.Y, 3);
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
