@@ -113,6 +113,7 @@ public static class DesktopPlatform
         double lastFrameStart = 0;
         double nextDeadline = 0;
         bool wroteScreenshot = false;
+        double screenshotSeconds = 0;
 
         for (long frame = 0; frame < plannedFrames; frame++)
         {
@@ -145,8 +146,11 @@ public static class DesktopPlatform
                 RaylibMedia.DrawOverlay();
                 if (last && o.ScreenshotPath != null)
                 {
+                    // Saving the picture is not part of the frame: leave its time and allocations out of the figures.
                     long before = GC.GetAllocatedBytesForCurrentThread();
+                    double started = clock.Elapsed.TotalSeconds;
                     SaveScreenshot(o.ScreenshotPath);
+                    screenshotSeconds = clock.Elapsed.TotalSeconds - started;
                     stats.ExcludeAllocations(GC.GetAllocatedBytesForCurrentThread() - before);
                     wroteScreenshot = true;
                 }
@@ -171,7 +175,7 @@ public static class DesktopPlatform
             }
         }
         double end = clock.Elapsed.TotalSeconds;
-        if (stats.IsSteady && lastFrameStart > 0) stats.RecordFrame(end - lastFrameStart);
+        if (stats.IsSteady && lastFrameStart > 0) stats.RecordFrame(Math.Max(0, end - lastFrameStart - screenshotSeconds));
         stats.EndSteadyState();
 
         if (o.ScreenshotPath != null && !wroteScreenshot)

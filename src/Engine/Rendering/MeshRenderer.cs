@@ -45,7 +45,7 @@ public sealed class MeshRenderer : Behaviour
     internal int CapturedVersion;
     internal Vector3 PrevPosition, CurrPosition;
     internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
-    internal int StaticTransformVersion;
+    internal int StaticTransformVersion, StaticMeshVersion;
 
     /// <summary>The shape name or mesh file path designers gave.</summary>
     public string MeshName

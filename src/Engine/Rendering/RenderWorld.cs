@@ -672,7 +672,8 @@ public sealed class RenderWorld : EngineSystem
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.Transform.Version != r.StaticTransformVersion || (r.Material?.Version ?? 0) != r.MaterialVersion)
+            if (r.Transform.Version != r.StaticTransformVersion || (r.Material?.Version ?? 0) != r.MaterialVersion
+                || (r.Resolve()?.Version ?? 0) != r.StaticMeshVersion)
             {
                 _staticDirty = true;
                 return;
@@ -694,6 +695,7 @@ public sealed class RenderWorld : EngineSystem
             r.StaticTransformVersion = r.Transform.Version;
             r.MaterialVersion = r.Material?.Version ?? 0;
             var mesh = r.Resolve();
+            r.StaticMeshVersion = mesh?.Version ?? 0;
             if (mesh == null || mesh.VertexCount == 0) continue;
             var world = r.Transform.LocalToWorld;
             var centre = mesh.LocalBounds.Transformed(world).Center;

@@ -39,6 +39,7 @@ public class BatchingTests
         { "a static renderer recoloured", r => r.Color = Color.Black },
         { "a static renderer given another mesh", r => r.MeshName = "capsule" },
         { "a static renderer made moving", r => r.IsStatic = false },
+        { "a static renderer's mesh edited", r => r.Mesh!.MarkChanged() },
         { "a moving renderer made static", r => Renderer("box", new Vector3(0, 0, -9)).IsStatic = true },
     };
 
