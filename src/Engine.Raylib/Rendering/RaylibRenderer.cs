@@ -14,7 +14,7 @@ namespace Knockabout.Engine.Raylib.Rendering;
 /// blended surfaces, particles and debug shapes. Meshes are uploaded once and updated in place when they change;
 /// merged dynamic meshes keep their full capacity on the GPU. Must only be used with a window open.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private struct GpuMesh
     {
@@ -38,12 +38,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private bool _disposed;
 
     // Uniform locations.
-    private int _uLightDir, _uLightColor, _uAmbientSky, _uAmbientGround, _uEmissive, _uLit, _uReceive, _uShadowsOn,
+    private int _uUseTexture, _uLightDir, _uLightColor, _uAmbientSky, _uAmbientGround, _uEmissive, _uLit, _uReceive, _uShadowsOn,
         _uShadowStrength, _uShadowTexel, _uNormalOffset, _uLightVP, _uViewPos, _uFogColor, _uFogStart, _uFogEnd;
     private int _sResolution, _sForward, _sRight, _sUp, _sTanHalf, _sTop, _sHorizon, _sBottom;
 
     // Last values set, so uniforms change only when they differ.
-    private int _curLit = -1, _curReceive = -1;
+    private int _curLit = -1, _curReceive = -1, _curUseTexture = -1;
     private Vector3 _curEmissive = new(-1);
 
     public int LastFrameRendered { get; private set; } = -1;
@@ -56,6 +56,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!RL.IsShaderValid(_lit) || !RL.IsShaderValid(_depth) || !RL.IsShaderValid(_sky))
             Log.Error("The 3D shaders did not compile; the world may not be drawn correctly.");
 
+        _uUseTexture = Loc(_lit, "useTexture");
         _uLightDir = Loc(_lit, "lightDir");
         _uLightColor = Loc(_lit, "lightColor");
         _uAmbientSky = Loc(_lit, "ambientSky");
@@ -269,6 +270,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetFloat(_lit, _uFogEnd, fogEnd);
         _curLit = -1;
         _curReceive = -1;
+        _curUseTexture = -1;
         _curEmissive = new Vector3(-1);
     }
 
@@ -281,8 +283,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var e = Rgb(d.Emissive);
         if (e != _curEmissive) { _curEmissive = e; SetVec3(_lit, _uEmissive, e); }
         _litMaterial.Maps[0].Color = ToRl(d.Tint);
-        _litMaterial.Maps[0].Texture = d.Texture == null ? default : Texture(d.Texture);
-        if (_litMaterial.Maps[0].Texture.Id == 0) _litMaterial.Maps[0].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = d.Texture == null ? default : Texture(d.Texture);
+        int useTexture = texture.Id != 0 ? 1 : 0;
+        if (useTexture != _curUseTexture) { _curUseTexture = useTexture; SetInt(_lit, _uUseTexture, useTexture); }
+        _litMaterial.Maps[0].Texture = useTexture == 1 ? texture : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         ref var g = ref _meshes[d.Mesh.BackendSlot];
         var rm = g.Mesh;
         rm.TriangleCount = d.Mesh.IndexCount / 3;

@@ -43,6 +43,7 @@ internal static class Shaders
         uniform vec3 ambientGround;
         uniform vec3 emissive;
         uniform int lit;
+        uniform int useTexture;
         uniform int receiveShadows;
         uniform int shadowsOn;
         uniform float shadowStrength;
@@ -61,16 +62,25 @@ internal static class Shaders
             vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             float z = c.z - 0.0004;
-            float sum = 0.0;
-            for (int y = -1; y <= 1; y++)
-                for (int x = -1; x <= 1; x++)
-                    sum += z > texture(shadowMap, c.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-            return sum / 9.0;
+            // The four corners of the 3x3 first: where they agree (wholly lit or wholly in shadow, most of the
+            // screen) the other five taps would too.
+            float corners = (z > texture(shadowMap, c.xy + vec2(-1.0, -1.0) * shadowTexel).r ? 0.0 : 1.0)
+                          + (z > texture(shadowMap, c.xy + vec2( 1.0, -1.0) * shadowTexel).r ? 0.0 : 1.0)
+                          + (z > texture(shadowMap, c.xy + vec2(-1.0,  1.0) * shadowTexel).r ? 0.0 : 1.0)
+                          + (z > texture(shadowMap, c.xy + vec2( 1.0,  1.0) * shadowTexel).r ? 0.0 : 1.0);
+            if (corners == 0.0 || corners == 4.0) return corners * 0.25;
+            float rest = (z > texture(shadowMap, c.xy).r ? 0.0 : 1.0)
+                       + (z > texture(shadowMap, c.xy + vec2(-1.0, 0.0) * shadowTexel).r ? 0.0 : 1.0)
+                       + (z > texture(shadowMap, c.xy + vec2( 1.0, 0.0) * shadowTexel).r ? 0.0 : 1.0)
+                       + (z > texture(shadowMap, c.xy + vec2(0.0, -1.0) * shadowTexel).r ? 0.0 : 1.0)
+                       + (z > texture(shadowMap, c.xy + vec2(0.0,  1.0) * shadowTexel).r ? 0.0 : 1.0);
+            return (corners + rest) / 9.0;
         }
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = colDiffuse * fragColor;
+            if (useTexture == 1) base *= texture(texture0, fragTexCoord);
             vec3 color;
             if (lit == 0)
             {

@@ -125,7 +125,7 @@ public sealed class NavMeshAgent : Behaviour
             path.Clear();
             return false;
         }
-        return _system!.Query!.CalculatePath(_poly, _position, target, path, NavMeshQuery.DefaultExtents) != NavMeshPathStatus.Invalid;
+        return _system!.Query!.CalculatePath(_poly, _position, target, path, _system.PathExtents) != NavMeshPathStatus.Invalid;
     }
 
     /// <summary>Traces along the mesh from the agent toward <paramref name="target"/>; true when an edge blocks it.</summary>
@@ -238,7 +238,7 @@ public sealed class NavMeshAgent : Behaviour
         if (_pathPending)
         {
             _pathPending = false;
-            _status = q.CalculatePath(_poly, _position, _destination, _path, NavMeshQuery.DefaultExtents);
+            _status = q.CalculatePath(_poly, _position, _destination, _path, system.PathExtents);
             _hasPath = _status != NavMeshPathStatus.Invalid;
             _cornerIndex = 1;
         }

@@ -23,6 +23,12 @@ public sealed class NavMeshSystem : EngineSystem
     /// <summary>The folder baked meshes are kept in between runs (under the persistent data folder).</summary>
     public string CacheFolder => Path.Combine(EngineRuntime.Current.Options.PersistentDataPath, "navmesh");
 
+    /// <summary>
+    /// Half sizes of the box searched around a path's start and goal (by agents and <see cref="NavMesh"/>):
+    /// a goal farther from the mesh than this gives a partial path.
+    /// </summary>
+    public Vector3 PathExtents { get; set; } = NavMeshQuery.DefaultExtents;
+
     /// <summary>How strongly overlapping agents are pushed apart each frame (0 off, 1 fully).</summary>
     public float SeparationStiffness { get; set; } = 0.5f;
 
@@ -201,7 +207,8 @@ public sealed class NavMeshSystem : EngineSystem
 /// <summary>Static access to the run's current navigation mesh.</summary>
 public static class NavMesh
 {
-    private static NavMeshQuery? Q => EngineRuntime.IsRunning && EngineRuntime.Current.TryGetSystem<NavMeshSystem>(out var s) ? s.Query : null;
+    private static NavMeshSystem? Sys => EngineRuntime.IsRunning && EngineRuntime.Current.TryGetSystem<NavMeshSystem>(out var s) ? s : null;
+    private static NavMeshQuery? Q => Sys?.Query;
 
     /// <summary>The current mesh, or null before any bake.</summary>
     public static NavMeshData? Current => EngineRuntime.IsRunning && EngineRuntime.Current.TryGetSystem<NavMeshSystem>(out var s) ? s.Mesh : null;
@@ -233,7 +240,7 @@ public static class NavMesh
             path.Clear();
             return false;
         }
-        return q.CalculatePath(start, goal, path) != NavMeshPathStatus.Invalid;
+        return q.CalculatePath(start, goal, path, Sys!.PathExtents) != NavMeshPathStatus.Invalid;
     }
 
     /// <summary>

@@ -157,6 +157,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (c.Registered) _reattach.Add(c);
             }
             link.Colliders.Clear();
+            WakeTouching(link.Body);
             World.Remove(link.Body);
         }
         _removeBodies.Clear();
@@ -259,6 +260,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.Host = null;
         host.Colliders.Remove(c);
         if (host.Removed) { ForgetShapes(c); return; }
+        WakeTouching(host.Body);
         foreach (var s in c.Shapes) host.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         ForgetShapes(c);
         if (host.IsStatic)
@@ -288,6 +290,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         host.Dirty = false;
         var body = host.Body;
+        WakeTouching(body);
         foreach (var c in host.Colliders)
         {
             foreach (var s in c.Shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
@@ -392,7 +395,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (force || rb.isKinematic != link.Kinematic)
         {
             link.Kinematic = rb.isKinematic;
+            // A body let go keeps the velocity it had while following its transform.
+            var v = body.Velocity;
+            var w = body.AngularVelocity;
             body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (!force) { body.Velocity = v; body.AngularVelocity = w; }
             if (!rb.isKinematic) { if (body.Shapes.Count > 0 || force) body.SetMassInertia(rb.EffectiveMass); link.Mass = rb.mass; }
             else { link.HasKinematicTarget = false; link.Version = link.Transform.Version; }
             body.SetActivationState(true);
@@ -652,6 +659,21 @@ public sealed partial class PhysicsWorld : EngineSystem
         t.SetLocalPositionAndRotation(Vector3.Transform(position - parent.Position, inv), inv * rotation);
     }
 
+    private static void Wake(RigidBody b)
+    {
+        if (b.MotionType == MotionType.Dynamic && !b.IsActive) b.SetActivationState(true);
+    }
+
+    /// <summary>Wakes the bodies touching <paramref name="b"/> before its shapes go away.</summary>
+    private static void WakeTouching(RigidBody b)
+    {
+        foreach (var arb in b.Contacts)
+        {
+            Wake(arb.Body1);
+            Wake(arb.Body2);
+        }
+    }
+
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
@@ -670,7 +692,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var arb in _arbiterScratch)
         {
             if (arb.Body1 == null || arb.Body2 == null) continue;
-            if (arb.Body1.Contacts.Contains(arb)) World.Remove(arb);
+            if (!arb.Body1.Contacts.Contains(arb)) continue;
+            var b1 = arb.Body1; var b2 = arb.Body2;
+            World.Remove(arb);
+            // What rested on the dropped contact must not hang in the air asleep.
+            Wake(b1);
+            Wake(b2);
         }
         _arbiterScratch.Clear();
     }

@@ -13,7 +13,7 @@ public sealed class BlobShadow : Behaviour
     public delegate bool GroundProbe(Vector3 from, out float groundHeight);
 
     [DesignerField] private float radius = 0.6f;
-    [DesignerField] private float opacity = 0.35f;
+    [DesignerField] private float opacity = 0.45f;
     [DesignerField] private float groundHeight;
     [DesignerField] private float fadeHeight = 4f;
     [DesignerField] private bool alsoWithShadowMap;

@@ -5,7 +5,7 @@ namespace Knockabout.Engine.Rendering;
 
 /// <summary>
 /// Builds each frame's render list from the enabled renderers, cameras, lights, particles and blob shadows, and
-/// hands it to the backend (<see cref="IRenderBackend"/> service; a <see cref="HeadlessRenderer"/> when none is set).
+/// hands it to the backend (<see cref="IRenderer"/> service; a <see cref="HeadlessRenderer"/> when none is set).
 /// Static renderers are merged into batches per material and ground cell, rebuilt only when the static set
 /// changes. Moving renderers are culled against the camera and the shadow box, and those with small meshes are
 /// merged per material into a few dynamic meshes. Steady frames allocate nothing.
@@ -242,7 +242,7 @@ public sealed class RenderWorld : EngineSystem
         f.Stats.StaticRebuilds = StaticRebuildCount;
         CountDraws(f);
 
-        var backend = EngineRuntime.Current.GetService<IRenderBackend>() ?? _headless;
+        var backend = EngineRuntime.Current.GetService<IRenderer>() ?? _headless;
         backend.Render(f);
         f.Released.Clear();
     }
@@ -457,7 +457,7 @@ public sealed class RenderWorld : EngineSystem
     private void AddBlobShadows(RenderFrame f, bool shadowMap)
     {
         if (_blobs.Count == 0) return;
-        _disc ??= Primitives.Disc(1f, 14);
+        _disc ??= SoftDisc(16);
         var g = _blobGroup;
         g.VisibleUsed = 0;
         ResetFirst(g);
@@ -479,6 +479,39 @@ public sealed class RenderWorld : EngineSystem
             m.MarkChanged();
             AddItem(f, m, g.Key, DrawKind.BlobShadows, true, false);
         }
+    }
+
+    /// <summary>A disc of radius 1 on XZ: solid out to 55 % of the radius, then fading to nothing at the rim.</summary>
+    private static Mesh SoftDisc(int segments)
+    {
+        var m = new Mesh("blob shadow", 1 + segments * 2, segments * 9);
+        m.EnsureColors();
+        m.Positions[0] = Vector3.Zero;
+        m.Colors![0] = 0xFFFFFFFFu;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.PI * 2 / segments;
+            var dir = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a));
+            m.Positions[1 + i] = dir * 0.55f;
+            m.Positions[1 + segments + i] = dir;
+            m.Colors[1 + i] = 0xFFFFFFFFu;
+            m.Colors[1 + segments + i] = 0x00FFFFFFu;
+        }
+        for (int i = 0; i < m.Positions.Length; i++) m.Normals[i] = Vector3.UnitY;
+        int k = 0;
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % segments;
+            ushort ci = (ushort)(1 + i), cj = (ushort)(1 + j), oi = (ushort)(1 + segments + i), oj = (ushort)(1 + segments + j);
+            m.Indices[k++] = 0; m.Indices[k++] = ci; m.Indices[k++] = cj;
+            m.Indices[k++] = ci; m.Indices[k++] = oi; m.Indices[k++] = oj;
+            m.Indices[k++] = ci; m.Indices[k++] = oj; m.Indices[k++] = cj;
+        }
+        m.VertexCount = 1 + segments * 2;
+        m.IndexCount = k;
+        m.RecalculateBounds();
+        m.MarkChanged();
+        return m;
     }
 
     private void AddParticles(RenderFrame f, Camera cam)

@@ -83,9 +83,11 @@ public abstract class LinearLayoutGroup : LayoutGroup
         CollectChildren(self);
         float main = 0, cross = 0;
         bool v = Vertical;
+        // Children stretched across a column wrap their text at its width, as Arrange lays them out.
+        float crossLimit = v && childControlWidth && childForceExpandWidth ? Math.Max(0, layout.CurrentSize(self).X - padding.Horizontal) : -1;
         for (int i = 0; i < Children.Count; i++)
         {
-            var s = ChildSize(Children[i], layout, -1);
+            var s = ChildSize(Children[i], layout, crossLimit);
             float m = v ? s.Y : s.X, c = v ? s.X : s.Y;
             main += m;
             cross = Math.Max(cross, c);

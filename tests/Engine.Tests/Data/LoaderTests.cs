@@ -50,7 +50,7 @@ public class LoaderTests
             Scene("{'components': [{'$type': '" + M + "', 'stat': {'$type': 'System.IO.FileInfo'}}]}"),
             "objects[0].components[0].stat.$type: System.IO.FileInfo is not a Stat"
         },
-        { Scene("{'layer': 'Water'}"), "objects[0].layer: unknown layer \"Water\"" },
+        { Scene("{'layer': 'Lava'}"), "objects[0].layer: unknown layer \"Lava\"" },
         { Scene("{'colour': 'red'}"), "objects[0].colour: unknown key \"colour\"" },
         { Scene("{'components': [{'$type': 'Knockabout.Engine.Tests.Data.Plain', '$enabled': false}]}"), "objects[0].components[0].$enabled: Plain is not a behaviour, so it has no enabled switch" },
         { "{'objects': [], 'lights': []}", "lights: unknown key \"lights\" (a scene file has \"objects\")" },
@@ -82,13 +82,13 @@ public class LoaderTests
     [Fact]
     public void A_failed_scene_load_is_reported_and_completes_with_the_error()
     {
-        using var content = new TempContent().Write("scenes/bad.json", Scene("{'layer': 'Water'}"));
+        using var content = new TempContent().Write("scenes/bad.json", Scene("{'layer': 'Lava'}"));
         using var host = new EngineHost(content.Root);
         var op = SceneManager.LoadSceneAsync("bad");
         host.Step(3);
         Assert.True(op.IsDone);
-        Assert.Contains("unknown layer \"Water\"", op.Error);
-        Assert.True(host.MemoryLog.Contains(LogLevel.Error, "content/scenes/bad.json: objects[0].layer: unknown layer \"Water\""));
+        Assert.Contains("unknown layer \"Lava\"", op.Error);
+        Assert.True(host.MemoryLog.Contains(LogLevel.Error, "content/scenes/bad.json: objects[0].layer: unknown layer \"Lava\""));
     }
 
     [Fact]

@@ -243,6 +243,15 @@ public class NavMeshAgentTests
         Assert.True(path.Length / Vector3.Distance(path.Corners[0], path.Corners[^1]) > 1.5f);
         Assert.False(agent.HasPath);
         Assert.False(agent.PathPending);
+
+        // A goal 3 below the floor is beyond the default search box; a taller box reaches down to it.
+        Assert.True(agent.CalculatePath(new Vector3(15, -3, 15), path));
+        Assert.Equal(NavMeshPathStatus.Partial, path.Status);
+        NavMeshSystem.Current.PathExtents = new Vector3(1, 4, 1);
+        Assert.True(agent.CalculatePath(new Vector3(15, -3, 15), path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        Assert.True(NavMesh.CalculatePath(new Vector3(15, 0, 15), new Vector3(16, -3, 16), path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
     }
 
     [Fact]

@@ -49,6 +49,20 @@ public class BodyAndContactTests
         Assert.Equal(0, log.Count("begin"));
     }
 
+    [Fact]
+    public void A_sleeping_body_wakes_and_falls_when_the_ground_under_it_is_switched_off()
+    {
+        using var host = new EngineHost();
+        var ground = Scene3D.Ground();
+        var box = Scene3D.Box("Box", new Vector3(0, 0.55f, 0));
+        var rb = box.GetComponent<Rigidbody>()!;
+        Assert.True(host.StepUntil(() => rb.IsSleeping, 10f));
+        ground.GetComponent<BoxCollider>()!.Enabled = false;
+        host.RunFor(0.5f);
+        Assert.False(rb.IsSleeping);
+        Assert.True(box.Transform.Position.Y < 0f);
+    }
+
     public static TheoryData<string> Removals => new() { "disable collider", "deactivate object", "destroy object", "destroy collider", "destroy body" };
 
     [Theory]
@@ -145,6 +159,20 @@ public class BodyAndContactTests
         Assert.True(ball.Transform.Position.X > 0.6f, $"ball at {ball.Transform.Position} should have been pushed");
         Assert.Equal(-2f + 60 * 0.05f, pusher.Transform.Position.X, 3);
         Assert.True(pusher.GetComponent<Rigidbody>()!.RawBody!.Position.X > 0.9f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_let_go_keeps_the_velocity_it_followed_its_transform_with()
+    {
+        using var host = new EngineHost();
+        var box = Scene3D.Box("Box", new Vector3(0, 5, 0), kinematic: true);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        for (int i = 0; i < 6; i++) { box.Transform.Position += new Vector3(0.04f, 0, 0); Scene3D.FixedSteps(host, 1); }
+        Assert.Equal(2f, rb.Velocity.X, 2);
+        rb.isKinematic = false;
+        Scene3D.FixedSteps(host, 5);
+        Assert.Equal(2f, rb.Velocity.X, 2);
     }
 
     [Fact]
@@ -270,5 +298,53 @@ public class KinematicContactTests
         var log = mover.AddComponent<HitLog>();
         for (int i = 0; i < 20; i++) { mover.Transform.Position += new Vector3(0.1f, 0, 0); host.Step(); }
         Assert.Empty(log.Events);
+    }
+}
+
+public class ColliderSetupTests
+{
+    [Fact]
+    public void Colliders_follow_their_objects_scale_and_centre()
+    {
+        using var host = new EngineHost();
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(5, 0, 0);
+        ball.Transform.LocalScale = new Vector3(2, 2, 2);
+        var s = ball.AddComponent<SphereCollider>();
+        s.radius = 0.5f;
+        s.center = new Vector3(0, 1, 0); // in the object's own space: 2 units up after scaling
+        Assert.True(Knockabout.Engine.Physics.Physics.Raycast(new Vector3(0, 2, 0), Vector3.UnitX, out var hit, 20f));
+        Assert.Equal(4f, hit.Distance, 2);
+        Assert.Equal(new Vector3(4, 1, -1), s.Bounds.Min, new Vector3Comparer(0.02f));
+    }
+
+    [Fact]
+    public void A_static_collider_joins_a_body_added_to_its_object_later_and_leaves_it_when_the_body_goes()
+    {
+        using var host = new EngineHost();
+        Scene3D.Ground();
+        var o = new SceneObject("Crate");
+        o.Transform.Position = new Vector3(0, 3, 0);
+        var box = o.AddComponent<BoxCollider>();
+        host.RunFor(0.2f);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(3f, o.Transform.Position.Y, 3);
+
+        var rb = o.AddComponent<Rigidbody>();
+        host.RunFor(1.5f);
+        Assert.Same(rb, box.AttachedRigidbody);
+        Assert.InRange(o.Transform.Position.Y, 0.45f, 0.52f);
+
+        SceneObject.DestroyImmediate(rb);
+        o.Transform.Position = new Vector3(0, 3, 0);
+        host.RunFor(0.5f);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(3f, o.Transform.Position.Y, 3);
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
     }
 }

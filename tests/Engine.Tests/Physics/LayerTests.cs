@@ -20,7 +20,6 @@ public class LayerTests
 
         PhysicsLayers.SetIgnoreCollision(items, ground, true);
         Assert.True(PhysicsLayers.GetIgnoreCollision(ground, items));
-        rb.WakeUp();
         Scene3D.FixedSteps(host, 2);
         Assert.Equal(1, log.Count("end", "Ground"));
         int staysBefore = log.Count("stay");

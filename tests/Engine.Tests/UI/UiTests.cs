@@ -109,6 +109,22 @@ public class UiTests
     }
 
     [Fact]
+    public void Column_fits_children_whose_text_wraps_at_its_width()
+    {
+        using var host = new EngineHost();
+        var canvas = Canvas();
+        var list = Box(canvas.Transform, "List", new Vector2(400, 0));
+        var v = list.Add<VerticalLayoutGroup>();
+        v.childControlWidth = v.childForceExpandWidth = v.childControlHeight = true;
+        list.Add<ContentSizeFitter>();
+        var label = Box(list.Transform, "Label", new Vector2(0, 0)).Add<Text>();
+        label.text = "a long line of words that cannot fit on one line of four hundred units";
+        host.Step();
+        Assert.True(label.Lines.Count > 1);
+        Assert.Equal(label.Lines.Count * label.fontSize * label.lineSpacing, list.Size.Y, 2);
+    }
+
+    [Fact]
     public void Horizontal_layout_shares_extra_space_by_flexible_weight()
     {
         using var host = new EngineHost();
@@ -447,5 +463,44 @@ public class UiTests
         button.Press();
         Assert.True(audio.isPlaying);
         Assert.True(code);
+    }
+
+    [Fact]
+    public void Designer_calls_convert_their_fixed_argument_and_report_a_missing_method()
+    {
+        using var host = new EngineHost();
+        var (canvas, button, _) = ButtonAt(Vector2.Zero);
+        var toggle = Box(canvas.Transform, "T", new Vector2(10, 10)).Add<Toggle>();
+        var field = Box(canvas.Transform, "F", new Vector2(10, 10)).Add<InputField>();
+        var view = Box(canvas.Transform, "P", new Vector2(10, 10)).Add<ProgressView>();
+        button.OnClick.calls.Add(new UiEventCall { target = toggle, method = "SetIsOnWithoutNotify", argument = "true" });
+        button.OnClick.calls.Add(new UiEventCall { target = field, method = "SetTextWithoutNotify", argument = "42" });
+        button.OnClick.calls.Add(new UiEventCall { target = view.Transform, method = "SetValueInstant", argument = "0.25" });
+        button.OnClick.calls.Add(new UiEventCall { target = view, method = "NoSuchMethod" });
+        button.Press();
+        Assert.True(toggle.isOn);
+        Assert.Equal("42", field.text);
+        Assert.Equal(0.25f, view.Value);
+        Assert.True(host.MemoryLog.Contains(LogLevel.Error, "no public method 'NoSuchMethod'"));
+    }
+
+    [Fact]
+    public void Panel_transition_fades_and_slides_in_then_out_and_off()
+    {
+        using var host = new EngineHost();
+        var canvas = Canvas();
+        var panel = Box(canvas.Transform, "Panel", new Vector2(400, 300), new Vector2(0, 50));
+        panel.Add<Image>();
+        var group = panel.Add<CanvasGroup>();
+        var transition = panel.Add<PanelTransition>(); // shows itself when enabled
+        Assert.Equal(0f, group.alpha);
+        Assert.Equal(new Vector2(0, 50) + transition.slideFrom, panel.anchoredPosition);
+        host.RunFor(0.3f);
+        Assert.Equal(1f, group.alpha);
+        Assert.Equal(new Vector2(0, 50), panel.anchoredPosition);
+        transition.Hide();
+        host.RunFor(0.3f);
+        Assert.False(panel.Owner.ActiveSelf);
+        Assert.Equal(0f, group.alpha);
     }
 }
