@@ -149,6 +149,18 @@ public sealed class AnimationSuite : IQuickSuite
         host.Step(20); // pieces shrinking
         metrics.Write("destruction.bytes_per_frame_pieces_shrinking", (GC.GetAllocatedBytesForCurrentThread() - before) / 20.0, "bytes");
         host.RunFor(2f);
+        // Every piece is back in the pool now: a further round reuses them.
+        crates.Clear();
+        for (int i = 0; i < 10; i++) crates.Add(Crate(i));
+        host.Step();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        foreach (var c in crates) c.Demolish();
+        sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        metrics.Write("destruction.pooled_demolish_ms_per_crate", sw.Elapsed.TotalMilliseconds / crates.Count, "ms");
+        metrics.Write("destruction.pooled_demolish_bytes_per_crate", bytes / (double)crates.Count, "bytes");
+        host.RunFor(2f);
         var fragments = EngineRuntime.Current.GetSystem<FragmentSystem>();
         metrics.Write("destruction.fragment_objects_made", fragments.CreatedCount, "count");
     }

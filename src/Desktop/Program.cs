@@ -42,7 +42,6 @@ public static class Program
             }
             // The game's classes must be loaded for scene files to name them.
             _ = typeof(GameAssembly).Assembly;
-            DesktopPlatform.BuildSceneWithoutFile ??= BuiltInScenes.TryBuild;
 
             if (content == null) Log.Warning("No content folder was found; running without content.");
             else Log.Info($"Content folder: {content}");

@@ -13,9 +13,6 @@ public static class DesktopPlatform
     public const string WindowTitle = "Knockabout";
     private const float HeadlessFrameTime = 1f / 60f;
 
-    /// <summary>Optional builders for scenes that have no file (tools and galleries); returns whether it built one.</summary>
-    public static Func<string, bool>? BuildSceneWithoutFile { get; set; }
-
     /// <summary>Runs the game; returns the process exit code.</summary>
     public static int Run(PlatformOptions o)
     {
@@ -95,11 +92,6 @@ public static class DesktopPlatform
         {
             Log.Info($"Starting scene '{name}'.");
             SceneManager.LoadScene(name);
-            return;
-        }
-        if (BuildSceneWithoutFile != null && BuildSceneWithoutFile(name))
-        {
-            Log.Info($"Scene '{name}' has no file; started its built-in version.");
             return;
         }
         string where = db == null ? "(no content folder)" : Path.Combine(db.Root, "scenes", name + ".json");

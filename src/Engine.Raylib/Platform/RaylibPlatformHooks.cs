@@ -20,7 +20,7 @@ internal static class RaylibPlatformHooks
     public static void WindowOpened(EngineRuntime runtime)
     {
         _renderer = new RaylibRenderer();
-        runtime.SetService<IRenderBackend>(_renderer);
+        runtime.SetService<IRenderer>(_renderer);
     }
 
     public static void HeadlessStarted(EngineRuntime runtime) { }

@@ -14,7 +14,7 @@ namespace Knockabout.Engine.Raylib.Rendering;
 /// blended surfaces, particles and debug shapes. Meshes are uploaded once and updated in place when they change;
 /// merged dynamic meshes keep their full capacity on the GPU. Must only be used with a window open.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private struct GpuMesh
     {

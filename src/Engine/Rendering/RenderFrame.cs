@@ -93,7 +93,7 @@ public sealed class RenderFrame
 }
 
 /// <summary>Draws render frames (the GPU renderer on the desktop, a recorder in headless runs).</summary>
-public interface IRenderBackend
+public interface IRenderer
 {
     void Render(RenderFrame frame);
 }
@@ -102,7 +102,7 @@ public interface IRenderBackend
 /// The renderer of headless runs: draws nothing, counts what a GPU renderer would draw (per pass) and keeps the
 /// last frame's figures for tests.
 /// </summary>
-public sealed class HeadlessRenderer : IRenderBackend
+public sealed class HeadlessRenderer : IRenderer
 {
     public int FramesRendered { get; private set; }
     public RenderStats LastStats { get; private set; }

@@ -5,7 +5,7 @@ namespace Knockabout.Engine.Rendering;
 
 /// <summary>
 /// Builds each frame's render list from the enabled renderers, cameras, lights, particles and blob shadows, and
-/// hands it to the backend (<see cref="IRenderBackend"/> service; a <see cref="HeadlessRenderer"/> when none is set).
+/// hands it to the backend (<see cref="IRenderer"/> service; a <see cref="HeadlessRenderer"/> when none is set).
 /// Static renderers are merged into batches per material and ground cell, rebuilt only when the static set
 /// changes. Moving renderers are culled against the camera and the shadow box, and those with small meshes are
 /// merged per material into a few dynamic meshes. Steady frames allocate nothing.
@@ -242,7 +242,7 @@ public sealed class RenderWorld : EngineSystem
         f.Stats.StaticRebuilds = StaticRebuildCount;
         CountDraws(f);
 
-        var backend = EngineRuntime.Current.GetService<IRenderBackend>() ?? _headless;
+        var backend = EngineRuntime.Current.GetService<IRenderer>() ?? _headless;
         backend.Render(f);
         f.Released.Clear();
     }

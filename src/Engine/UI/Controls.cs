@@ -14,11 +14,25 @@ public abstract class Selectable : Behaviour
     public Graphic? targetGraphic;
     public Color normalColor = Color.White;
     public Color highlightedColor = new(0.95f, 0.95f, 0.95f, 1f);
-    public Color pressedColor = new(0.8f, 0.8f, 0.8f, 1f);
+    public Color pressedColor = new(0.88f, 0.88f, 0.88f, 1f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.55f);
+
+    /// <summary>Drawn size while held down (0.95 squashes by 5 %); 1 for none.</summary>
+    public float pressedScale = 1f;
 
     [NonSerialized] internal bool Hovered;
     [NonSerialized] internal bool Pressed;
+    [NonSerialized] private float _visualScale = 1f;
+
+    /// <summary>Eases the drawn scale toward pressed or normal; returns it.</summary>
+    internal float UpdateVisualScale(float dt)
+    {
+        float target = Pressed && IsInteractable() ? pressedScale : 1f;
+        if (_visualScale == target) return _visualScale;
+        float step = dt / 0.08f * Math.Max(0.02f, MathF.Abs(1f - pressedScale));
+        _visualScale = _visualScale < target ? Math.Min(target, _visualScale + step) : Math.Max(target, _visualScale - step);
+        return _visualScale;
+    }
 
     /// <summary>Interactable, and no group above switches interaction off.</summary>
     public bool IsInteractable()
@@ -65,6 +79,8 @@ public abstract class Selectable : Behaviour
 public sealed class Button : Selectable
 {
     public UiEvent OnClick = new();
+
+    public Button() { pressedScale = 0.95f; }
 
     internal override void PointerClick(Vector2 screen)
     {

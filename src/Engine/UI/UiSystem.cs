@@ -187,12 +187,15 @@ public sealed class UiSystem : EngineSystem
         DrawList.Clear();
         _nextRaycast.Clear();
         _clips.Clear();
-        foreach (var c in _sorted) Visit(c.Owner, 1f, true, c.ScaleFactor);
+        foreach (var c in _sorted) Visit(c.Owner, 1f, true, c.ScaleFactor, 1f, Vector2.Zero);
         _raycast.Clear();
         _raycast.AddRange(_nextRaycast);
     }
 
-    private void Visit(SceneObject o, float alpha, bool blocks, float scale)
+    /// <summary>Drawn place of a laid-out rectangle under the press squash of the controls above it (p * s + t).</summary>
+    private static RectF Map(RectF r, float s, Vector2 t) => s == 1f && t == Vector2.Zero ? r : new RectF(r.X * s + t.X, r.Y * s + t.Y, r.Width * s, r.Height * s);
+
+    private void Visit(SceneObject o, float alpha, bool blocks, float scale, float squash, Vector2 shift)
     {
         if (!o.ActiveInHierarchy) return;
         var rt = o.GetComponent<RectTransform>();
@@ -204,9 +207,20 @@ public sealed class UiSystem : EngineSystem
             blocks = group.ignoreParentGroups ? group.blocksRaycasts : blocks && group.blocksRaycasts;
         }
         alpha = Math.Clamp(alpha, 0f, 1f);
-        var rect = rt.Rect;
+        var layoutRect = rt.Rect;
         var selectable = o.GetComponent<Selectable>();
-        selectable?.ApplyTint();
+        if (selectable != null)
+        {
+            selectable.ApplyTint();
+            float vs = selectable.UpdateVisualScale(Time.UnscaledDeltaTime);
+            if (vs != 1f)
+            {
+                var c = layoutRect.Center;
+                shift += c * (1f - vs) * squash;
+                squash *= vs;
+            }
+        }
+        var rect = Map(layoutRect, squash, shift);
         var graphic = o.GetComponent<Graphic>();
         if (graphic != null && graphic.Enabled)
         {
@@ -225,25 +239,25 @@ public sealed class UiSystem : EngineSystem
             }
             if (blocks && graphic.raycastTarget)
             {
-                var r = _clips.Count > 0 ? rect.Intersect(_clips.Peek()) : rect;
+                var r = _clips.Count > 0 ? layoutRect.Intersect(_clips.Peek()) : layoutRect;
                 if (r.Width > 0 && r.Height > 0) _nextRaycast.Add(new RaycastEntry(r, graphic));
             }
         }
         bool clip = o.GetComponent<RectMask>() is { Enabled: true };
         if (clip)
         {
-            var c = _clips.Count > 0 ? rect.Intersect(_clips.Peek()) : rect;
+            var c = _clips.Count > 0 ? layoutRect.Intersect(_clips.Peek()) : layoutRect;
             _clips.Push(c);
             ref var cmd = ref DrawList.Add(UiDrawKind.PushClip);
-            cmd.Rect = c;
+            cmd.Rect = Map(c, squash, shift);
         }
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].Owner, alpha, blocks, scale);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].Owner, alpha, blocks, scale, squash, shift);
         if (clip)
         {
             _clips.Pop();
             ref var cmd = ref DrawList.Add(UiDrawKind.PopClip);
-            cmd.Rect = _clips.Count > 0 ? _clips.Peek() : default;
+            cmd.Rect = _clips.Count > 0 ? Map(_clips.Peek(), squash, shift) : default;
         }
     }
 

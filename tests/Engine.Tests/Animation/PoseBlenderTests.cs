@@ -156,4 +156,20 @@ public class PoseBlenderTests
         Assert.True(Vector3.Distance(joint.WorldAnchor, joint.WorldConnectedAnchor) < 0.3f);
         Assert.False(host.MemoryLog.Contains(LogLevel.Warning, "no skeleton bone"));
     }
+
+    [Fact]
+    public void Following_bones_push_what_they_walk_into()
+    {
+        using var host = new EngineHost(HumanoidControllerTests.ContentFolder());
+        Ground();
+        var (body, _, _) = Body();
+        var box = new SceneObject("Box");
+        box.Transform.Position = new Vector3(1.5f, 0.6f, 0);
+        box.AddComponent<BoxCollider>().size = new Vector3(0.4f, 1.2f, 0.4f);
+        box.AddComponent<Rigidbody>().mass = 2f;
+        host.Step(5);
+        body.AddComponent<Mover>().Speed = new Vector3(2, 0, 0);
+        host.RunFor(1.5f);
+        Assert.True(box.Transform.Position.X > 2f, $"box at {box.Transform.Position}");
+    }
 }

@@ -7,7 +7,7 @@ namespace Knockabout.Engine.Tests.Rendering;
 
 public class RenderFrameTests
 {
-    private sealed class CountingBackend : IRenderBackend
+    private sealed class CountingBackend : IRenderer
     {
         public int Frames, MainDraws, ShadowDraws, Released;
         public void Render(RenderFrame frame)
@@ -45,7 +45,7 @@ public class RenderFrameTests
     {
         using var host = new EngineHost();
         var backend = new CountingBackend();
-        host.Runtime.SetService<IRenderBackend>(backend);
+        host.Runtime.SetService<IRenderer>(backend);
         Camera();
         var r = Renderer("box", new Vector3(0, 0, -5), isStatic: true);
         host.Step(2);

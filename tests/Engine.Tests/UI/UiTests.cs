@@ -483,4 +483,24 @@ public class UiTests
         Assert.Equal(0.25f, view.Value);
         Assert.True(host.MemoryLog.Contains(LogLevel.Error, "no public method 'NoSuchMethod'"));
     }
+
+    [Fact]
+    public void Panel_transition_fades_and_slides_in_then_out_and_off()
+    {
+        using var host = new EngineHost();
+        var canvas = Canvas();
+        var panel = Box(canvas.Transform, "Panel", new Vector2(400, 300), new Vector2(0, 50));
+        panel.Add<Image>();
+        var group = panel.Add<CanvasGroup>();
+        var transition = panel.Add<PanelTransition>(); // shows itself when enabled
+        Assert.Equal(0f, group.alpha);
+        Assert.Equal(new Vector2(0, 50) + transition.slideFrom, panel.anchoredPosition);
+        host.RunFor(0.3f);
+        Assert.Equal(1f, group.alpha);
+        Assert.Equal(new Vector2(0, 50), panel.anchoredPosition);
+        transition.Hide();
+        host.RunFor(0.3f);
+        Assert.False(panel.Owner.ActiveSelf);
+        Assert.Equal(0f, group.alpha);
+    }
 }
