@@ -59,7 +59,7 @@ public sealed class PhysicsSuite : IQuickSuite
             int sleepingEngine = 0, sleepingRaw = 0;
             for (int r = 0; r < Repeats; r++)
             {
-                var (e, rw, a, se, sr) = Measure(count);
+                var (e, rw, a, se, sr) = Measure(count, measureAlloc: r == 0);
                 bestEngine = Math.Min(bestEngine, e);
                 bestRaw = Math.Min(bestRaw, rw);
                 alloc = Math.Max(alloc, a);
@@ -79,7 +79,7 @@ public sealed class PhysicsSuite : IQuickSuite
             {
                 // The same with sleeping off, so that both worlds do exactly the full work every step.
                 double e2 = double.MaxValue, r2 = double.MaxValue;
-                for (int r = 0; r < Repeats; r++)
+                for (int r = 0; r < 2; r++)
                 {
                     var m = Measure(count, allowSleep: false);
                     e2 = Math.Min(e2, m.Engine);
@@ -92,7 +92,7 @@ public sealed class PhysicsSuite : IQuickSuite
                 metrics.Write("physics.engine_awake_pairs_ms_50", LastParts.Pairs, "ms");
                 // Every bone listening to its contacts: the full cost of tracking and reporting them.
                 double e3 = double.MaxValue, r3 = double.MaxValue;
-                for (int r = 0; r < Repeats; r++)
+                for (int r = 0; r < 2; r++)
                 {
                     var m = Measure(count, listeners: true);
                     e3 = Math.Min(e3, m.Engine);
@@ -109,7 +109,7 @@ public sealed class PhysicsSuite : IQuickSuite
     }
 
     /// <summary>Mean step times (ms) of the engine and the raw world over the same steps, and steady-state bytes per engine step.</summary>
-    private static (double Engine, double Raw, double AllocPerStep, int SleepingEngine, int SleepingRaw) Measure(int count, bool allowSleep = true, bool listeners = false)
+    private static (double Engine, double Raw, double AllocPerStep, int SleepingEngine, int SleepingRaw) Measure(int count, bool allowSleep = true, bool listeners = false, bool measureAlloc = false)
     {
         using var host = new EngineHost(null, fixedDeltaTime: Dt);
         var physics = PhysicsWorld.Instance;
@@ -151,12 +151,17 @@ public sealed class PhysicsSuite : IQuickSuite
         double perStep = 1000.0 / Stopwatch.Frequency / Math.Max(1, tm.Steps);
         LastParts = (tm.Sync * perStep, tm.WriteBack * perStep, tm.Pairs * perStep, tm.Callbacks * perStep);
         LastSolve = tm.Solve * perStep;
-        // Steady state: the library's pools have grown; count what one more stretch of steps allocates.
-        for (int s = 0; s < 400; s++) physics.FixedStep();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        const int allocSteps = 400;
-        for (int s = 0; s < allocSteps; s++) physics.FixedStep();
-        double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)allocSteps;
+        double alloc = 0;
+        if (measureAlloc)
+        {
+            // Steady state: the library's pools have grown (they keep growing for a while as piles shift
+            // and islands split); count what one more stretch of steps allocates.
+            for (int s = 0; s < 1000; s++) physics.FixedStep();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            const int allocSteps = 400;
+            for (int s = 0; s < allocSteps; s++) physics.FixedStep();
+            alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)allocSteps;
+        }
 
         int sleepingEngine = engineBodies.Count(b => b.IsSleeping);
         int sleepingRaw = rawBodies.Count(b => !b.IsActive);

@@ -504,6 +504,25 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
 
         var bodies = _bodies;
+        // Poses are written parents first; keep that order when objects were moved to other parents.
+        bool reorder = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var link = bodies[i];
+            int depth = 0;
+            for (var p = link.Transform.Parent; p != null; p = p.Parent) depth++;
+            if (depth != link.Depth) { link.Depth = depth; reorder = true; }
+        }
+        if (reorder)
+        {
+            for (int i = 1; i < bodies.Count; i++)
+            {
+                var x = bodies[i];
+                int j = i - 1;
+                while (j >= 0 && bodies[j].Depth > x.Depth) { bodies[j + 1] = bodies[j]; j--; }
+                bodies[j + 1] = x;
+            }
+        }
         for (int i = 0; i < bodies.Count; i++)
         {
             var link = bodies[i];

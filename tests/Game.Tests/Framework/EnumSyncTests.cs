@@ -53,6 +53,8 @@ public sealed class EnumSyncTests
         var sound = Load<SoundSettings>();
         var rewards = Load<RewardsSystemSettings>();
         var progress = Load<ProgressSettings>();
+        // Freshly loaded: not valid until an edit was reported, whatever the names.
+        Assert.Equal((false, false, false, false), (events.ValidateAll, sound.ValidateAll, rewards.ValidateAll, progress.ValidateAll));
         events.ValueChanged();
         sound.ValueChanged();
         rewards.ValueChanged();

@@ -200,11 +200,25 @@ public sealed class ProgressTests
         f.Progress.OpenNextLevel();
         Assert.Equal(["level resource 3", "OnProgressLevelChanged 3", "global ProgressLevelChanged"], f.Effects);
         f.Effects.Clear();
-        f.Progress.CurrentProgressLevel = 3; // same level: nothing
+        KeyValueStore.SetInt("Resource_ProgressLevel", 42);
+        f.Progress.CurrentProgressLevel = 3; // same level: no event and no store write
         Assert.Empty(f.Effects);
+        Assert.Equal(42, KeyValueStore.GetInt("Resource_ProgressLevel"));
         f.Progress.CurrentProgressLevel = -5;
         Assert.Equal(0, f.Progress.CurrentProgressLevel);
         Assert.Contains("OnProgressLevelChanged 0", f.Effects);
+    }
+
+    [Fact]
+    public void An_experience_change_notifies_stores_and_raises_its_events_before_the_level_check()
+    {
+        using var f = new Fixture(true, true, false, 100);
+        f.Resources.SubscribeResourceChange<XP>(v => f.Effects.Add("xp resource " + v + ", stored " + KeyValueStore.GetInt("Resource_XP")));
+        f.Progress.OnXPChanged += v => f.Effects.Add("OnXPChanged " + v + ", stored " + KeyValueStore.GetInt("Resource_XP"));
+        f.Progress.AddXP(150);
+        Assert.Equal(
+            ["xp resource 150, stored 0", "OnXPChanged 150, stored 150", "global XPChanged",
+             "level resource 1", "OnProgressLevelChanged 1", "global ProgressLevelChanged"], f.Effects);
     }
 
     public static TheoryData<int[], bool, int[], int, int> XpCases => new()

@@ -123,14 +123,16 @@ public sealed class LoadingProgressTests
     }
 
     [Theory]
-    [InlineData(1f, false)]
-    [InlineData(0.99f, true)]
-    public void A_target_fades_out_and_hides_only_at_exactly_one(float value, bool stillShown)
+    [InlineData(1f, false, true)]
+    [InlineData(0.99f, true, true)]
+    [InlineData(1f, false, false)] // the group added to the screen after the target
+    public void A_target_fades_out_and_hides_only_at_exactly_one(float value, bool stillShown, bool groupFirst)
     {
         using var host = new EngineHost();
         var screen = new SceneObject("LoadingScreen");
-        var group = screen.AddComponent<CanvasGroup>();
+        var group = groupFirst ? screen.AddComponent<CanvasGroup>() : null;
         var target = screen.AddComponent<LoadingSceneProgressTarget>();
+        group ??= screen.AddComponent<CanvasGroup>();
         target.SetProgress(value);
         Assert.Equal(value, target.Progress);
         Assert.True(screen.ActiveSelf);

@@ -134,6 +134,10 @@ public sealed class StartupTests
         host.Step(2);
         Assert.False(PlayModeController.IsForwardingToInitialization);
         Assert.Null(PlayModeController.GetBackToSceneName);
+        // A return scene is loaded without a held operation: nothing is released and the bar stays at two thirds.
+        host.Step(5);
+        Assert.Equal(getBackHere ? InitializationSequence.PROGRESS_ALL_OAKRUNE + InitializationSequence.PROGRESS_PROJECT_SYSTEMS : 1f,
+            LoadingSceneProgressor.Instance!.Progress, 5);
         Assert.Null(SceneObject.FindObjectOfType<LoadingSceneProgressTarget>());
         Assert.All(SceneManager.ActiveScene.RootObjects, o => Assert.True(o.ActiveSelf, o.Name));
         Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));

@@ -18,14 +18,17 @@ public sealed class GlobalEventsSystem : OakruneSystem<GlobalEventsSystem>
     public override async Task InitializeAsync()
     {
         // The table is filled on a worker thread and taken over by the main thread at the next frame.
-        var work = Task.Run(() =>
+        // The worker fills a table of its own: the live one is only ever touched on the main thread.
+        var work = Task.Run(static () =>
         {
+            var table = new Dictionary<GlobalEventType, List<Action>>(AllTypes.Length);
             foreach (var type in AllTypes)
-                _events[type] = new List<Action> { static () => { } };
+                table[type] = new List<Action> { static () => { } };
+            return table;
         });
         await EngineTask.NextFrame();
         if (!work.IsCompleted) work.Wait();
-        work.GetAwaiter().GetResult();
+        foreach (var entry in work.GetAwaiter().GetResult()) _events[entry.Key] = entry.Value;
         await base.InitializeAsync();
     }
 

@@ -38,6 +38,8 @@ public sealed class LoadingSceneProgressTarget : Behaviour
 
     private async Task FadeOut()
     {
+        // Found when created; a group added to the screen after this component is picked up here.
+        if (!canvasGroup.IsPresent() && this.IsPresent()) canvasGroup = GetComponent<CanvasGroup>();
         var group = canvasGroup;
         if (group.IsPresent()) Tween.Fade(group, 0f, durationFade);
         await EngineTask.Delay(durationFade);

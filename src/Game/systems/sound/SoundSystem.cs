@@ -221,10 +221,11 @@ public sealed class SoundSystem : OakruneSystem<SoundSystem>
         float start = musicSource.IsPresent() ? musicSource.volume : source.volume;
         float end = start * (settings?.minFadeVolumeMultiplier ?? 0f);
         float fraction = 0f;
-        float step = time > 0f ? 1f / time : float.PositiveInfinity;
+        float step = time > 0f ? 1f / time : 0f;
         do
         {
-            fraction += step * Time.UnscaledDeltaTime;
+            // A fade of no length ends at its first step (and never computes infinity times a zero frame).
+            fraction = time > 0f ? fraction + step * Time.UnscaledDeltaTime : 2f;
             if (source.IsPresent()) source.volume = start + (end - start) * Math.Clamp(fraction, 0f, 1f);
             yield return FadeStepWait;
         }
