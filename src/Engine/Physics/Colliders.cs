@@ -227,6 +227,7 @@ public sealed class MeshCollider : Collider
 
     internal RigidBodyShape[] BuildTriangles(Matrix4x4 meshToBody, string owner)
     {
+        if (vertices.Length == 0 || indices.Length == 0) return [];
         if (indices.Length % 3 != 0)
             throw new InvalidOperationException($"MeshCollider on '{owner}': indices: the count {indices.Length} is not a multiple of 3.");
         var verts = new JVector[vertices.Length];

@@ -341,7 +341,13 @@ public sealed partial class PhysicsWorld : EngineSystem
                 var ct = c.Transform;
                 var m = Matrix4x4.CreateScale(c.CachedScale) * Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(invRot * ct.Rotation));
                 m.Translation = Vector3.Transform(ct.Position - hostPos, invRot);
-                shapes = ((MeshCollider)c).BuildTriangles(m, c.Owner.Name);
+                try { shapes = ((MeshCollider)c).BuildTriangles(m, c.Owner.Name); }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+                {
+                    // A broken mesh leaves this collider out; the rest of the world carries on.
+                    Log.Error(e.Message);
+                    shapes = [];
+                }
             }
             else
             {

@@ -31,6 +31,23 @@ public class BodyAndContactTests
     }
 
     [Fact]
+    public void Disabled_behaviours_hear_nothing_and_hear_again_once_enabled()
+    {
+        using var host = new EngineHost();
+        Scene3D.Ground();
+        var box = Scene3D.Box("Box", new Vector3(0, 0.55f, 0));
+        var off = box.AddComponent<HitLog>();
+        var on = box.AddComponent<HitLog>();
+        off.Enabled = false;
+        Scene3D.FixedSteps(host, 5);
+        Assert.Empty(off.Events);
+        Assert.Equal(1, on.Count("begin", "Ground"));
+        off.Enabled = true;
+        Scene3D.FixedSteps(host, 2);
+        Assert.Equal(2, off.Count("stay", "Ground"));
+    }
+
+    [Fact]
     public void Resting_contacts_keep_reporting_stay_every_step_while_the_body_sleeps()
     {
         using var host = new EngineHost();

@@ -123,6 +123,23 @@ public class QueryTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Theory]
+    [InlineData(new[] { 0, 1 }, "indices: the count 2 is not a multiple of 3")]
+    [InlineData(new[] { 0, 1, 7 }, "indices[2]: 7 is outside the 3 vertices")]
+    public void A_broken_mesh_is_reported_and_left_out_while_the_rest_still_works(int[] indices, string message)
+    {
+        using var host = new EngineHost();
+        var bad = new SceneObject("Broken");
+        bad.AddComponent<MeshCollider>().SetMesh([new(0, 0, 0), new(1, 0, 0), new(0, 0, 1)], indices);
+        var ball = Scene3D.Sphere("Ball", new Vector3(0, 5, 0));
+        Scene3D.Ground(top: -3f);
+        host.RunFor(0.2f);
+        Assert.True(host.MemoryLog.Contains(LogLevel.Error, "MeshCollider on 'Broken': " + message));
+        Assert.True(ball.Transform.Position.Y < 5f);
+        Assert.True(Physics.Raycast(new Vector3(0.5f, 2, 0.5f), -Vector3.UnitY, out var h, 10f));
+        Assert.Equal("Ground", h.Collider.Owner.Name);
+    }
+
     [Fact]
     public void Raycast_hits_a_static_triangle_mesh()
     {
