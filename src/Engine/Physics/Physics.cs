@@ -114,6 +114,8 @@ public sealed partial class PhysicsWorld
 
     private bool RayPost(DynamicTree.RayCastResult result)
     {
+        // A ray that starts inside a collider does not see that collider.
+        if (result.Lambda <= 0f && result.Normal.LengthSquared() < 1e-12f) return false;
         if (_rayAll == null) return true;
         if (_rayAllCount < _rayAll.Length && result.Entity is RigidBodyShape s && ColliderOf(s) is { } c)
         {

@@ -58,6 +58,18 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_ray_starting_inside_a_collider_does_not_see_it()
+    {
+        using var host = new EngineHost();
+        var (near, _, _, _) = Row();
+        Assert.True(Physics.Raycast(new Vector3(3, 0, 0), Vector3.UnitX, out var h, 20f, Physics.AllLayers, QueryTriggers.Ignore));
+        Assert.Equal("Mid", h.Collider.Owner.Name);
+        var buffer = new RaycastHit[8];
+        int n = Physics.RaycastNonAlloc(new Vector3(3, 0, 0), Vector3.UnitX, buffer, 20f, Physics.AllLayers, QueryTriggers.Ignore);
+        Assert.DoesNotContain(near, buffer.Take(n).Select(x => x.Collider.Owner));
+    }
+
+    [Fact]
     public void RaycastNonAlloc_returns_every_hit_nearest_first_into_the_buffer()
     {
         using var host = new EngineHost();
