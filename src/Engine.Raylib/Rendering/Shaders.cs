@@ -143,7 +143,7 @@ internal static class Shaders
             vec3 ray = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
             vec3 c;
             if (ray.y >= 0.0) c = mix(skyHorizon, skyTop, pow(clamp(ray.y, 0.0, 1.0), 0.65));
-            else c = mix(skyHorizon, skyBottom, smoothstep(0.0, 0.35, -ray.y));
+            else c = mix(skyHorizon, skyBottom, smoothstep(0.0, 0.9, -ray.y));
             finalColor = vec4(c, 1.0);
         }
         """;
