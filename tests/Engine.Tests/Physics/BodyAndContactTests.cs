@@ -39,7 +39,7 @@ public class BodyAndContactTests
         var off = box.AddComponent<HitLog>();
         var on = box.AddComponent<HitLog>();
         off.Enabled = false;
-        Scene3D.FixedSteps(host, 5);
+        host.RunFor(0.5f);
         Assert.Empty(off.Events);
         Assert.Equal(1, on.Count("begin", "Ground"));
         off.Enabled = true;
