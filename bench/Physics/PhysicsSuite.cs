@@ -52,6 +52,14 @@ public sealed class PhysicsSuite : IQuickSuite
 
     public void Run(MetricWriter metrics)
     {
+        // Warm-up: both paths share the library's code, so let the just-in-time compiler finish with it first.
+        Measure(20);
+        {
+            // Worker threads for the solver (not the default: runs are then not repeatable).
+            var m = Measure(100, multithreaded: true);
+            metrics.Write("physics.engine_multithreaded_step_ms_100", m.Engine, "ms");
+            metrics.Write("physics.raw_multithreaded_step_ms_100", m.Raw, "ms");
+        }
         foreach (int count in new[] { 20, 50, 100 })
         {
             double bestEngine = double.MaxValue, bestRaw = double.MaxValue;
@@ -109,7 +117,7 @@ public sealed class PhysicsSuite : IQuickSuite
     }
 
     /// <summary>Mean step times (ms) of the engine and the raw world over the same steps, and steady-state bytes per engine step.</summary>
-    private static (double Engine, double Raw, double AllocPerStep, int SleepingEngine, int SleepingRaw) Measure(int count, bool allowSleep = true, bool listeners = false, bool measureAlloc = false)
+    private static (double Engine, double Raw, double AllocPerStep, int SleepingEngine, int SleepingRaw) Measure(int count, bool allowSleep = true, bool listeners = false, bool measureAlloc = false, bool multithreaded = false)
     {
         using var host = new EngineHost(null, fixedDeltaTime: Dt);
         var physics = PhysicsWorld.Instance;
@@ -120,6 +128,7 @@ public sealed class PhysicsSuite : IQuickSuite
         for (int i = 0; i < count; i++) engineBodies.AddRange(BuildEngineRagdoll(i, listeners));
         physics.Flush();
         physics.World.AllowDeactivation = allowSleep;
+        physics.Multithreaded = multithreaded;
 
         using var raw = new RawWorld();
         raw.World.AllowDeactivation = allowSleep;
@@ -142,7 +151,7 @@ public sealed class PhysicsSuite : IQuickSuite
             for (int s = 0; s < Slice; s++) physics.FixedStep();
             engineTicks += sw.ElapsedTicks;
             sw.Restart();
-            for (int s = 0; s < Slice; s++) raw.World.Step(Dt, false);
+            for (int s = 0; s < Slice; s++) raw.World.Step(Dt, multithreaded);
             rawTicks += sw.ElapsedTicks;
         }
 
