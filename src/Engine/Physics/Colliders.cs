@@ -57,11 +57,9 @@ public abstract class Collider : Behaviour
         get
         {
             if (Registered && Host != null) return Host.Rigidbody;
-            return IsPresent() ? FindRigidbody() : null;
+            return IsDestroyed ? null : FindRigidbody();
         }
     }
-
-    private bool IsPresent() => !IsDestroyed && Owner != null;
 
     internal virtual Rigidbody? FindRigidbody() => Owner.GetComponentInParent<Rigidbody>();
 
@@ -183,10 +181,8 @@ public sealed class CapsuleCollider : Collider
     /// <summary>World positions of the centres of the two caps.</summary>
     public (Vector3 A, Vector3 B) GetWorldSegment()
     {
-        var e = LocalExtents();
-        float r = MathF.Abs(radius);
+        float half = MathF.Max(MathF.Abs(height) * 0.5f - MathF.Abs(radius), 0f);
         var dir = axis switch { CapsuleAxis.X => Vector3.UnitX, CapsuleAxis.Z => Vector3.UnitZ, _ => Vector3.UnitY };
-        float half = MathF.Max(e.X + e.Y + e.Z - 2 * r - r, 0f);
         return (Transform.TransformPoint(center - dir * half), Transform.TransformPoint(center + dir * half));
     }
 }

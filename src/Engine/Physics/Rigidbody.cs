@@ -220,7 +220,11 @@ public sealed class Rigidbody : Component
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    /// <summary>Moves a kinematic body to a pose at the next physics step (through velocity, pushing what is in the way).</summary>
+    /// <summary>
+    /// Sets the transform's position: a kinematic body moves there through velocity at the next physics step,
+    /// pushing what is in the way; a dynamic body is teleported.
+    /// </summary>
     public void MovePosition(Vector3 position) => Transform.Position = position;
+    /// <summary>Sets the transform's rotation, with the same meaning as <see cref="MovePosition"/>.</summary>
     public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
 }

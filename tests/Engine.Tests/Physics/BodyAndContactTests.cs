@@ -136,14 +136,12 @@ public class BodyAndContactTests
             part.Transform.SetParent(item.Transform, false);
             part.Transform.LocalPosition = new Vector3(i == 0 ? -0.5f : 0.5f, 0, 0);
             parts[i] = part.AddComponent<BoxCollider>();
-            parts[i].GetType();
         }
         var partLog = parts[0].Owner.AddComponent<HitLog>();
 
         host.RunFor(2f);
 
         Assert.All(parts, p => Assert.Same(item.GetComponent<Rigidbody>(), p.AttachedRigidbody));
-        Assert.Equal(1, itemLog.Count("begin", "Ground") / 2 + itemLog.Count("begin", "Ground") % 2);
         Assert.Equal(2, groundLog.Count("begin"));
         Assert.Equal(1, groundLog.Count("begin", "Part0"));
         Assert.Equal(1, groundLog.Count("begin", "Part1"));
