@@ -74,6 +74,31 @@ public class TriggerTests
         Assert.Equal(0, boxLog.Count("end", "Zone"));
     }
 
+    [Theory]
+    [InlineData("disable collider")]
+    [InlineData("deactivate object")]
+    [InlineData("destroy object")]
+    public void A_body_taken_away_inside_a_trigger_reports_exit(string how)
+    {
+        using var host = new EngineHost();
+        var zone = Scene3D.TriggerBox("Zone", Vector3.Zero, new Vector3(4, 4, 4));
+        var log = zone.AddComponent<HitLog>();
+        var ball = Scene3D.Sphere("Ball", Vector3.Zero);
+        ball.GetComponent<Rigidbody>()!.useGravity = false;
+        Scene3D.FixedSteps(host, 3);
+        Assert.Equal(1, log.Count("enter", "Ball"));
+        switch (how)
+        {
+            case "disable collider": ball.GetComponent<SphereCollider>()!.Enabled = false; break;
+            case "deactivate object": ball.SetActive(false); break;
+            default: SceneObject.Destroy(ball); break;
+        }
+        host.Step();
+        Scene3D.FixedSteps(host, 2);
+        Assert.Equal(1, log.Count("exit", "Ball"));
+        Assert.Equal(0, log.Events.SkipWhile(e => e != "exit:Ball").Count(e => e == "tstay:Ball"));
+    }
+
     [Fact]
     public void Trigger_pushes_nothing_and_honours_the_layer_matrix()
     {
