@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 
@@ -16,12 +17,9 @@ public sealed class MetricWriter
 {
     public void Write(string metric, double value, string unit)
     {
-        Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["metric"] = metric,
-            ["value"] = Math.Round(value, 3),
-            ["unit"] = unit,
-        }));
+        // Same form as the desktop program's --stats lines.
+        var v = double.IsFinite(value) ? Math.Round(value, 3).ToString("0.###", CultureInfo.InvariantCulture) : "null";
+        Console.WriteLine($"{{\"metric\": {JsonSerializer.Serialize(metric)}, \"value\": {v}, \"unit\": {JsonSerializer.Serialize(unit)}}}");
     }
 }
 

@@ -535,6 +535,14 @@ public sealed class Animator : Behaviour
             _restPos[i] = bone?.LocalPosition ?? Vector3.Zero;
         }
         _bound = true;
+        // Look the event receivers up now, so the first play of each clip finds them ready.
+        for (int s = 0; s < c.States.Count; s++)
+        {
+            var clip = c.States[s].Clip;
+            if (clip == null) continue;
+            var events = clip.Events;
+            for (int e = 0; e < events.Count; e++) ReceiversOf(events[e].Function);
+        }
     }
 
     private void WritePose(AnimatorController c)

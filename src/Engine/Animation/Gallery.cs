@@ -40,40 +40,46 @@ public sealed class AnimationStateCycler : Behaviour
 
     private IEnumerator<object?> Cycle(Animator a)
     {
+        // The waits are made once: a wait only tells the scheduler how long, so the loop allocates nothing.
+        var loop = new WaitSeconds(loopTime);
+        var attack = new WaitSeconds(1.3f);
+        var throwing = new WaitSeconds(1.5f);
+        var falling = new WaitSeconds(1.6f);
+        var gettingUp = new WaitSeconds(2.2f);
         if (startDelay > 0) yield return new WaitSeconds(startDelay);
         while (true)
         {
             CurrentStep = "Idle";
             Stop(a); a.SetTrigger("Idle");
-            yield return new WaitSeconds(loopTime);
+            yield return loop;
             CurrentStep = "Walk";
             a.SetBool("Run", false); a.SetBool("Walk", true);
-            yield return new WaitSeconds(loopTime);
+            yield return loop;
             CurrentStep = "Run";
             a.SetFloat("MoveSpeed", moveSpeed);
             a.SetBool("Walk", false); a.SetBool("Run", true);
-            yield return new WaitSeconds(loopTime);
+            yield return loop;
             Stop(a);
             for (int n = 1; n <= 3; n++)
             {
                 CurrentStep = n == 1 ? "Kick" : n == 2 ? "Hook" : "Uppercut";
                 a.SetInteger("NumberAttack", n);
                 a.SetTrigger("Attack");
-                yield return new WaitSeconds(1.3f);
+                yield return attack;
             }
             CurrentStep = "RunAttack";
             a.SetBool("RunAttack", true);
-            yield return new WaitSeconds(loopTime);
+            yield return loop;
             CurrentStep = "Throw";
             a.SetTrigger("Throw");
             Stop(a);
-            yield return new WaitSeconds(1.5f);
+            yield return throwing;
             CurrentStep = "FallDown";
             a.SetTrigger("FallDown");
-            yield return new WaitSeconds(1.6f);
+            yield return falling;
             CurrentStep = "GetUp";
             a.SetTrigger("GetUp");
-            yield return new WaitSeconds(2.2f);
+            yield return gettingUp;
         }
     }
 
@@ -175,6 +181,7 @@ public sealed class DestructionDemo : Behaviour
     {
         _breakTimer = firstBreak;
         _current = target;
+        if (_current.IsPresent()) _current!.Prepare();
     }
 
     protected internal override void OnUpdate()
@@ -215,6 +222,7 @@ public sealed class DestructionDemo : Behaviour
         var copy = SceneObject.Instantiate(prototype);
         copy.SetActive(true);
         _current = copy.GetComponentInChildren<Destructible>();
+        _current?.Prepare();
         _breakTimer = firstBreak;
     }
 }

@@ -92,7 +92,14 @@ public sealed class Destructible : Behaviour
             body.useGravity = simulationType == SimulationType.Dynamic;
         }
         _sources = null;
-        if (demolitionType == DemolitionType.Prepared) _sources = CutSources();
+        if (demolitionType == DemolitionType.Prepared)
+        {
+            _sources = CutSources();
+            // The pieces wait in the pool, so the break itself makes no new objects.
+            int pieces = 0;
+            foreach (var src in _sources) pieces += src.Set.Pieces.Count;
+            EngineRuntime.Current.GetSystem<FragmentSystem>().Reserve(pieces);
+        }
         _prepared = true;
     }
 

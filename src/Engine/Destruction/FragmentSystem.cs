@@ -11,8 +11,8 @@ namespace Knockabout.Engine.Destruction;
 /// </summary>
 public sealed class FragmentSystem : EngineSystem
 {
-    private readonly Stack<Fragment> _pool = new();
-    private readonly List<Fragment> _live = new();
+    private readonly Stack<Fragment> _pool = new(64);
+    private readonly List<Fragment> _live = new(64);
     private int _made;
 
     public override int Priority => 50;
@@ -34,6 +34,14 @@ public sealed class FragmentSystem : EngineSystem
         public required Rigidbody Body;
         public required BoxCollider Collider;
         public float Age, Lifetime, Shrink;
+    }
+
+    /// <summary>Fills the pool so that <paramref name="count"/> fragments can be placed without making new ones.</summary>
+    public void Reserve(int count)
+    {
+        while (_pool.Count > 0 && _pool.Peek().Object.IsDestroyed) _pool.Pop();
+        if (_live.Capacity < _live.Count + count) _live.Capacity = _live.Count + count;
+        while (_pool.Count < count) _pool.Push(Make());
     }
 
     internal void Spawn(in SpawnInfo info)

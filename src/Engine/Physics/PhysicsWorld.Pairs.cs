@@ -26,10 +26,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Pairs in the order found, with a key-sorted, de-duplicated view (a mesh touches through many triangles).</summary>
     private sealed class PairList
     {
-        public Pair[] Items = new Pair[64];
+        // Sized for a busy scene (piles of fragments, fallen ragdolls) so that play does not grow them.
+        public Pair[] Items = new Pair[512];
         public int Count;
-        public long[] Keys = new long[64];
-        public int[] Order = new int[64];
+        public long[] Keys = new long[512];
+        public int[] Order = new int[512];
         public int Sorted;
 
         public void Add(in Pair p)
@@ -392,6 +393,9 @@ public sealed partial class PhysicsWorld
         return false;
     });
 
+    [ThreadStatic] private static List<Component>? _receiverScratch;
+    private static List<Component> ReceiverScratch => _receiverScratch ??= new List<Component>();
+
     /// <summary>Behaviours on the collider's object and on its body's object (each once) that take physics callbacks.</summary>
     private static Component[]? Receivers(Collider c)
     {
@@ -406,10 +410,12 @@ public sealed partial class PhysicsWorld
             && cache.OwnerCount == oc.Count && cache.OwnerLast == oc[^1]
             && cache.BodyCount == (bc?.Count ?? 0) && cache.BodyLast == (bc != null ? bc[^1] : null))
             return cache.List.Length == 0 ? null : cache.List;
-        var list = new List<Component>();
+        var list = ReceiverScratch;
+        list.Clear();
         foreach (var comp in oc) if (!comp.IsDestroyed && HasCallbacks(comp.GetType())) list.Add(comp);
         if (bc != null) foreach (var comp in bc) if (!comp.IsDestroyed && HasCallbacks(comp.GetType())) list.Add(comp);
-        cache.List = list.ToArray();
+        cache.List = list.Count == 0 ? [] : list.ToArray();
+        list.Clear();
         cache.BodyObject = bodyObject;
         cache.OwnerCount = oc.Count;
         cache.OwnerLast = oc[^1];
