@@ -56,7 +56,8 @@ public sealed class NavMeshAgent : Behaviour
         get => _velocity;
         set
         {
-            if (!EnsurePlaced()) return;
+            // A switched-off agent keeps nothing: a velocity set meanwhile would jolt it when it comes back.
+            if (!IsActiveAndEnabled || !EnsurePlaced()) return;
             _velocity = new Vector3(value.X, 0, value.Z);
             _velocitySet = true;
         }
@@ -178,6 +179,7 @@ public sealed class NavMeshAgent : Behaviour
         _system = NavMeshSystem.Current;
         _system.Register(this);
         _onMesh = false;
+        _velocitySet = false;
         EnsurePlaced();
     }
 

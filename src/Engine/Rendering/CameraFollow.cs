@@ -18,14 +18,19 @@ public sealed class CameraFollow : Behaviour
     [DesignerField] private Vector3 targetOffset = new(0, 1f, 0);
     [DesignerField] private float lookAhead = 2f;
     [DesignerField] private float smoothTime = 0.18f;
-    /// <summary>Physics layers that block the view (0: none); the camera moves in front of what it would be behind.</summary>
-    [DesignerField] private int obstacleLayers;
+    /// <summary>
+    /// Physics layers whose static colliders block the view (0: none); the camera moves in front of the level
+    /// where it would sink behind or into it. Bodies (characters, ragdolls, thrown things) and the target's own
+    /// colliders never pull it in.
+    /// </summary>
+    [DesignerField] private int obstacleLayers = Physics.Physics.DefaultRaycastLayers;
     [DesignerField] private float obstaclePadding = 0.4f;
 
     private Vector3 _aim, _velocity;
     private bool _placed;
     private float _distance;
     private Vector3 _distanceVelocityVec;
+    private readonly Physics.RaycastHit[] _hits = new Physics.RaycastHit[32];
 
     public Transform? Target { get => target; set { target = value; _placed = false; } }
     public float Distance { get => distance; set => distance = Math.Max(0.5f, value); }
@@ -39,7 +44,7 @@ public sealed class CameraFollow : Behaviour
     /// <summary>Seconds the camera takes to catch up, roughly; 0 follows rigidly.</summary>
     public float SmoothTime { get => smoothTime; set => smoothTime = Math.Max(0, value); }
 
-    /// <summary>Layer mask of what the camera may not sink behind (0: nothing is checked).</summary>
+    /// <summary>Layer mask of the static colliders the camera may not sink behind (0: nothing is checked).</summary>
     public int ObstacleLayers { get => obstacleLayers; set => obstacleLayers = value; }
 
     /// <summary>Moves the camera to its place at once (after a teleport or a scene start).</summary>
@@ -67,12 +72,34 @@ public sealed class CameraFollow : Behaviour
         float p = pitch * MathF.PI / 180f;
         var back = -flatForward * MathF.Cos(p) + Vector3.UnitY * MathF.Sin(p);
         float want = distance;
-        if (obstacleLayers != 0 && Physics.Physics.Raycast(_aim, back, out var hit, distance + obstaclePadding, obstacleLayers, Physics.QueryTriggers.Ignore))
-            want = Math.Max(0.5f, hit.Distance - obstaclePadding);
+        if (obstacleLayers != 0 && NearestBlocker(back, distance + obstaclePadding, out float blocked))
+            want = Math.Max(0.5f, blocked - obstaclePadding);
         // Pull in at once so the view is never blocked; ease back out.
         if (snap || want < _distance) { _distance = want; _distanceVelocityVec = Vector3.Zero; }
         else _distance = MathUtil.SmoothDamp(new Vector3(_distance, 0, 0), new Vector3(want, 0, 0), ref _distanceVelocityVec, smoothTime * 2, dt).X;
         var position = _aim + back * _distance;
         Transform.SetPositionAndRotation(position, MathUtil.LookRotation(_aim - position, Vector3.UnitY));
+    }
+
+    /// <summary>Distance from the aim point back toward the camera to the nearest static collider in the way.</summary>
+    private bool NearestBlocker(Vector3 back, float length, out float distance)
+    {
+        distance = 0;
+        // No physics in this run (a scene of pictures only): nothing can be in the way.
+        if (!EngineRuntime.Current.TryGetSystem<Physics.PhysicsWorld>(out _)) return false;
+        int n = Physics.Physics.RaycastNonAlloc(_aim, back, _hits, length, obstacleLayers, Physics.QueryTriggers.Ignore);
+        var root = target!;
+        bool found = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _hits[i].Collider;
+            if (!found && c.AttachedRigidbody == null && !c.Transform.IsChildOf(root) && !root.IsChildOf(c.Transform))
+            {
+                distance = _hits[i].Distance;
+                found = true;
+            }
+            _hits[i] = default; // hold no colliders past the frame
+        }
+        return found;
     }
 }

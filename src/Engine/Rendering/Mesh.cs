@@ -75,6 +75,15 @@ public sealed class Mesh
     /// <summary>Slot the backend keeps for this mesh (its own cache index; -1 when not uploaded).</summary>
     public int BackendSlot = -1;
 
+    /// <summary>
+    /// Kept for the whole run (the built-in shapes, meshes loaded from files). Other meshes are freed on the GPU
+    /// once no renderer holds them any more; a renderer that takes one again uploads it again.
+    /// </summary>
+    public bool Shared { get; internal set; }
+
+    /// <summary>Renderers holding this mesh as one built in code.</summary>
+    internal int RendererUses;
+
     public int TriangleCount => IndexCount / 3;
 
     public void EnsureColors()

@@ -59,6 +59,7 @@ public sealed class MeshAsset : Asset
         }
         m.RecalculateBounds();
         m.MarkChanged();
+        m.Shared = true;
         return m;
     }
 }

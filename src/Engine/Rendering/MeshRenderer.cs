@@ -51,14 +51,33 @@ public sealed class MeshRenderer : Behaviour
     public string MeshName
     {
         get => mesh;
-        set { mesh = value; _codeMesh = null; _resolved = null; _resolveFailed = false; Changed(); }
+        set
+        {
+            mesh = value;
+            var old = _codeMesh;
+            _codeMesh = null;
+            _resolved = null;
+            _resolveFailed = false;
+            Drop(old);
+            Changed();
+        }
     }
 
     /// <summary>The mesh drawn; setting it uses a mesh built in code.</summary>
     public Mesh? Mesh
     {
         get => Resolve();
-        set { _codeMesh = value; _resolved = value; _resolveFailed = false; Changed(); }
+        set
+        {
+            if (ReferenceEquals(value, _codeMesh)) return;
+            var old = _codeMesh;
+            _codeMesh = value;
+            _resolved = value;
+            _resolveFailed = false;
+            if (value != null && !value.Shared) value.RendererUses++;
+            Drop(old);
+            Changed();
+        }
     }
 
     public Material? Material { get => material; set { material = value; Changed(); } }
@@ -122,6 +141,22 @@ public sealed class MeshRenderer : Behaviour
     protected internal override void OnDisable()
     {
         _world?.Unregister(this);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        var old = _codeMesh;
+        _codeMesh = null;
+        _resolved = null;
+        Drop(old);
+    }
+
+    /// <summary>Lets go of a mesh built in code; the last renderer to let go has it freed on the GPU.</summary>
+    private static void Drop(Mesh? m)
+    {
+        if (m == null || m.Shared || m.RendererUses <= 0) return;
+        if (--m.RendererUses == 0 && EngineRuntime.IsRunning && EngineRuntime.Current.TryGetSystem<RenderWorld>(out var world))
+            world.ReleaseMesh(m);
     }
 
     private void FindPoseSources()

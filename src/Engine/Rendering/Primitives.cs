@@ -38,7 +38,11 @@ public static class Primitives
                 "plane" => Plane(10f, 10f),
                 _ => null,
             };
-            if (m != null) Cache[name] = m;
+            if (m != null)
+            {
+                m.Shared = true;
+                Cache[name] = m;
+            }
             return m;
         }
     }

@@ -120,6 +120,12 @@ public sealed class RenderWorld : EngineSystem
     internal void AddBlob(BlobShadow b) { if (!_blobs.Contains(b)) _blobs.Add(b); }
     internal void RemoveBlob(BlobShadow b) => _blobs.Remove(b);
 
+    /// <summary>Has the backend free what it uploaded for a mesh nobody draws any more (at the next render).</summary>
+    internal void ReleaseMesh(Mesh m)
+    {
+        if (!_frame.Released.Contains(m)) _frame.Released.Add(m);
+    }
+
     /// <summary>Forces the static batches to be rebuilt next frame (after moving static objects on purpose).</summary>
     public void InvalidateStatic() => _staticDirty = true;
 

@@ -82,6 +82,38 @@ public class RenderComponentTests
         Assert.Equal(14, (cam.Transform.Position - target.Transform.Position).Length(), 1);
     }
 
+    [Theory]
+    [InlineData("static wall", true)]
+    [InlineData("wall on a body", false)]      // a thrown crate or a ragdoll passing by
+    [InlineData("trigger", false)]
+    [InlineData("target's own collider", false)]
+    [InlineData("checks switched off", false)]
+    public void By_default_only_the_static_level_pulls_the_follow_camera_in(string obstacle, bool pulledIn)
+    {
+        using var host = new EngineHost();
+        var cam = Camera();
+        var target = new SceneObject("Target");
+        var follow = cam.Owner.AddComponent<CameraFollow>();
+        follow.Target = target.Transform;
+        follow.TargetOffset = Vector3.Zero;
+        follow.LookAhead = 0;
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 5, 5); // across the line from the target up to the camera
+        wall.Transform.LocalScale = new Vector3(20, 1, 20);
+        var box = wall.AddComponent<Knockabout.Engine.Physics.BoxCollider>();
+        switch (obstacle)
+        {
+            case "wall on a body": wall.AddComponent<Knockabout.Engine.Physics.Rigidbody>().isKinematic = true; break;
+            case "trigger": box.isTrigger = true; break;
+            case "target's own collider": wall.Transform.SetParent(target.Transform); break;
+            case "checks switched off": follow.ObstacleLayers = 0; break;
+        }
+        host.Step(3);
+        float d = (cam.Transform.Position - target.Transform.Position).Length();
+        if (pulledIn) Assert.InRange(d, 0.5f, 7f);
+        else Assert.Equal(14, d, 2);
+    }
+
     [Fact]
     public void A_shake_moves_the_drawn_camera_only_for_its_duration()
     {

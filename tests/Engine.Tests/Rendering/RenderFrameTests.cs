@@ -57,6 +57,43 @@ public class RenderFrameTests
         Assert.Equal(0, World.Headless.FramesRendered);
     }
 
+    private sealed class ReleaseRecorder : IRenderer
+    {
+        public readonly List<Mesh> Released = new();
+        public void Render(RenderFrame frame) => Released.AddRange(frame.Released);
+    }
+
+    [Theory]
+    [InlineData("destroy one of two", 0)]   // the other renderer still draws it
+    [InlineData("destroy both", 1)]
+    [InlineData("replace", 1)]              // the renderer now draws another mesh
+    [InlineData("replace by a shape", 1)]
+    [InlineData("disable both", 0)]         // switched off, not gone: it may come back
+    [InlineData("destroy a shape user", 0)] // built-in shapes stay for the run
+    public void Meshes_built_in_code_are_freed_when_the_last_renderer_holding_them_goes(string change, int freed)
+    {
+        using var host = new EngineHost();
+        var backend = new ReleaseRecorder();
+        host.Runtime.SetService<IRenderer>(backend);
+        Camera();
+        var built = Primitives.Box(new Vector3(2, 1, 1));
+        var a = Renderer("box", new Vector3(0, 0, -5));
+        var b = Renderer("box", new Vector3(1, 0, -5));
+        if (change != "destroy a shape user") { a.Mesh = built; b.Mesh = built; }
+        host.Step();
+        switch (change)
+        {
+            case "destroy one of two": SceneObject.Destroy(a.Owner); break;
+            case "destroy both" or "destroy a shape user": SceneObject.Destroy(a.Owner); SceneObject.Destroy(b.Owner); break;
+            case "replace": a.Mesh = Primitives.Box(Vector3.One); SceneObject.Destroy(b.Owner); break;
+            case "replace by a shape": a.MeshName = "sphere"; b.Mesh = null; break;
+            case "disable both": a.Enabled = false; b.Owner.SetActive(false); break;
+        }
+        host.Step(2);
+        Assert.Equal(freed, backend.Released.Count);
+        if (freed > 0) Assert.Same(built, backend.Released[0]);
+    }
+
     [Fact]
     public void Steady_frames_allocate_nothing()
     {
