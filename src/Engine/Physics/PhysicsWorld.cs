@@ -90,7 +90,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.Registered) return;
         rb.Registered = true;
-        _removeBodies.Remove(rb);
+        // Switched back on before the removal was applied: it is still in the world as it was.
+        if (_removeBodies.Remove(rb) && rb.Link != null) return;
         _addBodies.Add(rb);
         _structureDirty = true;
     }
@@ -109,7 +110,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (c.Registered) return;
         c.Registered = true;
         if (c.Id == 0) c.Id = ++_nextColliderId;
-        _removeColliders.Remove(c);
+        if (_removeColliders.Remove(c) && _colliders.Contains(c)) return;
         _addColliders.Add(c);
         _structureDirty = true;
     }
