@@ -30,15 +30,27 @@ public abstract class Component : EngineObject
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => !IsDestroyed && _owner != null && _owner.ActiveInHierarchy && EnabledFlag;
 
-    // Moments. The engine calls them; code does not call them directly.
+    // Moments. The engine calls them; code does not call them directly. Within one moment, components run
+    // by their class's [ExecutionOrder] (lower first), then in the order they were made. Objects inactive in
+    // the hierarchy get no moments; destroyed components get nothing more.
+
+    /// <summary>Created: once, when the object is first active in the hierarchy (at once for an active object).</summary>
     protected internal virtual void OnCreate() { }
+    /// <summary>Enabled: each time the component becomes enabled on an active object, right after created the first time.</summary>
     protected internal virtual void OnEnable() { }
+    /// <summary>Before the first frame: once, before the component's first fixed step or update.</summary>
     protected internal virtual void OnStart() { }
+    /// <summary>Fixed step: every physics step (<see cref="Time.FixedDeltaTime"/>, 0.02 s by default), zero or more per frame.</summary>
     protected internal virtual void OnFixedStep() { }
+    /// <summary>Frame update: once per frame.</summary>
     protected internal virtual void OnUpdate() { }
+    /// <summary>After-frame update: once per frame, after every update, routine, task and animation.</summary>
     protected internal virtual void OnLateUpdate() { }
+    /// <summary>End of frame: once per frame, after drawing and end-of-frame routines and tasks.</summary>
     protected internal virtual void OnEndOfFrame() { }
+    /// <summary>Disabled: when the component is disabled or its object deactivated, and before it is destroyed.</summary>
     protected internal virtual void OnDisable() { }
+    /// <summary>Destroyed: once, when the component or its object is destroyed (only if it was ever created).</summary>
     protected internal virtual void OnDestroy() { }
 
     // Physics callbacks, delivered after each physics step to the behaviours on a collider's object

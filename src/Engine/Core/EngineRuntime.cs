@@ -23,7 +23,20 @@ public sealed class EngineRuntime : IDisposable
     internal MainThreadContext SyncContext { get; }
     internal TaskWaits TaskWaits { get; }
     public Random Random { get; private set; }
-    public int MainThreadId { get; }
+    /// <summary>The thread that runs the frames: the one that made the engine, or whichever thread steps it now.</summary>
+    public int MainThreadId { get; private set; }
+
+    /// <summary>Whether a frame is being run right now.</summary>
+    internal bool InFrame { get; private set; }
+
+    /// <summary>Frames begun so far, counted before anything in the frame runs.</summary>
+    internal long FramesBegun { get; private set; }
+
+    /// <summary>When the last frame ended (milliseconds of <see cref="Environment.TickCount64"/>).</summary>
+    internal long LastFrameEndTicks { get; private set; } = Environment.TickCount64;
+
+    /// <summary>Continuations posted to the host's thread outside frames; taken into the frame's pump when a frame begins.</summary>
+    internal Action? FrameBeginning { get; set; }
 
     private readonly MomentList _fixed = new(0), _update = new(1), _late = new(2), _endOfFrame = new(3);
     private readonly List<Component> _pendingStart = new();
@@ -114,10 +127,17 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Advances one frame of <paramref name="deltaSeconds"/> real time.</summary>
     public void RunFrame(float deltaSeconds)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (InFrame) throw new InvalidOperationException("A frame is already running; frames cannot be nested.");
         var previous = SynchronizationContext.Current;
         if (previous != SyncContext) SynchronizationContext.SetSynchronizationContext(SyncContext);
+        // A test may step the engine from a different thread after an await: that thread is the main thread now.
+        MainThreadId = Environment.CurrentManagedThreadId;
+        InFrame = true;
+        FramesBegun++;
         try
         {
+            FrameBeginning?.Invoke();
             Time.BeginFrame(deltaSeconds);
             var systems = _systems;
             foreach (var s in systems) Guard(s, static x => x.EarlyUpdate());
@@ -165,6 +185,8 @@ public sealed class EngineRuntime : IDisposable
         }
         finally
         {
+            InFrame = false;
+            LastFrameEndTicks = Environment.TickCount64;
             if (previous != SyncContext) SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
@@ -217,14 +239,21 @@ public sealed class EngineRuntime : IDisposable
         {
             SetActiveDeep(obj, true, _activationScratch);
             if (_batchDepth > 0) { _batched.AddRange(_activationScratch); return; }
-            var list = _activationScratch.ToArray();
-            ActivateComponents(list);
+            // A rented copy: callbacks may switch other objects on or off and reuse the scratch list.
+            int n = _activationScratch.Count;
+            var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            _activationScratch.CopyTo(list);
+            try { ActivateComponents(list, n); }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(list, clearArray: true); }
         }
         else
         {
             SetActiveDeep(obj, false, _activationScratch);
-            var list = _activationScratch.ToArray();
-            foreach (var c in list) DeactivateComponent(c);
+            int n = _activationScratch.Count;
+            var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            _activationScratch.CopyTo(list);
+            try { for (int i = 0; i < n; i++) DeactivateComponent(list[i]); }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(list, clearArray: true); }
         }
     }
 
@@ -241,14 +270,16 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    private void ActivateComponents(Component[] list)
+    private void ActivateComponents(Component[] list) => ActivateComponents(list, list.Length);
+
+    private void ActivateComponents(Component[] list, int count)
     {
-        Array.Sort(list, static (a, b) =>
+        list.AsSpan(0, count).Sort(static (a, b) =>
         {
             int c = a.TypeInfo.Order.CompareTo(b.TypeInfo.Order);
             return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
         });
-        foreach (var c in list) WakeComponent(c);
+        for (int i = 0; i < count; i++) WakeComponent(list[i]);
     }
 
     private void WakeComponent(Component c)
@@ -447,6 +478,8 @@ public sealed class EngineRuntime : IDisposable
         if (_disposed) return;
         _disposed = true;
         TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        FrameBeginning = null;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try
