@@ -85,7 +85,13 @@ public static class KeyValueStore
     public static bool HasKey(string key) { lock (Gate) return Values.ContainsKey(key); }
 
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
-    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
+    /// <summary>Stores a float; a value that is not a finite number cannot be written to the file and is refused.</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"The key-value store keeps finite numbers only; '{key}' was given {value}.");
+        Set(key, JsonValue.Create((double)value));
+    }
     public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
 
     public static void DeleteKey(string key)
