@@ -138,8 +138,11 @@ public static class KeyValueStore
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
         {
             Values.Clear();
-            var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(_path, aside, overwrite: true); }
+            var stamp = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var aside = stamp;
+            // An earlier damaged copy from the same second is kept too.
+            for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            try { File.Move(_path, aside, overwrite: false); }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + moveError.Message + ")"; }
             Log.Error($"The key-value store '{_path}' is damaged ({e.Message}); it was kept as '{aside}' and an empty store replaces it.");
         }

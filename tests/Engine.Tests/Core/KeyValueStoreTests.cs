@@ -107,5 +107,10 @@ public class KeyValueStoreTests : IDisposable
             Assert.Equal(1, KeyValueStore.GetInt("CurrentLevelIndex"));
             Assert.DoesNotContain(host.MemoryLog.Messages(LogLevel.Error), m => m.Contains("key-value store"));
         }
+        // Damaged again moments later: the first copy kept aside stays.
+        File.WriteAllText(Path.Combine(_folder, KeyValueStore.FileName), damaged + " again");
+        using (new EngineHost(null, _folder)) { }
+        var copies = Directory.GetFiles(_folder, KeyValueStore.FileName + ".damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { damaged, damaged + " again" }.Order(), copies);
     }
 }
