@@ -239,14 +239,21 @@ public sealed class EngineRuntime : IDisposable
         {
             SetActiveDeep(obj, true, _activationScratch);
             if (_batchDepth > 0) { _batched.AddRange(_activationScratch); return; }
-            var list = _activationScratch.ToArray();
-            ActivateComponents(list);
+            // A rented copy: callbacks may switch other objects on or off and reuse the scratch list.
+            int n = _activationScratch.Count;
+            var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            _activationScratch.CopyTo(list);
+            try { ActivateComponents(list, n); }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(list, clearArray: true); }
         }
         else
         {
             SetActiveDeep(obj, false, _activationScratch);
-            var list = _activationScratch.ToArray();
-            foreach (var c in list) DeactivateComponent(c);
+            int n = _activationScratch.Count;
+            var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            _activationScratch.CopyTo(list);
+            try { for (int i = 0; i < n; i++) DeactivateComponent(list[i]); }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(list, clearArray: true); }
         }
     }
 
@@ -263,14 +270,16 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    private void ActivateComponents(Component[] list)
+    private void ActivateComponents(Component[] list) => ActivateComponents(list, list.Length);
+
+    private void ActivateComponents(Component[] list, int count)
     {
-        Array.Sort(list, static (a, b) =>
+        list.AsSpan(0, count).Sort(static (a, b) =>
         {
             int c = a.TypeInfo.Order.CompareTo(b.TypeInfo.Order);
             return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
         });
-        foreach (var c in list) WakeComponent(c);
+        for (int i = 0; i < count; i++) WakeComponent(list[i]);
     }
 
     private void WakeComponent(Component c)

@@ -123,7 +123,7 @@ public sealed class Destructible : Behaviour
         var inherited = body != null ? body.Velocity : Vector3.Zero;
         int layer = fragmentLayer.Length > 0 ? PhysicsLayers.NameToLayer(fragmentLayer) : Owner.Layer;
         if (layer < 0) { Log.Warning($"Destructible on '{Owner.Name}': fragment layer \"{fragmentLayer}\" does not exist; using the object's layer."); layer = Owner.Layer; }
-        var rng = new Random(seed * 7919 + EngineRuntime.Current.Time.FrameCount);
+        var rng = new PieceRandom((uint)(seed * 7919 + EngineRuntime.Current.Time.FrameCount));
         foreach (var src in sources)
         {
             var t = src.Renderer.Transform;
@@ -135,9 +135,9 @@ public sealed class Destructible : Behaviour
                 var pos = origin + Vector3.Transform(piece.Centroid, rot);
                 var dir = MathUtil.SafeNormalize(pos - center);
                 if (dir == Vector3.Zero) dir = Vector3.UnitY;
-                var jitter = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() * 0.5f, (float)rng.NextDouble() - 0.5f);
+                var jitter = new Vector3(rng.Next() - 0.5f, rng.Next() * 0.5f, rng.Next() - 0.5f);
                 var velocity = inherited + (dir + jitter * 0.6f) * explosionSpeed;
-                var spin = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * 8f;
+                var spin = new Vector3(rng.Next() - 0.5f, rng.Next() - 0.5f, rng.Next() - 0.5f) * 8f;
                 system.Spawn(new FragmentSystem.SpawnInfo(piece, pos, rot, src.Renderer.Color, src.Renderer.Material, layer,
                     piece.Volume * density, simulationType == SimulationType.Dynamic, velocity, spin, fragmentLifetime, shrinkDuration));
             }
@@ -145,6 +145,22 @@ public sealed class Destructible : Behaviour
         try { Demolished?.Invoke(this); }
         catch (Exception e) { Log.Exception(e); }
         SceneObject.Destroy(Owner);
+    }
+
+    /// <summary>A small seeded generator on the stack for the pieces' push and spin (a break allocates nothing).</summary>
+    private struct PieceRandom(uint seed)
+    {
+        private uint _state = seed * 2654435761u + 0x9E3779B9u;
+
+        /// <summary>A number in [0, 1).</summary>
+        public float Next()
+        {
+            uint z = _state += 0x9E3779B9u;
+            z = (z ^ (z >> 16)) * 0x85EBCA6Bu;
+            z = (z ^ (z >> 13)) * 0xC2B2AE35u;
+            z ^= z >> 16;
+            return (z >> 8) * (1f / 16777216f);
+        }
     }
 
     private List<Source> CutSources()

@@ -43,6 +43,8 @@ public abstract class Collider : Behaviour
     internal PhysicsBody? Host;
     internal RigidBodyShape[] Shapes = [];
     internal bool Registered;
+    /// <summary>Holds the one shape of a box, sphere or capsule collider (kept across rebuilds).</summary>
+    internal RigidBodyShape[]? OneShape;
     internal int CachedLayer;
     internal uint CollideMask = uint.MaxValue, LayerBit = 1;
     internal bool CachedTrigger;
@@ -123,10 +125,14 @@ public sealed class BoxCollider : Collider
     private Vector3 _builtSize;
 
     internal override Vector3 LocalExtents() => Abs(size) * 0.5f;
+    private BoxShape? _shape;
+
     internal override RigidBodyShape BuildShape(Vector3 scale)
     {
         var s = Vector3.Max(Abs(size) * scale, new Vector3(1e-3f));
-        return new BoxShape(s.X, s.Y, s.Z);
+        // The last shape is taken again once it has left its body (a rebuild or a pooled object coming back).
+        if (_shape != null && _shape.RigidBody == null) { _shape.Size = s; return _shape; }
+        return _shape = new BoxShape(s.X, s.Y, s.Z);
     }
     internal override bool SizeChanged() => size != _builtSize;
     internal override void CacheSize() => _builtSize = size;
@@ -139,8 +145,14 @@ public sealed class SphereCollider : Collider
     private float _builtRadius;
 
     internal override Vector3 LocalExtents() => new(MathF.Abs(radius));
+    private SphereShape? _shape;
+
     internal override RigidBodyShape BuildShape(Vector3 scale)
-        => new SphereShape(MathF.Max(MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), 1e-3f));
+    {
+        float r = MathF.Max(MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), 1e-3f);
+        if (_shape != null && _shape.RigidBody == null) { _shape.Radius = r; return _shape; }
+        return _shape = new SphereShape(r);
+    }
     internal override bool SizeChanged() => radius != _builtRadius;
     internal override void CacheSize() => _builtRadius = radius;
 }

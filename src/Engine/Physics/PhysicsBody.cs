@@ -55,6 +55,35 @@ internal sealed class PhysicsBody
 
     public bool IsStatic => Rigidbody == null;
 
+    /// <summary>
+    /// Readies a parked body (one whose rigidbody was disabled) to enter the world again: the library body is
+    /// kept, so switching a rigidbody off and on again makes no new one.
+    /// </summary>
+    public void ResetForReuse()
+    {
+        Colliders.Clear();
+        Com = Vector3.Zero;
+        Version = int.MinValue;
+        Dirty = true;
+        Removed = false;
+        int depth = 0;
+        for (var t = Transform.Parent; t != null; t = t.Parent) depth++;
+        Depth = depth;
+        Single = null;
+        SingleShapeId = 0;
+        Array.Clear(ShapeColliders);
+        PreviousPosition = CurrentPosition = Vector3.Zero;
+        PreviousRotation = CurrentRotation = Quaternion.Identity;
+        Mass = float.NaN;
+        Kinematic = false;
+        Gravity = true;
+        Ccd = false;
+        Constraints = default;
+        Drag = AngularDrag = float.NaN;
+        HasKinematicTarget = false;
+        NoCollide = [];
+    }
+
     public Collider? FindCollider(ulong shapeId)
     {
         var ids = ShapeIds;

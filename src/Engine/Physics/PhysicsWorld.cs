@@ -54,6 +54,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<IDynamicTreeProxy> _query = new();
     private readonly List<Arbiter> _arbiterScratch = new();
     private readonly List<Collider> _colliderScratch = new();
+    private readonly List<(RigidBodyShape Shape, Vector3 Pos, Quaternion Rot)> _builtScratch = new();
+    private readonly List<ulong> _idScratch = new();
+    private readonly List<Collider> _ownerScratch = new();
 
     public PhysicsWorld()
     {
@@ -87,7 +90,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.Registered) return;
         rb.Registered = true;
-        _removeBodies.Remove(rb);
+        // Switched back on before the removal was applied: it is still in the world as it was.
+        if (_removeBodies.Remove(rb) && rb.Link != null) return;
         _addBodies.Add(rb);
         _structureDirty = true;
     }
@@ -106,7 +110,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (c.Registered) return;
         c.Registered = true;
         if (c.Id == 0) c.Id = ++_nextColliderId;
-        _removeColliders.Remove(c);
+        if (_removeColliders.Remove(c) && _colliders.Contains(c)) return;
         _addColliders.Add(c);
         _structureDirty = true;
     }
@@ -150,15 +154,20 @@ public sealed partial class PhysicsWorld : EngineSystem
             rb.Link = null;
             link.Removed = true;
             _bodies.Remove(link);
+            WakeTouching(link.Body);
+            // A body switched off (a pooled fragment, say) is parked without shapes for when it comes back;
+            // one held by joints or destroyed leaves the world.
+            bool park = !rb.IsDestroyed && link.Body.Constraints.Count == 0;
             foreach (var c in link.Colliders)
             {
+                if (park) foreach (var s in c.Shapes) link.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
                 ForgetShapes(c);
                 c.Host = null;
                 if (c.Registered) _reattach.Add(c);
             }
             link.Colliders.Clear();
-            WakeTouching(link.Body);
-            World.Remove(link.Body);
+            if (park && link.Body.Shapes.Count == 0) Park(rb, link);
+            else World.Remove(link.Body);
         }
         _removeBodies.Clear();
 
@@ -173,14 +182,28 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var rb in _addBodies)
         {
             if (rb.IsDestroyed || !rb.Registered) continue;
-            var body = World.CreateRigidBody();
-            var link = new PhysicsBody(body, rb, rb.Transform);
+            RigidBody body;
+            PhysicsBody link;
+            bool reused = rb.Parked != null;
+            if (reused)
+            {
+                link = rb.Parked!;
+                rb.Parked = null;
+                link.ResetForReuse();
+                body = link.Body;
+            }
+            else
+            {
+                body = World.CreateRigidBody();
+                link = new PhysicsBody(body, rb, rb.Transform);
+            }
             rb.Link = link;
             InsertByDepth(link);
             var t = rb.Transform;
             body.Position = t.Position;
             body.Orientation = t.Rotation;
             ApplyBodyFields(link, true);
+            if (reused) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
             rb.ApplyPendingVelocity(body);
             // Colliders below that now belong to this body.
             rb.Owner.GetComponentsInChildren(false, _colliderScratch);
@@ -210,6 +233,26 @@ public sealed partial class PhysicsWorld : EngineSystem
         _reattach.Clear();
 
         RebuildDirty();
+    }
+
+    private void Park(Rigidbody rb, PhysicsBody link)
+    {
+        var body = link.Body;
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.MotionType = MotionType.Static;
+        }
+        rb.Parked = link;
+    }
+
+    /// <summary>Takes the parked body of a destroyed rigidbody out of the world.</summary>
+    internal void ReleaseParked(Rigidbody rb)
+    {
+        var link = rb.Parked;
+        rb.Parked = null;
+        if (link != null && !World.IsDisposed) World.Remove(link.Body);
     }
 
     private void InsertByDepth(PhysicsBody link)
@@ -244,6 +287,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (c.isTrigger) { if (!_triggers.Contains(c)) InsertById(_triggers, c); }
         else _triggers.Remove(c);
         c.Receivers = default;
+        // Find the listeners now (the type lookups reflect once per type), not at the first touch in play.
+        Receivers(c);
     }
 
     private static void InsertById(List<Collider> list, Collider c)
@@ -303,7 +348,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         var invRot = Quaternion.Inverse(hostRot);
 
         // Build each collider's shape in the host's frame; find the centre of mass of the whole.
-        var built = new (RigidBodyShape Shape, Vector3 Pos, Quaternion Rot)[host.Colliders.Count];
+        var built = _builtScratch;
+        built.Clear();
         float totalMass = 0;
         var comSum = Vector3.Zero;
         for (int i = 0; i < host.Colliders.Count; i++)
@@ -314,11 +360,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             var ct = c.Transform;
             var scale = Collider.Abs(ct.LossyScale);
             c.CachedScale = scale;
-            if (c.IsMesh) { built[i] = (null!, Vector3.Zero, Quaternion.Identity); continue; }
+            if (c.IsMesh) { built.Add((null!, Vector3.Zero, Quaternion.Identity)); continue; }
             var shape = c.BuildShape(scale);
             var pos = Vector3.Transform(ct.TransformPoint(c.center) - hostPos, invRot);
             var rot = Quaternion.Normalize(invRot * ct.Rotation);
-            built[i] = (shape, pos, rot);
+            built.Add((shape, pos, rot));
             if (!host.IsStatic)
             {
                 shape.CalculateMassInertia(out _, out var com, out float m);
@@ -330,8 +376,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         var comOffset = host.IsStatic || totalMass <= 0 ? Vector3.Zero : comSum / totalMass;
         host.Com = comOffset;
 
-        var ids = new List<ulong>();
-        var owners = new List<Collider>();
+        var ids = _idScratch;
+        var owners = _ownerScratch;
+        ids.Clear();
+        owners.Clear();
         for (int i = 0; i < host.Colliders.Count; i++)
         {
             var c = host.Colliders[i];
@@ -357,7 +405,8 @@ public sealed partial class PhysicsWorld : EngineSystem
                 RigidBodyShape final = offset.LengthSquared() < 1e-12f && plainRot
                     ? shape
                     : new TransformedShape(shape, offset, JMatrix.CreateFromQuaternion(rot));
-                shapes = [final];
+                shapes = c.OneShape ??= new RigidBodyShape[1];
+                shapes[0] = final;
             }
             c.Shapes = shapes;
             foreach (var s in shapes)
@@ -368,10 +417,13 @@ public sealed partial class PhysicsWorld : EngineSystem
                 owners.Add(c);
             }
         }
-        host.ShapeIds = ids.ToArray();
-        host.ShapeColliders = owners.ToArray();
+        // A body rebuilt with as many shapes as before (a pooled fragment coming back) keeps its arrays.
+        if (host.ShapeIds.Length != ids.Count) host.ShapeIds = ids.ToArray(); else ids.CopyTo(host.ShapeIds);
+        if (host.ShapeColliders.Length != owners.Count) host.ShapeColliders = owners.ToArray(); else owners.CopyTo(host.ShapeColliders);
         host.Single = ids.Count == 1 ? owners[0] : null;
         host.SingleShapeId = ids.Count == 1 ? ids[0] : 0;
+        built.Clear();
+        owners.Clear();
 
         body.Position = hostPos + Vector3.Transform(comOffset, hostRot);
         body.Orientation = hostRot;

@@ -54,6 +54,8 @@ public sealed class Rigidbody : Component
     public bool continuousCollision;
 
     internal PhysicsBody? Link;
+    /// <summary>The library body kept out of the world while this rigidbody is disabled, for when it comes back.</summary>
+    internal PhysicsBody? Parked;
     internal bool Registered;
     private Vector3 _pendingVelocity, _pendingAngularVelocity;
     internal Vector3 AccumulatedForce, AccumulatedTorque;
@@ -79,6 +81,11 @@ public sealed class Rigidbody : Component
     protected internal override void OnDisable()
     {
         if (EngineRuntime.IsRunning && EngineRuntime.Current.TryGetSystem<PhysicsWorld>(out var w)) w.Unregister(this);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Parked != null && EngineRuntime.IsRunning && EngineRuntime.Current.TryGetSystem<PhysicsWorld>(out var w)) w.ReleaseParked(this);
     }
 
     public bool IsKinematic { get => isKinematic; set => isKinematic = value; }

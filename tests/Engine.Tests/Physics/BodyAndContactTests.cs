@@ -318,6 +318,43 @@ public class KinematicContactTests
 
 public class ColliderSetupTests
 {
+    [Theory]
+    [InlineData(0)] // back on within the same frame: nothing changes
+    [InlineData(3)] // off for a few frames: it comes back from rest
+    public void A_body_switched_off_and_on_again_keeps_one_library_body_and_leaves_the_world_when_destroyed(int framesOff)
+    {
+        using var host = new EngineHost();
+        Scene3D.Ground();
+        var box = Scene3D.Box("Box", new Vector3(0, 3, 0));
+        var log = box.AddComponent<HitLog>();
+        var world = PhysicsWorld.Instance.World;
+        host.RunFor(0.3f); // falling
+        int bodies = world.RigidBodies.Count;
+
+        box.SetActive(false);
+        host.Step(framesOff);
+        box.Transform.Position = new Vector3(4, 2, 0);
+        box.GetComponent<BoxCollider>()!.size = new Vector3(2, 2, 2);
+        box.SetActive(true);
+        host.Step();
+        Assert.Equal(bodies, world.RigidBodies.Count); // no second library body
+        if (framesOff > 0) Assert.True(box.GetComponent<Rigidbody>()!.Velocity.Y > -0.5f, "it starts from rest, not with the speed it had");
+        host.RunFor(2f);
+
+        Assert.Equal(4f, box.Transform.Position.X, 2);
+        Assert.InRange(box.Transform.Position.Y, 0.97f, 1.02f); // resting on its new size
+        Assert.Equal(1, log.Count("begin", "Ground"));
+        Assert.True(Knockabout.Engine.Physics.Physics.Raycast(new Vector3(4, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(box.GetComponent<BoxCollider>(), hit.Collider);
+
+        box.SetActive(false);
+        host.Step();
+        Assert.False(Knockabout.Engine.Physics.Physics.Raycast(new Vector3(4, 5, 0), -Vector3.UnitY, out hit, 3.8f));
+        SceneObject.Destroy(box);
+        host.Step(2);
+        Assert.Equal(bodies - 1, world.RigidBodies.Count);
+    }
+
     [Fact]
     public void Colliders_follow_their_objects_scale_and_centre()
     {
