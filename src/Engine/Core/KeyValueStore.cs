@@ -85,7 +85,13 @@ public static class KeyValueStore
     public static bool HasKey(string key) { lock (Gate) return Values.ContainsKey(key); }
 
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
-    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
+    /// <summary>Stores a float; a value that is not a finite number cannot be written to the file and is refused.</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"The key-value store keeps finite numbers only; '{key}' was given {value}.");
+        Set(key, JsonValue.Create((double)value));
+    }
     public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
 
     public static void DeleteKey(string key)
@@ -132,8 +138,11 @@ public static class KeyValueStore
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
         {
             Values.Clear();
-            var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(_path, aside, overwrite: true); }
+            var stamp = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var aside = stamp;
+            // An earlier damaged copy from the same second is kept too.
+            for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            try { File.Move(_path, aside, overwrite: false); }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + moveError.Message + ")"; }
             Log.Error($"The key-value store '{_path}' is damaged ({e.Message}); it was kept as '{aside}' and an empty store replaces it.");
         }

@@ -25,12 +25,15 @@ public sealed class CameraFollow : Behaviour
     /// </summary>
     [DesignerField] private int obstacleLayers = Physics.Physics.DefaultRaycastLayers;
     [DesignerField] private float obstaclePadding = 0.4f;
+    /// <summary>Metres up the line of sight from the aim point within which low obstacles do not pull the camera in.</summary>
+    [DesignerField] private float clutterReach = 3f;
 
     private Vector3 _aim, _velocity;
     private bool _placed;
     private float _distance;
     private Vector3 _distanceVelocityVec;
     private readonly Physics.RaycastHit[] _hits = new Physics.RaycastHit[32];
+    private readonly Physics.RaycastHit[] _backHits = new Physics.RaycastHit[32];
 
     public Transform? Target { get => target; set { target = value; _placed = false; } }
     public float Distance { get => distance; set => distance = Math.Max(0.5f, value); }
@@ -46,6 +49,9 @@ public sealed class CameraFollow : Behaviour
 
     /// <summary>Layer mask of the static colliders the camera may not sink behind (0: nothing is checked).</summary>
     public int ObstacleLayers { get => obstacleLayers; set => obstacleLayers = value; }
+
+    /// <summary>Metres up the line of sight from the aim point within which obstacles that end there do not pull the camera in (0: every obstacle does).</summary>
+    public float ClutterReach { get => clutterReach; set => clutterReach = Math.Max(0, value); }
 
     /// <summary>Moves the camera to its place at once (after a teleport or a scene start).</summary>
     public void Snap() => _placed = false;
@@ -81,25 +87,40 @@ public sealed class CameraFollow : Behaviour
         Transform.SetPositionAndRotation(position, MathUtil.LookRotation(_aim - position, Vector3.UnitY));
     }
 
-    /// <summary>Distance from the aim point back toward the camera to the nearest static collider in the way.</summary>
+    /// <summary>
+    /// Distance from the aim point back toward the camera to the nearest static collider the camera has to come
+    /// in front of: one it would sit in, or one that reaches farther up the line of sight than
+    /// <see cref="ClutterReach"/>. Low things right by the target may hide a little of the view; pulling a camera
+    /// from high above down to the target's shoulder for every crate it walks past would be worse.
+    /// </summary>
     private bool NearestBlocker(Vector3 back, float length, out float distance)
     {
         distance = 0;
         // No physics in this run (a scene of pictures only): nothing can be in the way.
         if (!EngineRuntime.Current.TryGetSystem<Physics.PhysicsWorld>(out _)) return false;
         int n = Physics.Physics.RaycastNonAlloc(_aim, back, _hits, length, obstacleLayers, Physics.QueryTriggers.Ignore);
+        int m = 0;
+        bool found = false, castBack = false;
         var root = target!;
-        bool found = false;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n && !found; i++)
         {
             var c = _hits[i].Collider;
-            if (!found && c.AttachedRigidbody == null && !c.Transform.IsChildOf(root) && !root.IsChildOf(c.Transform))
+            if (c.AttachedRigidbody != null || c.Transform.IsChildOf(root) || root.IsChildOf(c.Transform)) continue;
+            if (!castBack && clutterReach > 0)
             {
-                distance = _hits[i].Distance;
-                found = true;
+                castBack = true;
+                m = Physics.Physics.RaycastNonAlloc(_aim + back * length, -back, _backHits, length, obstacleLayers, Physics.QueryTriggers.Ignore);
             }
-            _hits[i] = default; // hold no colliders past the frame
+            // Where the line of sight comes out of it again, seen from the camera's end (not at all: the camera is in it).
+            float exit = length;
+            for (int k = 0; k < m; k++)
+                if (_backHits[k].Collider == c) { exit = length - _backHits[k].Distance; break; }
+            if (exit <= clutterReach) continue;
+            distance = _hits[i].Distance;
+            found = true;
         }
+        Array.Clear(_hits, 0, n); // hold no colliders past the frame
+        Array.Clear(_backHits, 0, m);
         return found;
     }
 }

@@ -38,6 +38,26 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_the_file_cannot_hold_is_refused_and_later_writes_still_reach_disk(float bad)
+    {
+        using (new EngineHost(null, _folder))
+        {
+            KeyValueStore.SetInt("Kept", 1);
+            Assert.Throws<ArgumentOutOfRangeException>(() => KeyValueStore.SetFloat("Volume", bad));
+            KeyValueStore.SetInt("After", 2);
+            Assert.False(KeyValueStore.HasKey("Volume"));
+        }
+        using (new EngineHost(null, _folder))
+        {
+            Assert.Equal(1, KeyValueStore.GetInt("Kept"));
+            Assert.Equal(2, KeyValueStore.GetInt("After"));
+        }
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
@@ -87,5 +107,10 @@ public class KeyValueStoreTests : IDisposable
             Assert.Equal(1, KeyValueStore.GetInt("CurrentLevelIndex"));
             Assert.DoesNotContain(host.MemoryLog.Messages(LogLevel.Error), m => m.Contains("key-value store"));
         }
+        // Damaged again moments later: the first copy kept aside stays.
+        File.WriteAllText(Path.Combine(_folder, KeyValueStore.FileName), damaged + " again");
+        using (new EngineHost(null, _folder)) { }
+        var copies = Directory.GetFiles(_folder, KeyValueStore.FileName + ".damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { damaged, damaged + " again" }.Order(), copies);
     }
 }

@@ -4,7 +4,7 @@ public class RoutineAndTaskTests
 {
     public sealed class Runner : Behaviour { }
 
-    public enum WaitKind { NextFrame, GameSeconds, RealSeconds, NestedGameSeconds, OtherRoutine, Until }
+    public enum WaitKind { NextFrame, GameSeconds, RealSeconds, NestedGameSeconds, OtherRoutine, Until, While, EndOfFrame }
 
     /// <summary>Frame in which the wait ends, at 60 frames per second, for a wait started before the first frame.</summary>
     [Theory]
@@ -17,6 +17,8 @@ public class RoutineAndTaskTests
     [InlineData(WaitKind.NestedGameSeconds, 0.25f, 0.5f, 60)]
     [InlineData(WaitKind.OtherRoutine, 0.5f, 1f, 30)]
     [InlineData(WaitKind.Until, 0.5f, 0.5f, 60)]
+    [InlineData(WaitKind.While, 0.5f, 0.5f, 60)]
+    [InlineData(WaitKind.EndOfFrame, 0f, 1f, 1)]
     public void Routine_waits_end_in_the_right_frame(WaitKind kind, float seconds, float timeScale, int expectedFrame)
     {
         using var host = new EngineHost();
@@ -37,6 +39,8 @@ public class RoutineAndTaskTests
                 case WaitKind.NestedGameSeconds: yield return Twice(seconds); break;
                 case WaitKind.OtherRoutine: yield return r.StartRoutine(Wait(seconds)); break;
                 case WaitKind.Until: yield return new WaitUntil(() => Time.Now >= seconds); break;
+                case WaitKind.While: yield return new WaitWhile(() => Time.Now < seconds); break;
+                case WaitKind.EndOfFrame: yield return WaitEndOfFrame.Instance; break;
             }
             doneAt = Time.FrameCount;
         }

@@ -83,12 +83,15 @@ public class RenderComponentTests
     }
 
     [Theory]
-    [InlineData("static wall", true)]
-    [InlineData("wall on a body", false)]      // a thrown crate or a ragdoll passing by
-    [InlineData("trigger", false)]
-    [InlineData("target's own collider", false)]
-    [InlineData("checks switched off", false)]
-    public void By_default_only_the_static_level_pulls_the_follow_camera_in(string obstacle, bool pulledIn)
+    [InlineData("roof", 0.5f, 7f)]               // a slab over the target, across the whole line of sight
+    [InlineData("roof on a body", 14f, 14f)]     // a thrown crate or a ragdoll passing by
+    [InlineData("roof as a trigger", 14f, 14f)]
+    [InlineData("roof of the target's own", 14f, 14f)]
+    [InlineData("roof, checks switched off", 14f, 14f)]
+    [InlineData("low crate behind", 14f, 14f)]   // hides a little of the view near the target only
+    [InlineData("tall wall behind", 3f, 4.5f)]
+    [InlineData("block round the camera", 9f, 10.5f)]
+    public void By_default_the_static_level_pulls_the_follow_camera_in_front_of_it(string obstacle, float min, float max)
     {
         using var host = new EngineHost();
         var cam = Camera();
@@ -97,21 +100,26 @@ public class RenderComponentTests
         follow.Target = target.Transform;
         follow.TargetOffset = Vector3.Zero;
         follow.LookAhead = 0;
-        var wall = new SceneObject("Wall");
-        wall.Transform.Position = new Vector3(0, 5, 5); // across the line from the target up to the camera
-        wall.Transform.LocalScale = new Vector3(20, 1, 20);
+        // The camera sits 14 m from the target up along (0, sin 55, cos 55): at about (0, 11.5, 8).
+        var wall = new SceneObject("Obstacle");
+        (wall.Transform.Position, wall.Transform.LocalScale) = obstacle switch
+        {
+            "low crate behind" => (new Vector3(0, 0.75f, 0.8f), new Vector3(2, 1.5f, 1)),
+            "tall wall behind" => (new Vector3(0, 10, 3), new Vector3(20, 20, 1)),
+            "block round the camera" => (new Vector3(0, 11.5f, 8), new Vector3(6, 6, 6)),
+            _ => (new Vector3(0, 5, 5), new Vector3(20, 1, 20)),
+        };
         var box = wall.AddComponent<Knockabout.Engine.Physics.BoxCollider>();
         switch (obstacle)
         {
-            case "wall on a body": wall.AddComponent<Knockabout.Engine.Physics.Rigidbody>().isKinematic = true; break;
-            case "trigger": box.isTrigger = true; break;
-            case "target's own collider": wall.Transform.SetParent(target.Transform); break;
-            case "checks switched off": follow.ObstacleLayers = 0; break;
+            case "roof on a body": wall.AddComponent<Knockabout.Engine.Physics.Rigidbody>().isKinematic = true; break;
+            case "roof as a trigger": box.isTrigger = true; break;
+            case "roof of the target's own": wall.Transform.SetParent(target.Transform); break;
+            case "roof, checks switched off": follow.ObstacleLayers = 0; break;
         }
         host.Step(3);
         float d = (cam.Transform.Position - target.Transform.Position).Length();
-        if (pulledIn) Assert.InRange(d, 0.5f, 7f);
-        else Assert.Equal(14, d, 2);
+        Assert.InRange(d, min - 0.01f, max + 0.01f);
     }
 
     [Fact]
