@@ -426,8 +426,11 @@ public sealed class EngineRuntime : IDisposable
         {
             _activationScratch.Clear();
             SetActiveDeep(obj, false, _activationScratch);
-            var list = _activationScratch.ToArray();
-            foreach (var c in list) DeactivateComponent(c);
+            int n = _activationScratch.Count;
+            var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            _activationScratch.CopyTo(list);
+            try { for (int i = 0; i < n; i++) DeactivateComponent(list[i]); }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(list, clearArray: true); }
         }
         DestroyTree(obj);
         obj.Transform.Parent?.ChildList.Remove(obj.Transform);
@@ -441,20 +444,32 @@ public sealed class EngineRuntime : IDisposable
     private void DestroyTree(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        foreach (var c in obj.ComponentList.ToArray())
+        // Rented copies: OnDestroy may add components or children.
+        var pool = System.Buffers.ArrayPool<Component>.Shared;
+        int n = obj.ComponentList.Count;
+        var comps = pool.Rent(n);
+        obj.ComponentList.CopyTo(comps);
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (c is Behaviour b) Routines.StopAll(b);
-            RemoveFromMoments(c);
-            if (c.Awakened)
+            for (int i = 0; i < n; i++)
             {
-                try { c.OnDestroy(); }
-                catch (Exception e) { Log.Exception(e, c); }
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (c is Behaviour b) Routines.StopAll(b);
+                RemoveFromMoments(c);
+                if (c.Awakened)
+                {
+                    try { c.OnDestroy(); }
+                    catch (Exception e) { Log.Exception(e, c); }
+                }
+                c.MarkDestroyed();
             }
-            c.MarkDestroyed();
         }
+        finally { pool.Return(comps, clearArray: true); }
         obj.MarkDestroyed();
-        foreach (var child in obj.Transform.ChildList.ToArray()) DestroyTree(child.Owner);
+        var childList = obj.Transform.ChildList;
+        if (childList.Count == 0) return;
+        foreach (var child in childList.ToArray()) DestroyTree(child.Owner);
     }
 
     private void DestroyComponentNow(Component c)
