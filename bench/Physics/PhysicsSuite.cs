@@ -52,6 +52,11 @@ public sealed class PhysicsSuite : IQuickSuite
 
     public void Run(MetricWriter metrics)
     {
+        {
+            double churn = ContactChurn(out double churnMs);
+            metrics.Write("physics.alloc_bytes_per_step_contact_churn", churn, "bytes");
+            metrics.Write("physics.contact_churn_step_ms_120", churnMs, "ms");
+        }
         // Warm-up: both paths share the library's code, so let the just-in-time compiler finish with it first.
         Measure(20);
         {
@@ -114,6 +119,66 @@ public sealed class PhysicsSuite : IQuickSuite
                 metrics.Write("physics.alloc_bytes_per_step", alloc, "bytes");
             }
         }
+    }
+
+    /// <summary>Counts the contact callbacks of the churn scene.</summary>
+    private sealed class ChurnListener : Behaviour
+    {
+        public static int Calls;
+        protected internal override void OnContactBegin(Contact c) => Calls++;
+        protected internal override void OnContactStay(Contact c) => Calls++;
+        protected internal override void OnContactEnd(Contact c) => Calls++;
+    }
+
+    /// <summary>
+    /// Contacts that keep beginning and ending: boxes and balls rain onto a floor and a pile, and every step a few of
+    /// them are switched off and thrown in again from above (as pooled pieces are), so bodies keep leaving and
+    /// re-entering the world, waking, sleeping and touching new partners. Bytes per step once the pools have grown.
+    /// </summary>
+    private static double ContactChurn(out double stepMs)
+    {
+        using var host = new EngineHost { FrameTime = Dt };
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        ground.AddComponent<ChurnListener>();
+        const int count = 120;
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Piece");
+            o.Transform.Position = new Vector3((i % 10) * 0.6f - 3f, 1f + i * 0.15f, (i / 10 % 4) * 0.6f - 1f);
+            o.AddComponent<Rigidbody>().mass = 1f + i % 3;
+            if (i % 3 == 0) o.AddComponent<SphereCollider>().radius = 0.25f;
+            else o.AddComponent<BoxCollider>().size = new Vector3(0.3f + (i % 4) * 0.1f, 0.3f, 0.4f);
+            if (i % 2 == 0) o.AddComponent<ChurnListener>();
+            objects.Add(o);
+        }
+        int next = 0;
+        void Churn(int step)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                var o = objects[next];
+                next = (next + 1) % count;
+                o.SetActive(false);
+                if ((step + k) % 2 == 0) continue; // some stay off for a step
+                o.Transform.Position = new Vector3(((step * 7 + k * 3) % 13) * 0.5f - 3f, 4f, ((step * 5 + k) % 7) * 0.5f - 1.5f);
+                o.SetActive(true);
+                o.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, -2f, 0);
+            }
+            if (step % 2 == 0) foreach (var o in objects) if (!o.ActiveSelf) o.SetActive(true);
+        }
+        int s = 0;
+        for (; s < 1500; s++) { Churn(s); host.Step(); }
+        const int measured = 600;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < measured; i++, s++) { Churn(s); host.Step(); }
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        stepMs = sw.Elapsed.TotalMilliseconds / measured;
+        return bytes / (double)measured;
     }
 
     /// <summary>Mean step times (ms) of the engine and the raw world over the same steps, and steady-state bytes per engine step.</summary>

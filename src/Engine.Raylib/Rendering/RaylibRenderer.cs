@@ -38,12 +38,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool _disposed;
 
     // Uniform locations.
-    private int _uUseTexture, _uLightDir, _uLightColor, _uAmbientSky, _uAmbientGround, _uEmissive, _uLit, _uReceive, _uShadowsOn,
+    private int _uUseTexture, _uRound, _uLightDir, _uLightColor, _uAmbientSky, _uAmbientGround, _uEmissive, _uLit, _uReceive, _uShadowsOn,
         _uShadowStrength, _uShadowTexel, _uNormalOffset, _uLightVP, _uViewPos, _uFogColor, _uFogStart, _uFogEnd;
     private int _sResolution, _sForward, _sRight, _sUp, _sTanHalf, _sTop, _sHorizon, _sBottom;
 
     // Last values set, so uniforms change only when they differ.
-    private int _curLit = -1, _curReceive = -1, _curUseTexture = -1;
+    private int _curLit = -1, _curReceive = -1, _curUseTexture = -1, _curRound = -1;
     private Vector3 _curEmissive = new(-1);
 
     public int LastFrameRendered { get; private set; } = -1;
@@ -57,6 +57,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Log.Error("The 3D shaders did not compile; the world may not be drawn correctly.");
 
         _uUseTexture = Loc(_lit, "useTexture");
+        _uRound = Loc(_lit, "roundSprite");
         _uLightDir = Loc(_lit, "lightDir");
         _uLightColor = Loc(_lit, "lightColor");
         _uAmbientSky = Loc(_lit, "ambientSky");
@@ -271,6 +272,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _curLit = -1;
         _curReceive = -1;
         _curUseTexture = -1;
+        _curRound = -1;
         _curEmissive = new Vector3(-1);
     }
 
@@ -280,6 +282,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (lit != _curLit) { _curLit = lit; SetInt(_lit, _uLit, lit); }
         int receive = d.ReceiveShadows ? 1 : 0;
         if (receive != _curReceive) { _curReceive = receive; SetInt(_lit, _uReceive, receive); }
+        int round = d.Kind == DrawKind.Particles ? 1 : 0;
+        if (round != _curRound) { _curRound = round; SetInt(_lit, _uRound, round); }
         var e = Rgb(d.Emissive);
         if (e != _curEmissive) { _curEmissive = e; SetVec3(_lit, _uEmissive, e); }
         _litMaterial.Maps[0].Color = ToRl(d.Tint);

@@ -45,6 +45,7 @@ internal static class Shaders
         uniform int lit;
         uniform int useTexture;
         uniform int receiveShadows;
+        uniform int roundSprite;
         uniform int shadowsOn;
         uniform float shadowStrength;
         uniform float shadowTexel;
@@ -81,6 +82,13 @@ internal static class Shaders
         {
             vec4 base = colDiffuse * fragColor;
             if (useTexture == 1) base *= texture(texture0, fragTexCoord);
+            if (roundSprite == 1)
+            {
+                // Particle quads read as soft round sparks, not squares.
+                float r = length(fragTexCoord - vec2(0.5)) * 2.0;
+                base.a *= 1.0 - smoothstep(0.7, 1.0, r);
+                if (base.a < 0.004) discard;
+            }
             vec3 color;
             if (lit == 0)
             {

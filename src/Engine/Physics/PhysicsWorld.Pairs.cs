@@ -393,6 +393,13 @@ public sealed partial class PhysicsWorld
         return false;
     });
 
+    private static bool SameItems(Component[]? array, List<Component> list)
+    {
+        if (array == null || array.Length != list.Count) return false;
+        for (int i = 0; i < array.Length; i++) if (!ReferenceEquals(array[i], list[i])) return false;
+        return true;
+    }
+
     [ThreadStatic] private static List<Component>? _receiverScratch;
     private static List<Component> ReceiverScratch => _receiverScratch ??= new List<Component>();
 
@@ -414,7 +421,7 @@ public sealed partial class PhysicsWorld
         list.Clear();
         foreach (var comp in oc) if (!comp.IsDestroyed && HasCallbacks(comp.GetType())) list.Add(comp);
         if (bc != null) foreach (var comp in bc) if (!comp.IsDestroyed && HasCallbacks(comp.GetType())) list.Add(comp);
-        cache.List = list.Count == 0 ? [] : list.ToArray();
+        cache.List = list.Count == 0 ? [] : SameItems(cache.List, list) ? cache.List! : list.ToArray();
         list.Clear();
         cache.BodyObject = bodyObject;
         cache.OwnerCount = oc.Count;

@@ -286,7 +286,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.CachedTrigger = c.isTrigger;
         if (c.isTrigger) { if (!_triggers.Contains(c)) InsertById(_triggers, c); }
         else _triggers.Remove(c);
-        c.Receivers = default;
+        c.Receivers.BodyObject = null; // checked again below; the list is kept when it comes out the same
+        c.Receivers.OwnerLast = null;
         // Find the listeners now (the type lookups reflect once per type), not at the first touch in play.
         Receivers(c);
     }
