@@ -252,7 +252,7 @@ public sealed class EngineRuntime : IDisposable
             int n = _activationScratch.Count;
             var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
             _activationScratch.CopyTo(list);
-            try { for (int i = 0; i < n; i++) DeactivateComponent(list[i]); }
+            try { DeactivateComponents(list, n); }
             finally { System.Buffers.ArrayPool<Component>.Shared.Return(list, clearArray: true); }
         }
     }
@@ -272,14 +272,23 @@ public sealed class EngineRuntime : IDisposable
 
     private void ActivateComponents(Component[] list) => ActivateComponents(list, list.Length);
 
+    /// <summary>Execution order of the class, lower first; equal orders keep creation order.</summary>
+    private static readonly Comparison<Component> ByExecutionOrder = static (a, b) =>
+    {
+        int c = a.TypeInfo.Order.CompareTo(b.TypeInfo.Order);
+        return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
+    };
+
     private void ActivateComponents(Component[] list, int count)
     {
-        list.AsSpan(0, count).Sort(static (a, b) =>
-        {
-            int c = a.TypeInfo.Order.CompareTo(b.TypeInfo.Order);
-            return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
-        });
+        list.AsSpan(0, count).Sort(ByExecutionOrder);
         for (int i = 0; i < count; i++) WakeComponent(list[i]);
+    }
+
+    private void DeactivateComponents(Component[] list, int count)
+    {
+        list.AsSpan(0, count).Sort(ByExecutionOrder);
+        for (int i = 0; i < count; i++) DeactivateComponent(list[i]);
     }
 
     private void WakeComponent(Component c)
@@ -340,11 +349,7 @@ public sealed class EngineRuntime : IDisposable
             _startBatch.AddRange(_pendingStart);
             _pendingStart.Clear();
             if (_startBatch.Count > 1)
-                _startBatch.Sort(static (a, b) =>
-                {
-                    int c = a.TypeInfo.Order.CompareTo(b.TypeInfo.Order);
-                    return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
-                });
+                _startBatch.Sort(ByExecutionOrder);
             foreach (var c in _startBatch)
             {
                 c.StartQueued = false;
@@ -403,12 +408,15 @@ public sealed class EngineRuntime : IDisposable
         _processingDestroyQueue = true;
         try
         {
+            // Components on their own first; then the objects all together, so their moments keep the execution order.
+            var objects = new List<SceneObject>();
             foreach (var obj in items)
             {
                 if (obj.IsDestroyed) continue;
-                if (obj is SceneObject o) DestroyObjectNow(o);
+                if (obj is SceneObject o) objects.Add(o);
                 else if (obj is Component c) DestroyComponentNow(c);
             }
+            if (objects.Count > 0) DestroyObjectsNow(objects.ToArray());
         }
         finally
         {
@@ -418,30 +426,29 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    internal void DestroyObjectNow(SceneObject obj)
-    {
-        if (obj.IsDestroyed) return;
-        // Disable the whole subtree first, then destroy from the top down.
-        if (obj.ActiveInHierarchyCache)
-        {
-            _activationScratch.Clear();
-            SetActiveDeep(obj, false, _activationScratch);
-            var list = _activationScratch.ToArray();
-            foreach (var c in list) DeactivateComponent(c);
-        }
-        DestroyTree(obj);
-        obj.Transform.Parent?.ChildList.Remove(obj.Transform);
-        if (obj.Transform.Parent == null && obj.SceneRef is { Unloading: false } scene)
-        {
-            if (_processingDestroyQueue) { if (!_scenesWithDestroyedRoots.Contains(scene)) _scenesWithDestroyedRoots.Add(scene); }
-            else scene.RootList.Remove(obj);
-        }
-    }
+    internal void DestroyObjectNow(SceneObject obj) => DestroyObjectsNow([obj]);
 
-    private void DestroyTree(SceneObject obj)
+    /// <summary>
+    /// Destroys whole trees at once: every active component is disabled first, then every component hears
+    /// destroyed, each moment in execution order across all the trees; the objects are marked last.
+    /// </summary>
+    internal void DestroyObjectsNow(SceneObject[] roots)
     {
-        if (obj.IsDestroyed) return;
-        foreach (var c in obj.ComponentList.ToArray())
+        _activationScratch.Clear();
+        foreach (var obj in roots)
+            if (!obj.IsDestroyed && obj.ActiveInHierarchyCache) SetActiveDeep(obj, false, _activationScratch);
+        if (_activationScratch.Count > 0)
+        {
+            var disabling = _activationScratch.ToArray();
+            DeactivateComponents(disabling, disabling.Length);
+        }
+
+        var components = new List<Component>();
+        var objects = new List<SceneObject>();
+        foreach (var obj in roots) CollectTree(obj, components, objects);
+        var ordered = components.ToArray();
+        Array.Sort(ordered, ByExecutionOrder);
+        foreach (var c in ordered)
         {
             if (c.IsDestroyed) continue;
             if (c is Behaviour b) Routines.StopAll(b);
@@ -453,8 +460,37 @@ public sealed class EngineRuntime : IDisposable
             }
             c.MarkDestroyed();
         }
-        obj.MarkDestroyed();
-        foreach (var child in obj.Transform.ChildList.ToArray()) DestroyTree(child.Owner);
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed) continue;
+            // Components added while the others heard destroyed never woke: they go without a call.
+            foreach (var c in o.ComponentList.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                if (c is Behaviour b) Routines.StopAll(b);
+                RemoveFromMoments(c);
+                c.MarkDestroyed();
+            }
+            o.MarkDestroyed();
+        }
+
+        foreach (var obj in roots)
+        {
+            obj.Transform.Parent?.ChildList.Remove(obj.Transform);
+            if (obj.Transform.Parent == null && obj.SceneRef is { Unloading: false } scene)
+            {
+                if (_processingDestroyQueue) { if (!_scenesWithDestroyedRoots.Contains(scene)) _scenesWithDestroyedRoots.Add(scene); }
+                else scene.RootList.Remove(obj);
+            }
+        }
+    }
+
+    private static void CollectTree(SceneObject obj, List<Component> components, List<SceneObject> objects)
+    {
+        if (obj.IsDestroyed) return;
+        objects.Add(obj);
+        foreach (var c in obj.ComponentList) if (!c.IsDestroyed) components.Add(c);
+        foreach (var child in obj.Transform.ChildList) CollectTree(child.Owner, components, objects);
     }
 
     private void DestroyComponentNow(Component c)
