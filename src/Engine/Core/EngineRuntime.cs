@@ -26,11 +26,14 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The thread that runs the frames: the one that made the engine, or whichever thread steps it now.</summary>
     public int MainThreadId { get; private set; }
 
-    /// <summary>Whether a frame is being run right now.</summary>
-    internal bool InFrame { get; private set; }
+    private volatile bool _inFrame;
+    private long _framesBegun;
 
-    /// <summary>Frames begun so far, counted before anything in the frame runs.</summary>
-    internal long FramesBegun { get; private set; }
+    /// <summary>Whether a frame is being run right now (read from other threads too).</summary>
+    internal bool InFrame { get => _inFrame; private set => _inFrame = value; }
+
+    /// <summary>Frames begun so far, counted before anything in the frame runs (read from other threads too).</summary>
+    internal long FramesBegun => Volatile.Read(ref _framesBegun);
 
     /// <summary>When the last frame ended (milliseconds of <see cref="Environment.TickCount64"/>).</summary>
     internal long LastFrameEndTicks { get; private set; } = Environment.TickCount64;
@@ -134,7 +137,7 @@ public sealed class EngineRuntime : IDisposable
         // A test may step the engine from a different thread after an await: that thread is the main thread now.
         MainThreadId = Environment.CurrentManagedThreadId;
         InFrame = true;
-        FramesBegun++;
+        Interlocked.Increment(ref _framesBegun);
         try
         {
             FrameBeginning?.Invoke();
