@@ -50,15 +50,19 @@ public class DesktopSmokeTests
         Assert.True(DistinctColours(png) > 1, "the screenshot is a single flat colour");
     }
 
-    [DisplayFact]
-    public void The_render_gallery_draws_a_lit_arena()
+    // The galleries draw without an error and show more than a flat debug page.
+    [DisplayTheory]
+    [InlineData("RenderGallery", "640x360")]
+    [InlineData("UiGallery", "540x960")]
+    public void The_galleries_draw_their_scene(string scene, string size)
     {
         var dir = ProgramRunner.TempDir();
         var png = Path.Combine(dir, "gallery.png");
-        var r = ProgramRunner.Run(true, "--scene", "RenderGallery", "--frames", "60", "--size", "640x360", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
+        var r = ProgramRunner.Run(true, "--scene", scene, "--frames", "60", "--size", size, "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.DoesNotContain("[error]", r.Stdout + r.Stderr);
-        Assert.True(DistinctColours(png) >= 12, "the gallery screenshot shows too few colours for a lit, shadowed arena");
+        Assert.DoesNotContain("[warning]", r.Stdout + r.Stderr);
+        Assert.True(DistinctColours(png) >= 12, $"the {scene} screenshot shows too few colours");
     }
 
     /// <summary>Decodes the PNG (image decoding needs no display) and counts distinct colours, up to a few.</summary>

@@ -68,3 +68,11 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (!ProgramRunner.HasDisplay) Skip = "no display here (DISPLAY unset and no xvfb-run)";
     }
 }
+
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!ProgramRunner.HasDisplay) Skip = "no display here (DISPLAY unset and no xvfb-run)";
+    }
+}

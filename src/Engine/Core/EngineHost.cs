@@ -104,8 +104,34 @@ public sealed class EngineHost : IDisposable
     public void Step()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        LiftFrameLimits();
         Runtime.RunFrame(FrameTime);
     }
+
+    private float _liftedMaxDelta = -1f;
+    private int _liftedMaxSteps = -1;
+
+    // The clip on a frame's game time and the cap on fixed steps guard a real window against a slow frame. A host's
+    // frame time is chosen, so each step advances all of it with every fixed step it implies, unless the test set
+    // its own limits.
+    private void LiftFrameLimits()
+    {
+        var t = Runtime.Time;
+        if (t.MaximumDeltaTime == DefaultMaxDelta || t.MaximumDeltaTime == _liftedMaxDelta)
+        {
+            _liftedMaxDelta = Math.Max(DefaultMaxDelta, FrameTime);
+            t.MaximumDeltaTime = _liftedMaxDelta;
+        }
+        if ((t.MaxFixedStepsPerFrame == DefaultMaxSteps || t.MaxFixedStepsPerFrame == _liftedMaxSteps) && t.FixedDeltaTime > 0)
+        {
+            double implied = Math.Ceiling(Math.Min(FrameTime, t.MaximumDeltaTime) * Math.Max(1f, t.TimeScale) / t.FixedDeltaTime) + 1;
+            _liftedMaxSteps = (int)Math.Clamp(implied, DefaultMaxSteps, 100_000);
+            t.MaxFixedStepsPerFrame = _liftedMaxSteps;
+        }
+    }
+
+    private static readonly float DefaultMaxDelta = new EngineTime().MaximumDeltaTime;
+    private static readonly int DefaultMaxSteps = new EngineTime().MaxFixedStepsPerFrame;
 
     /// <summary>Advances <paramref name="frames"/> frames.</summary>
     public void Step(int frames)

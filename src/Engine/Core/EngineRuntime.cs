@@ -26,11 +26,14 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The thread that runs the frames: the one that made the engine, or whichever thread steps it now.</summary>
     public int MainThreadId { get; private set; }
 
-    /// <summary>Whether a frame is being run right now.</summary>
-    internal bool InFrame { get; private set; }
+    private volatile bool _inFrame;
+    private long _framesBegun;
 
-    /// <summary>Frames begun so far, counted before anything in the frame runs.</summary>
-    internal long FramesBegun { get; private set; }
+    /// <summary>Whether a frame is being run right now (read from other threads too).</summary>
+    internal bool InFrame { get => _inFrame; private set => _inFrame = value; }
+
+    /// <summary>Frames begun so far, counted before anything in the frame runs (read from other threads too).</summary>
+    internal long FramesBegun => Volatile.Read(ref _framesBegun);
 
     /// <summary>When the last frame ended (milliseconds of <see cref="Environment.TickCount64"/>).</summary>
     internal long LastFrameEndTicks { get; private set; } = Environment.TickCount64;
@@ -134,7 +137,7 @@ public sealed class EngineRuntime : IDisposable
         // A test may step the engine from a different thread after an await: that thread is the main thread now.
         MainThreadId = Environment.CurrentManagedThreadId;
         InFrame = true;
-        FramesBegun++;
+        Interlocked.Increment(ref _framesBegun);
         try
         {
             FrameBeginning?.Invoke();
@@ -252,7 +255,7 @@ public sealed class EngineRuntime : IDisposable
             int n = _activationScratch.Count;
             var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
             _activationScratch.CopyTo(list);
-            try { for (int i = 0; i < n; i++) DeactivateComponent(list[i]); }
+            try { DeactivateComponents(list, n); }
             finally { System.Buffers.ArrayPool<Component>.Shared.Return(list, clearArray: true); }
         }
     }
@@ -272,14 +275,23 @@ public sealed class EngineRuntime : IDisposable
 
     private void ActivateComponents(Component[] list) => ActivateComponents(list, list.Length);
 
+    /// <summary>Execution order of the class, lower first; equal orders keep creation order.</summary>
+    private static readonly Comparison<Component> ByExecutionOrder = static (a, b) =>
+    {
+        int c = a.TypeInfo.Order.CompareTo(b.TypeInfo.Order);
+        return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
+    };
+
     private void ActivateComponents(Component[] list, int count)
     {
-        list.AsSpan(0, count).Sort(static (a, b) =>
-        {
-            int c = a.TypeInfo.Order.CompareTo(b.TypeInfo.Order);
-            return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
-        });
+        list.AsSpan(0, count).Sort(ByExecutionOrder);
         for (int i = 0; i < count; i++) WakeComponent(list[i]);
+    }
+
+    private void DeactivateComponents(Component[] list, int count)
+    {
+        list.AsSpan(0, count).Sort(ByExecutionOrder);
+        for (int i = 0; i < count; i++) DeactivateComponent(list[i]);
     }
 
     private void WakeComponent(Component c)
@@ -340,11 +352,7 @@ public sealed class EngineRuntime : IDisposable
             _startBatch.AddRange(_pendingStart);
             _pendingStart.Clear();
             if (_startBatch.Count > 1)
-                _startBatch.Sort(static (a, b) =>
-                {
-                    int c = a.TypeInfo.Order.CompareTo(b.TypeInfo.Order);
-                    return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
-                });
+                _startBatch.Sort(ByExecutionOrder);
             foreach (var c in _startBatch)
             {
                 c.StartQueued = false;
@@ -403,12 +411,15 @@ public sealed class EngineRuntime : IDisposable
         _processingDestroyQueue = true;
         try
         {
+            // Components on their own first; then the objects all together, so their moments keep the execution order.
+            var objects = new List<SceneObject>();
             foreach (var obj in items)
             {
                 if (obj.IsDestroyed) continue;
-                if (obj is SceneObject o) DestroyObjectNow(o);
+                if (obj is SceneObject o) objects.Add(o);
                 else if (obj is Component c) DestroyComponentNow(c);
             }
+            if (objects.Count > 0) DestroyObjectsNow(objects.ToArray());
         }
         finally
         {
@@ -418,58 +429,71 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    internal void DestroyObjectNow(SceneObject obj)
-    {
-        if (obj.IsDestroyed) return;
-        // Disable the whole subtree first, then destroy from the top down.
-        if (obj.ActiveInHierarchyCache)
-        {
-            _activationScratch.Clear();
-            SetActiveDeep(obj, false, _activationScratch);
-            int n = _activationScratch.Count;
-            var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-            _activationScratch.CopyTo(list);
-            try { for (int i = 0; i < n; i++) DeactivateComponent(list[i]); }
-            finally { System.Buffers.ArrayPool<Component>.Shared.Return(list, clearArray: true); }
-        }
-        DestroyTree(obj);
-        obj.Transform.Parent?.ChildList.Remove(obj.Transform);
-        if (obj.Transform.Parent == null && obj.SceneRef is { Unloading: false } scene)
-        {
-            if (_processingDestroyQueue) { if (!_scenesWithDestroyedRoots.Contains(scene)) _scenesWithDestroyedRoots.Add(scene); }
-            else scene.RootList.Remove(obj);
-        }
-    }
+    internal void DestroyObjectNow(SceneObject obj) => DestroyObjectsNow([obj]);
 
-    private void DestroyTree(SceneObject obj)
+    /// <summary>
+    /// Destroys whole trees at once: every active component is disabled first, then every component hears
+    /// destroyed, each moment in execution order across all the trees; the objects are marked last.
+    /// </summary>
+    internal void DestroyObjectsNow(SceneObject[] roots)
     {
-        if (obj.IsDestroyed) return;
-        // Rented copies: OnDestroy may add components or children.
-        var pool = System.Buffers.ArrayPool<Component>.Shared;
-        int n = obj.ComponentList.Count;
-        var comps = pool.Rent(n);
-        obj.ComponentList.CopyTo(comps);
-        try
+        _activationScratch.Clear();
+        foreach (var obj in roots)
+            if (!obj.IsDestroyed && obj.ActiveInHierarchyCache) SetActiveDeep(obj, false, _activationScratch);
+        if (_activationScratch.Count > 0)
         {
-            for (int i = 0; i < n; i++)
+            var disabling = _activationScratch.ToArray();
+            DeactivateComponents(disabling, disabling.Length);
+        }
+
+        var components = new List<Component>();
+        var objects = new List<SceneObject>();
+        foreach (var obj in roots) CollectTree(obj, components, objects);
+        var ordered = components.ToArray();
+        Array.Sort(ordered, ByExecutionOrder);
+        foreach (var c in ordered)
+        {
+            if (c.IsDestroyed) continue;
+            if (c is Behaviour b) Routines.StopAll(b);
+            RemoveFromMoments(c);
+            if (c.Awakened)
             {
-                var c = comps[i];
+                try { c.OnDestroy(); }
+                catch (Exception e) { Log.Exception(e, c); }
+            }
+            c.MarkDestroyed();
+        }
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed) continue;
+            // Components added while the others heard destroyed never woke: they go without a call.
+            foreach (var c in o.ComponentList.ToArray())
+            {
                 if (c.IsDestroyed) continue;
                 if (c is Behaviour b) Routines.StopAll(b);
                 RemoveFromMoments(c);
-                if (c.Awakened)
-                {
-                    try { c.OnDestroy(); }
-                    catch (Exception e) { Log.Exception(e, c); }
-                }
                 c.MarkDestroyed();
             }
+            o.MarkDestroyed();
         }
-        finally { pool.Return(comps, clearArray: true); }
-        obj.MarkDestroyed();
-        var childList = obj.Transform.ChildList;
-        if (childList.Count == 0) return;
-        foreach (var child in childList.ToArray()) DestroyTree(child.Owner);
+
+        foreach (var obj in roots)
+        {
+            obj.Transform.Parent?.ChildList.Remove(obj.Transform);
+            if (obj.Transform.Parent == null && obj.SceneRef is { Unloading: false } scene)
+            {
+                if (_processingDestroyQueue) { if (!_scenesWithDestroyedRoots.Contains(scene)) _scenesWithDestroyedRoots.Add(scene); }
+                else scene.RootList.Remove(obj);
+            }
+        }
+    }
+
+    private static void CollectTree(SceneObject obj, List<Component> components, List<SceneObject> objects)
+    {
+        if (obj.IsDestroyed) return;
+        objects.Add(obj);
+        foreach (var c in obj.ComponentList) if (!c.IsDestroyed) components.Add(c);
+        foreach (var child in obj.Transform.ChildList) CollectTree(child.Owner, components, objects);
     }
 
     private void DestroyComponentNow(Component c)

@@ -285,7 +285,7 @@ internal sealed class SceneManagerImpl
     {
         if (!scene.IsLoaded || scene.IsKeptScene || scene.IsTemplateStore) return;
         scene.Unloading = true;
-        foreach (var root in scene.RootList.ToArray()) _runtime.DestroyObjectNow(root);
+        _runtime.DestroyObjectsNow(scene.RootList.ToArray());
         scene.RootList.Clear();
         scene.Unloading = false;
         scene.IsLoaded = false;

@@ -23,7 +23,10 @@ public sealed class NavMeshAgent : Behaviour
     [DesignerField] private bool separation = true;
 
     private readonly NavMeshPath _path = new();
-    private bool _onMesh, _hasPath, _pathPending, _isStopped, _velocitySet;
+    private bool _onMesh, _hasPath, _pathPending, _isStopped;
+    // A velocity set directly, and for how much more game time it holds (one fixed step from when it was set).
+    private float _velocityHold;
+    private Vector3 _setVelocity;
     private int _poly = -1, _cornerIndex, _meshVersion = -1;
     private Vector3 _position, _velocity, _destination, _lastWritten;
     private NavMeshPathStatus _status = NavMeshPathStatus.Complete;
@@ -48,8 +51,9 @@ public sealed class NavMeshAgent : Behaviour
     public bool Separation { get => separation; set => separation = value; }
 
     /// <summary>
-    /// The current velocity. Setting it moves the agent by that velocity at the next navigation pass (along
-    /// the surface, sliding along boundaries); afterwards the agent's own steering takes over again.
+    /// The current velocity. Setting it moves the agent at that velocity (along the surface, sliding along
+    /// boundaries) for one fixed step of game time: users that set it every fixed step move evenly through frames
+    /// that fall between two steps. Afterwards the agent's own steering takes over again.
     /// </summary>
     public Vector3 Velocity
     {
@@ -58,8 +62,8 @@ public sealed class NavMeshAgent : Behaviour
         {
             // A switched-off agent keeps nothing: a velocity set meanwhile would jolt it when it comes back.
             if (!IsActiveAndEnabled || !EnsurePlaced()) return;
-            _velocity = new Vector3(value.X, 0, value.Z);
-            _velocitySet = true;
+            _velocity = _setVelocity = new Vector3(value.X, 0, value.Z);
+            _velocityHold = Time.FixedDeltaTime;
         }
     }
 
@@ -106,6 +110,7 @@ public sealed class NavMeshAgent : Behaviour
         _destination = target;
         if (!IsActiveAndEnabled || !EnsurePlaced()) return false;
         _pathPending = true;
+        _velocityHold = 0f; // the latest request wins: follow the path from the next pass
         return true;
     }
 
@@ -153,7 +158,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         ResetPath();
         _velocity = Vector3.Zero;
-        _velocitySet = false;
+        _velocityHold = 0f;
         if (!Place(position - new Vector3(0, baseOffset, 0))) return false;
         WriteTransform();
         return true;
@@ -179,7 +184,7 @@ public sealed class NavMeshAgent : Behaviour
         _system = NavMeshSystem.Current;
         _system.Register(this);
         _onMesh = false;
-        _velocitySet = false;
+        _velocityHold = 0f;
         EnsurePlaced();
     }
 
@@ -188,7 +193,7 @@ public sealed class NavMeshAgent : Behaviour
         _system?.Unregister(this);
         ResetPath();
         _velocity = Vector3.Zero;
-        _velocitySet = false;
+        _velocityHold = 0f;
         _onMesh = false;
     }
 
@@ -246,11 +251,12 @@ public sealed class NavMeshAgent : Behaviour
         }
         if (dt <= 0f) return;
 
-        if (_velocitySet)
+        if (_velocityHold > 0f)
         {
-            _velocitySet = false;
+            // Set once per fixed step by its user: frames that fall between two steps keep moving at it.
+            _velocityHold -= dt;
             var before = _position;
-            _poly = q.MoveAlongSurface(_poly, _position, _position + _velocity * dt, out _position);
+            _poly = q.MoveAlongSurface(_poly, _position, _position + _setVelocity * dt, out _position);
             var moved = _position - before;
             _velocity = new Vector3(moved.X, 0, moved.Z) / dt;
             return;

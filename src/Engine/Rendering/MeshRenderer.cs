@@ -69,7 +69,11 @@ public sealed class MeshRenderer : Behaviour
         get => Resolve();
         set
         {
-            if (ReferenceEquals(value, _codeMesh)) return;
+            if (ReferenceEquals(value, _codeMesh))
+            {
+                Changed(); // given again after an edit: static batches take the new shape
+                return;
+            }
             var old = _codeMesh;
             _codeMesh = value;
             _resolved = value;

@@ -48,6 +48,23 @@ public class HostTests
         }
     }
 
+    // A host's step advances its whole frame time, with every fixed step it implies, unless the test set its own cap.
+    [Theory]
+    [InlineData(1f / 60f, 1f, 0, 1f, 1f, 50)]
+    [InlineData(0.5f, 1f, 0, 2f, 2f, 100)]
+    [InlineData(0.25f, 2f, 0, 1f, 2f, 100)]
+    [InlineData(0.2f, 1f, 3, 1f, 1f, 15)]
+    public void A_step_advances_the_whole_frame_time(float frameTime, float timeScale, int stepCap, float seconds, float gameTime, int fixedSteps)
+    {
+        using var host = new EngineHost { FrameTime = frameTime };
+        if (stepCap > 0) host.Runtime.Time.MaxFixedStepsPerFrame = stepCap;
+        Time.TimeScale = timeScale;
+        var counter = new SceneObject("A").AddComponent<Counter>();
+        host.RunFor(seconds);
+        Assert.Equal(gameTime, Time.Now, 3);
+        Assert.Equal(fixedSteps, counter.FixedSteps);
+    }
+
     public enum TestAwait { Delay, Yield, WorkerTask }
 
     // A reviewer's async test: it awaits something of its own between steps and may go on (and dispose) on another thread.

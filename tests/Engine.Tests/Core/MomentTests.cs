@@ -38,6 +38,8 @@ public class MomentTests
     [InlineData("update")]
     [InlineData("late")]
     [InlineData("endframe")]
+    [InlineData("disable")]
+    [InlineData("destroy")]
     public void Each_moment_runs_in_execution_order_then_creation_order(string moment)
     {
         using var host = new EngineHost();
@@ -53,6 +55,8 @@ public class MomentTests
         b.AddComponent<FirstProbe>();
         root.SetActive(true);
         host.Step(2); // the first 1/60 s frame is shorter than one 0.02 s fixed step
+        if (moment == "disable") root.SetActive(false);
+        if (moment == "destroy") { SceneObject.Destroy(root); host.Step(); }
         Assert.Equal(["B.FirstProbe", "A.MidProbe", "B.MidProbe", "A.LastProbe"], Probe.Of(moment).Take(4));
     }
 

@@ -63,6 +63,14 @@ internal sealed class UnitMover : Behaviour
     }
 }
 
+/// <summary>Sets the agent's velocity every fixed step, the way joystick steering does.</summary>
+internal sealed class FixedStepVelocity : Behaviour
+{
+    public NavMeshAgent Agent = null!;
+    public Vector3 Velocity;
+    protected internal override void OnFixedStep() => Agent.Velocity = Velocity;
+}
+
 public class NavAgentUseTests
 {
     private static (EngineHost Host, UnitMover Mover) Level(Vector3 start)
@@ -159,6 +167,31 @@ public class NavAgentUseTests
                 host.Step();
                 // The velocity read back after the agent has moved is the one set: nothing blocked it.
                 Assert.Equal(MathF.Min(1f, 0.16f * call), mover.Agent.Velocity.Length(), 3);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(100f)] // a snappy unit: braking in a frame without a fixed step would nearly halt it
+    public void A_velocity_set_every_fixed_step_moves_the_agent_evenly_in_frames_between_the_steps(float acceleration)
+    {
+        var (host, mover) = Level(new Vector3(3, 0, 3));
+        using (host)
+        {
+            mover.Agent.Acceleration = acceleration;
+            var steer = mover.Owner.AddComponent<FixedStepVelocity>();
+            steer.Agent = mover.Agent;
+            steer.Velocity = new Vector3(4, 0, 0);
+            host.Step(3);
+            float x = mover.Transform.Position.X;
+            for (int frame = 0; frame < 60; frame++)
+            {
+                host.Step();
+                float moved = mover.Transform.Position.X - x;
+                x = mover.Transform.Position.X;
+                Assert.InRange(moved / host.FrameTime, 3.99f, 4.01f);
+                Assert.InRange(mover.Agent.Velocity.X, 3.99f, 4.01f);
             }
         }
     }
