@@ -71,6 +71,85 @@ public sealed class AnimationSuite : IQuickSuite
         RunAnimators(metrics);
         RunBodies(metrics);
         RunDemolition(metrics);
+        RunBusyScene(metrics);
+    }
+
+    /// <summary>
+    /// Steady play with everything at once: humanoids knocked down to their ragdolls and getting up again, fallen
+    /// bodies lying about, and prepared crates breaking into pooled pieces that fly, land, shrink and go back. One
+    /// round of each runs first (pools and the library's buffers grow then); the figure is the bytes per frame of
+    /// the rounds after it, and should be 0.
+    /// </summary>
+    private static void RunBusyScene(MetricWriter metrics)
+    {
+        using var host = new EngineHost(FindContent()) { FrameTime = 1f / 60f };
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new System.Numerics.Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(60, 1, 60);
+        var template = ContentDatabase.Current!.LoadTemplate("templates/characters/EnemyBody");
+        const int bodies = 8;
+        var blenders = new List<PoseBlender>();
+        var animators = new List<Animator>();
+        for (int i = 0; i < bodies; i++)
+        {
+            var b = SceneObject.Instantiate(template, new System.Numerics.Vector3((i % 4) * 2.5f - 4f, 0, (i / 4) * 3f - 6f), System.Numerics.Quaternion.Identity);
+            b.AddComponent<EventSink>();
+            blenders.Add(b.GetComponent<PoseBlender>()!);
+            animators.Add(b.GetComponent<Animator>()!);
+        }
+        const int crates = 12;
+        var queue = new Queue<Destructible>();
+        for (int i = 0; i < crates; i++)
+        {
+            var c = new SceneObject("Crate");
+            c.Transform.Position = new System.Numerics.Vector3((i % 6) * 1.5f - 4f, 0.5f, 3f + (i / 6) * 1.5f);
+            c.AddComponent<MeshRenderer>().MeshName = "box";
+            c.AddComponent<BoxCollider>();
+            var d = c.AddComponent<Destructible>();
+            d.DemolitionType = DemolitionType.Prepared;
+            d.FragmentCount = 12;
+            d.FragmentLifetime = 1.5f;
+            queue.Enqueue(d);
+        }
+        host.Step();
+        foreach (var d in queue) d.Prepare();
+
+        // One round: half the bodies fall, lie, get up; the other half the other way round; two crates break.
+        void Round()
+        {
+            for (int f = 0; f < 300; f++)
+            {
+                int phase = f / 75; // 0..3, 1.25 s each
+                if (f % 75 == 0)
+                {
+                    for (int i = 0; i < bodies; i++)
+                    {
+                        bool fall = (phase + i) % 2 == 0;
+                        if (fall && !blenders[i].IsFallen)
+                        {
+                            animators[i].SetTrigger("FallDown");
+                            blenders[i].BeginTransition(PoseBlender.FallenStateName);
+                            blenders[i].RagdollBody(1).Velocity = new System.Numerics.Vector3(0, 1f, 3f);
+                        }
+                        else if (!fall && blenders[i].IsFallen)
+                        {
+                            animators[i].SetTrigger("GetUp");
+                            blenders[i].BeginTransition(PoseBlender.DefaultStateName);
+                        }
+                    }
+                }
+                if (f % 150 == 20 && queue.Count > 0) queue.Dequeue().Demolish();
+                host.Step();
+            }
+        }
+        Round();
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int measuredRounds = 0;
+        while (queue.Count >= 2) { Round(); measuredRounds++; }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        metrics.Write("animation.alloc_bytes_per_frame", bytes / (300.0 * measuredRounds), "bytes");
+        metrics.Write("animation.busy_scene_fragments_made", EngineRuntime.Current.GetSystem<FragmentSystem>().CreatedCount, "count");
     }
 
     private static void RunBodies(MetricWriter metrics)

@@ -41,7 +41,18 @@ public sealed class FragmentSystem : EngineSystem
     {
         while (_pool.Count > 0 && _pool.Peek().Object.IsDestroyed) _pool.Pop();
         if (_live.Capacity < _live.Count + count) _live.Capacity = _live.Count + count;
-        while (_pool.Count < count) _pool.Push(Make());
+        if (_pool.Count >= count) return;
+        var physics = PhysicsWorld.Instance;
+        while (_pool.Count < count)
+        {
+            // Into the physics world and out again before any step: the library body is made now and parked
+            // for the first break.
+            var f = Make();
+            f.Object.SetActive(true);
+            physics.Flush();
+            f.Object.SetActive(false);
+            _pool.Push(f);
+        }
     }
 
     internal void Spawn(in SpawnInfo info)

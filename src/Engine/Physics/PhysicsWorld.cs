@@ -39,8 +39,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Joint> _joints = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
 
-    private readonly List<Rigidbody> _addBodies = new(), _removeBodies = new();
-    private readonly List<Collider> _addColliders = new(), _removeColliders = new(), _reattach = new();
+    // Sized for a crate's worth of pieces coming and going at once.
+    private readonly List<Rigidbody> _addBodies = new(64), _removeBodies = new(64);
+    private readonly List<Collider> _addColliders = new(64), _removeColliders = new(64), _reattach = new(64);
     private readonly List<Rigidbody> _forceBodies = new();
     private bool _structureDirty;
     private bool _dispatching;
