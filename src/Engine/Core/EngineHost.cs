@@ -51,7 +51,7 @@ public sealed class EngineHost : IDisposable
             Log.SetSinks(MemoryLog);
             Runtime = new EngineRuntime(new EngineOptions
             {
-                ContentRoot = contentFolder,
+                ContentRoot = ResolveContentFolder(contentFolder),
                 PersistentDataPath = persistentFolder,
                 Seed = seed,
                 FixedDeltaTime = fixedDeltaTime,
@@ -224,6 +224,24 @@ public sealed class EngineHost : IDisposable
         DeleteFolder(found.TempFolder);
         _holderOrigin = null;
         return true; // the abandoned host's turn is ours now
+    }
+
+    /// <summary>
+    /// A relative content folder that is not under the working folder is looked for above it and above the
+    /// test's own folder, so <c>new EngineHost("content")</c> finds the repository's content from a test's bin folder.
+    /// </summary>
+    private static string? ResolveContentFolder(string? folder)
+    {
+        if (folder == null || Path.IsPathRooted(folder) || Directory.Exists(folder)) return folder;
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, folder);
+                if (Directory.Exists(candidate)) return candidate;
+            }
+        }
+        return folder; // reported as missing, under the name given
     }
 
     private static string DescribeOrigin() => new StackTrace(2, false).ToString();

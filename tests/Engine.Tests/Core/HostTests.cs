@@ -65,6 +65,22 @@ public class HostTests
         Assert.Equal(fixedSteps, counter.FixedSteps);
     }
 
+    [Theory]
+    [InlineData("content", true)]
+    [InlineData("content/scenes/..", true)]
+    [InlineData("no-such-content-folder", false)]
+    public void A_relative_content_folder_is_found_above_the_test(string folder, bool found)
+    {
+        if (!found)
+        {
+            var e = Assert.Throws<DirectoryNotFoundException>(() => new EngineHost(folder));
+            Assert.Contains(folder, e.Message);
+            return;
+        }
+        using var host = new EngineHost(folder);
+        Assert.True(File.Exists(Path.Combine(ContentDatabase.Current!.Root, "scenes", "UiGallery.json")));
+    }
+
     public enum TestAwait { Delay, Yield, WorkerTask }
 
     // A reviewer's async test: it awaits something of its own between steps and may go on (and dispose) on another thread.
