@@ -26,8 +26,9 @@ public sealed class PoseBlender : Behaviour
     [DesignerField] private SceneObject? ragdoll = null;
     /// <summary>Seconds the visible pose takes to blend from the ragdoll back into the animation.</summary>
     [DesignerField] private float blendDuration = 0.5f;
-    /// <summary>Optional point kept under the fallen body's pelvis, facing from its head towards its feet: where the
-    /// animated object should stand before it gets up.</summary>
+    /// <summary>Optional point kept under the fallen body's pelvis, facing the way the body ends up facing when it gets
+    /// up (from its head towards its feet when it lies on its back, the other way when it lies on its front): where
+    /// the animated object should stand before it gets up.</summary>
     [DesignerField] private SceneObject? getUpAnchor = null;
     /// <summary>How far below the ragdoll's pelvis the get-up anchor sits: a little less than the pelvis lies above the
     /// ground, so the anchor stays just above the surface (a downward ray from it still finds the ground).</summary>
@@ -35,6 +36,9 @@ public sealed class PoseBlender : Behaviour
     /// <summary>Bone followed by the anchor and the one that gives its heading (towards the feet from this one).</summary>
     [DesignerField] private string pelvisBone = "Hips";
     [DesignerField] private string chestBone = "Spine";
+    /// <summary>Bool parameter of the animator on this object, set when getting up begins: whether the body lies on its
+    /// front, so that the controller can choose a get-up from the front (left alone when the controller has none).</summary>
+    [DesignerField] private string faceDownParameter = "FaceDown";
 
     private Bone[] _bones = [];
     private bool _bound;
@@ -66,6 +70,18 @@ public sealed class PoseBlender : Behaviour
     public SceneObject? Ragdoll => ragdoll;
     public SceneObject? GetUpAnchor => getUpAnchor;
     public int BoneCount { get { Bind(); return _bones.Length; } }
+
+    /// <summary>Whether the body lies on its front: the visible pelvis faces the ground.</summary>
+    public bool IsFaceDown
+    {
+        get
+        {
+            Bind();
+            if (_pelvis < 0) return false;
+            var forward = Vector3.Transform(-Vector3.UnitZ, _bones[_pelvis].Skeleton.Rotation);
+            return forward.Y < 0f;
+        }
+    }
     public Rigidbody RagdollBody(int index) { Bind(); return _bones[index].Body; }
     public Transform SkeletonBone(int index) { Bind(); return _bones[index].Skeleton; }
 
@@ -97,6 +113,12 @@ public sealed class PoseBlender : Behaviour
             return;
         }
         // Back to the animation: start from where the visible bones are now (on the ragdoll).
+        if (faceDownParameter.Length > 0 && GetComponent<Animator>() is { Controller: { } controller } animator)
+        {
+            int hash = Animator.StringToHash(faceDownParameter);
+            int p = controller.FindParameter(hash);
+            if (p >= 0 && controller.Parameters[p].Type == AnimatorParameterType.Bool) animator.SetBool(hash, IsFaceDown);
+        }
         for (int i = 0; i < _bones.Length; i++)
         {
             ref var bone = ref _bones[i];
@@ -231,6 +253,8 @@ public sealed class PoseBlender : Behaviour
         {
             var toFeet = pelvis - _bones[_chest].Body.Position;
             toFeet.Y = 0;
+            // Getting up from the front ends facing where the head was.
+            if (IsFaceDown) toFeet = -toFeet;
             if (toFeet.LengthSquared() > 1e-6f)
                 anchor.Rotation = MathUtil.LookRotation(Vector3.Normalize(toFeet), Vector3.UnitY);
         }

@@ -50,6 +50,10 @@ public abstract class Collider : Behaviour
     internal bool CachedTrigger;
     internal Vector3 CachedCenter;
     internal Vector3 CachedScale;
+    /// <summary>Where the shape sits in its body's frame when it was built, and the transform version last compared with it.</summary>
+    internal Vector3 CachedOffset;
+    internal Quaternion CachedOffsetRotation = Quaternion.Identity;
+    internal int CheckedVersion = int.MinValue;
     internal ReceiverCache Receivers;
     internal Rigidbody? LastRigidbody;
 

@@ -362,6 +362,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             var ct = c.Transform;
             var scale = Collider.Abs(ct.LossyScale);
             c.CachedScale = scale;
+            c.CheckedVersion = ct.Version;
+            c.CachedOffset = Vector3.Transform(ct.TransformPoint(c.center) - hostPos, invRot);
+            c.CachedOffsetRotation = Quaternion.Normalize(invRot * ct.Rotation);
             if (c.IsMesh) { built.Add((null!, Vector3.Zero, Quaternion.Identity)); continue; }
             var shape = c.BuildShape(scale);
             var pos = Vector3.Transform(ct.TransformPoint(c.center) - hostPos, invRot);
@@ -553,7 +556,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (c.isTrigger) InsertById(_triggers, c); else _triggers.Remove(c);
                 _pairsDirty = true;
             }
-            if (c.center != c.CachedCenter || c.SizeChanged()) { host.Dirty = true; _structureDirty = true; }
+            if (c.center != c.CachedCenter || c.SizeChanged() || PlacementChanged(c, host)) { host.Dirty = true; _structureDirty = true; }
         }
         if (_structureDirty) { _structureDirty = false; RebuildDirty(); }
         if (_pairsDirty || _layerVersion != PhysicsLayers.Version)
@@ -664,6 +667,30 @@ public sealed partial class PhysicsWorld : EngineSystem
         _forceBodies.Clear();
 
         for (int i = 0; i < _joints.Count; i++) _joints[i].PreStep(this, dt);
+    }
+
+    /// <summary>
+    /// Whether the collider's object was scaled, or (on a child of its body) moved against the body, since its
+    /// shape was built. Checked only when the transform changed at all.
+    /// </summary>
+    private static bool PlacementChanged(Collider c, PhysicsBody host)
+    {
+        var ct = c.Transform;
+        if (ct.Version == c.CheckedVersion) return false;
+        c.CheckedVersion = ct.Version;
+        if (!Near(Collider.Abs(ct.LossyScale), c.CachedScale, 1e-5f)) return true;
+        var ht = host.Transform;
+        if (ct == ht || c.IsMesh && host.IsStatic) return false;
+        var invRot = Quaternion.Conjugate(ht.Rotation);
+        var offset = Vector3.Transform(ct.TransformPoint(c.center) - ht.Position, invRot);
+        var rot = invRot * ct.Rotation;
+        return !Near(offset, c.CachedOffset, 1e-4f) || MathF.Abs(Quaternion.Dot(rot, c.CachedOffsetRotation)) < 0.99999f;
+    }
+
+    private static bool Near(Vector3 a, Vector3 b, float tolerance)
+    {
+        var d = a - b;
+        return MathF.Abs(d.X) <= tolerance && MathF.Abs(d.Y) <= tolerance && MathF.Abs(d.Z) <= tolerance;
     }
 
     private static JVector AngularVelocityBetween(Quaternion from, Quaternion to, float dt)

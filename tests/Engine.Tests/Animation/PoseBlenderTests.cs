@@ -131,6 +131,40 @@ public class PoseBlenderTests
         Assert.True(Vector3.Distance(blender.RagdollBody(hips).Position, blender.SkeletonBone(hips).Position) < 0.05f);
     }
 
+    [Theory]
+    [InlineData(false, "GetUp")]          // knocked onto its back
+    [InlineData(true, "GetUpFaceDown")]   // knocked onto its front
+    public void A_body_gets_up_from_the_side_it_lies_on_without_turning_over(bool ontoFront, string getUpState)
+    {
+        using var host = new EngineHost(HumanoidControllerTests.ContentFolder()) { FrameTime = 0.02f };
+        Ground();
+        var (body, blender, anim) = Body();
+        host.Step(5);
+        anim.SetTrigger("FallDown");
+        blender.BeginTransition(PoseBlender.FallenStateName);
+        var push = ontoFront ? body.Transform.Forward : -body.Transform.Forward;
+        blender.RagdollBody(Index(blender, "Spine")).Velocity = push * 3f;
+        blender.RagdollBody(Index(blender, "Head")).Velocity = push * 3f;
+        host.RunFor(2.5f);
+        Assert.Equal(ontoFront, blender.IsFaceDown);
+
+        // Stand the root on the anchor as unit code does, then get up.
+        int hips = Index(blender, "Hips"), spine = Index(blender, "Spine");
+        var anchor = blender.GetUpAnchor!.Transform;
+        var toHead = blender.SkeletonBone(spine).Position - blender.SkeletonBone(hips).Position;
+        toHead.Y = 0;
+        float facing = Vector3.Dot(Vector3.Normalize(toHead), anchor.Forward);
+        Assert.True(ontoFront ? facing > 0.8f : facing < -0.8f, $"anchor faces {anchor.Forward}, head lies towards {toHead}");
+        body.Transform.SetPositionAndRotation(new Vector3(anchor.Position.X, 0, anchor.Position.Z), anchor.Rotation);
+        var lying = blender.SkeletonBone(hips).Rotation;
+        anim.SetTrigger("GetUp");
+        blender.BeginTransition(PoseBlender.DefaultStateName);
+        Assert.True(host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName(getUpState), 0.5f));
+        host.Step(3); // the first frames of the get-up: still close to the lying pose, not rolled over
+        float turned = 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(lying, blender.SkeletonBone(hips).Rotation)))) * 180f / MathF.PI;
+        Assert.True(turned < 60f, $"the hips turned {turned:F0} degrees at the start of getting up");
+    }
+
     [Fact]
     public void An_unknown_state_is_reported_and_ignored()
     {

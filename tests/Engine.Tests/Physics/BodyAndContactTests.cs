@@ -356,6 +356,31 @@ public class ColliderSetupTests
     }
 
     [Fact]
+    public void A_collider_follows_later_changes_of_its_objects_scale_and_of_its_place_on_the_body()
+    {
+        using var host = new EngineHost();
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(5, 0, 0);
+        ball.AddComponent<SphereCollider>().radius = 0.5f;
+        var item = Scene3D.Box("Item", new Vector3(-5, 0, 0), kinematic: true);
+        var handle = new SceneObject("Handle");
+        handle.Transform.SetParent(item.Transform, keepWorld: false);
+        handle.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.2f, 0.2f);
+        host.Step(3);
+        float Distance(Vector3 from, Vector3 dir) =>
+            Knockabout.Engine.Physics.Physics.Raycast(from, dir, out var hit, 20f) ? hit.Distance : float.NaN;
+        Assert.Equal(4.5f, Distance(Vector3.Zero, Vector3.UnitX), 2);
+
+        ball.Transform.LocalScale = new Vector3(3, 3, 3); // radius 1.5 now
+        handle.Transform.LocalPosition = new Vector3(0, 2, 0); // the handle moves up on the item
+        host.Step(3);
+
+        Assert.Equal(3.5f, Distance(Vector3.Zero, Vector3.UnitX), 2);
+        Assert.Equal(4.9f, Distance(new Vector3(-5, 7, 0), -Vector3.UnitY), 2); // top of the handle at 2.1
+        Assert.Equal(1, PhysicsWorld.Instance.BodyCount);
+    }
+
+    [Fact]
     public void Colliders_follow_their_objects_scale_and_centre()
     {
         using var host = new EngineHost();
