@@ -100,7 +100,18 @@ public sealed class EngineHost : IDisposable
     public MemoryLogSink MemoryLog { get; }
 
     /// <summary>Frame time of one <see cref="Step()"/>, 1/60 s by default.</summary>
-    public float FrameTime { get; set; } = 1f / 60f;
+    public float FrameTime
+    {
+        get => _frameTime;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A frame lasts a finite time above 0 seconds.");
+            _frameTime = value;
+        }
+    }
+
+    private float _frameTime = 1f / 60f;
 
     public string PersistentDataPath => Runtime.Options.PersistentDataPath;
 
