@@ -22,6 +22,7 @@ public sealed class EngineHost : IDisposable
     private readonly SynchronizationContext? _previousContext;
     private readonly HostThreadContext _threadContext;
     private readonly Marker _marker = new();
+    private readonly string _origin = "";
     private bool _disposed;
 
     // Shared between the host and the async flow that made it, so a dispose on another flow is seen.
@@ -41,7 +42,8 @@ public sealed class EngineHost : IDisposable
         try
         {
             InsideHost.Value = _marker;
-            _holderOrigin = DescribeOrigin();
+            _origin = DescribeOrigin();
+            _holderOrigin = _origin;
             if (persistentFolder == null)
             {
                 _ownedTempFolder = Path.Combine(Path.GetTempPath(), "knockabout-test-" + Guid.NewGuid().ToString("N"));
@@ -67,7 +69,11 @@ public sealed class EngineHost : IDisposable
         {
             _disposed = true;
             GC.SuppressFinalize(this);
+            if (SynchronizationContext.Current == _threadContext && _threadContext != null) SynchronizationContext.SetSynchronizationContext(_previousContext);
+            _threadContext?.Close();
             if (IsRuntimeSet()) Runtime!.Dispose();
+            Log.SetSinks(new ConsoleLogSink());
+            DeleteFolder(_ownedTempFolder);
             _marker.Disposed = true;
             _holderOrigin = null;
             OneAtATime.Release();
@@ -82,7 +88,7 @@ public sealed class EngineHost : IDisposable
         // Never disposed and referenced by nothing: leave the engine for the next host to clean up on its own
         // thread (this thread must not run component code).
         if (_disposed || !IsRuntimeSet()) return;
-        Volatile.Write(ref _abandoned, new Abandoned(Runtime, _threadContext, _ownedTempFolder, _holderOrigin ?? "unknown"));
+        Volatile.Write(ref _abandoned, new Abandoned(Runtime, _threadContext, _ownedTempFolder, _origin));
     }
 
     /// <summary>Called for every new host; engine modules and platforms hook their headless backends here.</summary>
@@ -94,7 +100,18 @@ public sealed class EngineHost : IDisposable
     public MemoryLogSink MemoryLog { get; }
 
     /// <summary>Frame time of one <see cref="Step()"/>, 1/60 s by default.</summary>
-    public float FrameTime { get; set; } = 1f / 60f;
+    public float FrameTime
+    {
+        get => _frameTime;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A frame lasts a finite time above 0 seconds.");
+            _frameTime = value;
+        }
+    }
+
+    private float _frameTime = 1f / 60f;
 
     public string PersistentDataPath => Runtime.Options.PersistentDataPath;
 

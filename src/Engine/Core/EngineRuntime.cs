@@ -48,6 +48,10 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<Scene> _scenesWithDestroyedRoots = new();
     private bool _processingDestroyQueue;
     private readonly List<Component> _activationScratch = new();
+    private readonly List<SceneObject> _destroyRoots = new();
+    private readonly List<Component> _destroyComponents = new();
+    private readonly List<SceneObject> _destroyObjects = new();
+    private int _destroyDepth;
     private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
     private EngineSystem[] _systems = [];
     private readonly Dictionary<Type, object> _services = new();
@@ -288,9 +292,20 @@ public sealed class EngineRuntime : IDisposable
         for (int i = 0; i < count; i++) WakeComponent(list[i]);
     }
 
+    /// <summary>Sorts by execution order; lists gathered in creation order of one class order are left as they are.</summary>
+    private static void SortByExecutionOrder(Span<Component> list)
+    {
+        for (int i = 1; i < list.Length; i++)
+        {
+            if (ByExecutionOrder(list[i - 1], list[i]) <= 0) continue;
+            list.Sort(ByExecutionOrder);
+            return;
+        }
+    }
+
     private void DeactivateComponents(Component[] list, int count)
     {
-        list.AsSpan(0, count).Sort(ByExecutionOrder);
+        SortByExecutionOrder(list.AsSpan(0, count));
         for (int i = 0; i < count; i++) DeactivateComponent(list[i]);
     }
 
@@ -405,76 +420,109 @@ public sealed class EngineRuntime : IDisposable
     private void ProcessDestroyQueue()
     {
         if (_destroyQueue.Count == 0) return;
-        var items = _destroyQueue.ToArray();
+        var pool = System.Buffers.ArrayPool<EngineObject>.Shared;
+        int n = _destroyQueue.Count;
+        var items = pool.Rent(n);
+        _destroyQueue.CopyTo(items);
         _destroyQueue.Clear();
         // Destroyed roots leave their scene's root list in one sweep afterwards, so destroying many stays linear.
         _processingDestroyQueue = true;
         try
         {
             // Components on their own first; then the objects all together, so their moments keep the execution order.
-            var objects = new List<SceneObject>();
-            foreach (var obj in items)
+            _destroyRoots.Clear();
+            for (int i = 0; i < n; i++)
             {
+                var obj = items[i];
                 if (obj.IsDestroyed) continue;
-                if (obj is SceneObject o) objects.Add(o);
+                if (obj is SceneObject o) _destroyRoots.Add(o);
                 else if (obj is Component c) DestroyComponentNow(c);
             }
-            if (objects.Count > 0) DestroyObjectsNow(objects.ToArray());
+            if (_destroyRoots.Count > 0) DestroyObjectsNow(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_destroyRoots));
         }
         finally
         {
+            _destroyRoots.Clear();
+            pool.Return(items, clearArray: true);
             _processingDestroyQueue = false;
             foreach (var scene in _scenesWithDestroyedRoots) scene.RootList.RemoveAll(static o => o.IsDestroyed);
             _scenesWithDestroyedRoots.Clear();
         }
     }
 
-    internal void DestroyObjectNow(SceneObject obj) => DestroyObjectsNow([obj]);
+    internal void DestroyObjectNow(SceneObject obj) => DestroyObjectsNow(new ReadOnlySpan<SceneObject>(in obj));
 
     /// <summary>
     /// Destroys whole trees at once: every active component is disabled first, then every component hears
     /// destroyed, each moment in execution order across all the trees; the objects are marked last.
+    /// Works in reused lists and rented arrays, so destroying allocates nothing; a destroy made from inside
+    /// a destroyed call gets lists of its own.
     /// </summary>
-    internal void DestroyObjectsNow(SceneObject[] roots)
+    internal void DestroyObjectsNow(ReadOnlySpan<SceneObject> roots)
     {
+        var pool = System.Buffers.ArrayPool<Component>.Shared;
         _activationScratch.Clear();
         foreach (var obj in roots)
             if (!obj.IsDestroyed && obj.ActiveInHierarchyCache) SetActiveDeep(obj, false, _activationScratch);
         if (_activationScratch.Count > 0)
         {
-            var disabling = _activationScratch.ToArray();
-            DeactivateComponents(disabling, disabling.Length);
+            int d = _activationScratch.Count;
+            var disabling = pool.Rent(d);
+            _activationScratch.CopyTo(disabling);
+            try { DeactivateComponents(disabling, d); }
+            finally { pool.Return(disabling, clearArray: true); }
         }
 
-        var components = new List<Component>();
-        var objects = new List<SceneObject>();
-        foreach (var obj in roots) CollectTree(obj, components, objects);
-        var ordered = components.ToArray();
-        Array.Sort(ordered, ByExecutionOrder);
-        foreach (var c in ordered)
+        bool outer = _destroyDepth++ == 0;
+        var components = outer ? _destroyComponents : new List<Component>();
+        var objects = outer ? _destroyObjects : new List<SceneObject>();
+        components.Clear();
+        objects.Clear();
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (c is Behaviour b) Routines.StopAll(b);
-            RemoveFromMoments(c);
-            if (c.Awakened)
+            foreach (var obj in roots) CollectTree(obj, components, objects);
+            int n = components.Count;
+            var ordered = pool.Rent(n);
+            components.CopyTo(ordered);
+            try
             {
-                try { c.OnDestroy(); }
-                catch (Exception e) { Log.Exception(e, c); }
+                SortByExecutionOrder(ordered.AsSpan(0, n));
+                for (int i = 0; i < n; i++)
+                {
+                    var c = ordered[i];
+                    if (c.IsDestroyed) continue;
+                    if (c is Behaviour b) Routines.StopAll(b);
+                    RemoveFromMoments(c);
+                    if (c.Awakened)
+                    {
+                        try { c.OnDestroy(); }
+                        catch (Exception e) { Log.Exception(e, c); }
+                    }
+                    c.MarkDestroyed();
+                }
             }
-            c.MarkDestroyed();
+            finally { pool.Return(ordered, clearArray: true); }
+            foreach (var o in objects)
+            {
+                if (o.IsDestroyed) continue;
+                // Components added while the others heard destroyed never woke: they go without a call.
+                var list = o.ComponentList;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.IsDestroyed) continue;
+                    if (c is Behaviour b) Routines.StopAll(b);
+                    RemoveFromMoments(c);
+                    c.MarkDestroyed();
+                }
+                o.MarkDestroyed();
+            }
         }
-        foreach (var o in objects)
+        finally
         {
-            if (o.IsDestroyed) continue;
-            // Components added while the others heard destroyed never woke: they go without a call.
-            foreach (var c in o.ComponentList.ToArray())
-            {
-                if (c.IsDestroyed) continue;
-                if (c is Behaviour b) Routines.StopAll(b);
-                RemoveFromMoments(c);
-                c.MarkDestroyed();
-            }
-            o.MarkDestroyed();
+            _destroyDepth--;
+            components.Clear();
+            objects.Clear();
         }
 
         foreach (var obj in roots)

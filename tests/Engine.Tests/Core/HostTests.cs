@@ -181,9 +181,11 @@ public class HostTests
     }
 
     [Fact]
-    public void Stepping_a_disposed_host_or_stepping_inside_a_frame_is_refused()
+    public void A_frame_time_of_no_length_a_disposed_host_and_a_step_inside_a_frame_are_refused()
     {
         var host = new EngineHost();
+        foreach (var bad in new[] { 0f, -1f / 60f, float.NaN, float.PositiveInfinity })
+            Assert.Throws<ArgumentOutOfRangeException>(() => host.FrameTime = bad);
         var nested = new SceneObject("A").AddComponent<Nester>();
         nested.Host = host;
         host.Step();

@@ -287,4 +287,46 @@ public class MomentTests
         public SceneObject? hand, outside;
         public int amount;
     }
+
+    private sealed class Quiet : Behaviour
+    {
+        protected internal override void OnUpdate() { }
+        protected internal override void OnDestroy() { }
+    }
+
+    // Crates break and enemies fall every few frames: taking objects apart must not feed the collector.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Destroying_trees_allocates_nothing_once_warm(bool atOnce)
+    {
+        using var host = new EngineHost();
+        SceneObject[] Build(int n)
+        {
+            var roots = new SceneObject[n];
+            for (int i = 0; i < n; i++)
+            {
+                roots[i] = new SceneObject("Crate");
+                roots[i].AddComponent<Quiet>();
+                var piece = new SceneObject("Piece");
+                piece.Transform.SetParent(roots[i].Transform);
+                piece.AddComponent<Quiet>();
+            }
+            return roots;
+        }
+        void Kill(SceneObject[] roots)
+        {
+            foreach (var r in roots)
+                if (atOnce) SceneObject.DestroyImmediate(r); else SceneObject.Destroy(r);
+            host.Step();
+        }
+        host.Step();
+        Kill(Build(64)); // warm: lists and pools grow once
+        var batch = Build(64);
+        host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Kill(batch);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(batch, r => Assert.True(r.IsMissing()));
+    }
 }
