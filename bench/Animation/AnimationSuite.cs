@@ -239,6 +239,10 @@ public sealed class AnimationSuite : IQuickSuite
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         metrics.Write("destruction.pooled_demolish_ms_per_crate", sw.Elapsed.TotalMilliseconds / crates.Count, "ms");
         metrics.Write("destruction.pooled_demolish_bytes_per_crate", bytes / (double)crates.Count, "bytes");
+        host.Step(5);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(50); // pooled pieces flying and landing: their bodies and contact sets are from the first round
+        metrics.Write("destruction.bytes_per_frame_pooled_pieces_flying", (GC.GetAllocatedBytesForCurrentThread() - before) / 50.0, "bytes");
         host.RunFor(2f);
         var fragments = EngineRuntime.Current.GetSystem<FragmentSystem>();
         metrics.Write("destruction.fragment_objects_made", fragments.CreatedCount, "count");
