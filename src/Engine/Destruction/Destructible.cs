@@ -92,14 +92,16 @@ public sealed class Destructible : Behaviour
             body.useGravity = simulationType == SimulationType.Dynamic;
         }
         _sources = null;
+        // The pieces wait in the pool, so the break itself makes no new objects.
+        int pieces = fragments;
         if (demolitionType == DemolitionType.Prepared)
         {
-            _sources = CutSources();
-            // The pieces wait in the pool, so the break itself makes no new objects.
-            int pieces = 0;
+            _sources = CutSources(new List<Source>());
+            pieces = 0;
             foreach (var src in _sources) pieces += src.Set.Pieces.Count;
-            EngineRuntime.Current.GetSystem<FragmentSystem>().Reserve(pieces);
         }
+        else if (objectType == ObjectType.MeshHierarchy) pieces = fragments * Math.Max(1, GetComponentsInChildren<MeshRenderer>().Length);
+        if (demolitionType != DemolitionType.None) EngineRuntime.Current.GetSystem<FragmentSystem>().Reserve(pieces);
         _prepared = true;
     }
 
@@ -117,7 +119,7 @@ public sealed class Destructible : Behaviour
             return;
         }
         _demolished = true;
-        var sources = _sources ?? CutSources();
+        var sources = _sources ?? CutSources(RuntimeSources);
         var system = EngineRuntime.Current.GetSystem<FragmentSystem>();
         var body = GetComponent<Rigidbody>();
         var inherited = body != null ? body.Velocity : Vector3.Zero;
@@ -163,9 +165,13 @@ public sealed class Destructible : Behaviour
         }
     }
 
-    private List<Source> CutSources()
+    /// <summary>Reused by breaks cut at demolition time (one break at a time on the main thread).</summary>
+    [ThreadStatic] private static List<Source>? _runtimeSources;
+    private static List<Source> RuntimeSources => _runtimeSources ??= new List<Source>();
+
+    private List<Source> CutSources(List<Source> list)
     {
-        var list = new List<Source>();
+        list.Clear();
         if (objectType == ObjectType.Mesh)
         {
             var r = GetComponent<MeshRenderer>();
