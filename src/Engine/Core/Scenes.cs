@@ -286,6 +286,13 @@ internal sealed class SceneManagerImpl
         if (!scene.IsLoaded || scene.IsKeptScene || scene.IsTemplateStore) return;
         scene.Unloading = true;
         _runtime.DestroyObjectsNow(scene.RootList.ToArray());
+        // Objects made while the scene was taken apart (say, in a destroyed call) belong to it and go with it.
+        for (int pass = 0; pass < 8; pass++)
+        {
+            var late = scene.RootList.FindAll(static o => !o.IsDestroyed);
+            if (late.Count == 0) break;
+            _runtime.DestroyObjectsNow(late.ToArray());
+        }
         scene.RootList.Clear();
         scene.Unloading = false;
         scene.IsLoaded = false;

@@ -74,6 +74,27 @@ public class SceneTests
         Assert.Equal(2, SceneObject.FindObjectsOfType<Mover>().Length);
     }
 
+    private sealed class LeavesSomethingBehind : Behaviour
+    {
+        public static Mover? Left;
+        protected internal override void OnDestroy() => Left = new SceneObject("Left behind").AddComponent<Mover>();
+    }
+
+    [Fact]
+    public void An_object_made_while_its_scene_is_unloaded_goes_with_the_scene()
+    {
+        using var content = Content();
+        using var host = new EngineHost(content.Root);
+        SceneManager.LoadScene("Menu");
+        host.Step();
+        new SceneObject("Leaver").AddComponent<LeavesSomethingBehind>();
+        SceneManager.LoadScene("Game");
+        host.Step();
+        Assert.NotNull(LeavesSomethingBehind.Left);
+        Assert.True(LeavesSomethingBehind.Left.IsMissing());
+        Assert.Single(SceneObject.FindObjectsOfType<Mover>());
+    }
+
     [Fact]
     public void An_additive_load_adds_to_the_loaded_scenes_and_keeps_the_active_one()
     {
