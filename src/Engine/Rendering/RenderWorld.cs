@@ -591,6 +591,10 @@ public sealed class RenderWorld : EngineSystem
     {
         if (_groups.TryGetValue(key, out var g)) return g;
         g = new MergeGroup(key, "merged " + _groupList.Count);
+        // Both meshes of a shadow-casting group are made with the group, so a member that later leaves the
+        // view but still casts a shadow does not grow the group mid-play.
+        g.Visible.Add(new Mesh(g.Name, DynamicVertexCapacity, DynamicVertexCapacity * 6, dynamic: true));
+        if (key.CastShadows) g.ShadowOnly.Add(new Mesh(g.Name, DynamicVertexCapacity, DynamicVertexCapacity * 6, dynamic: true));
         _groups[key] = g;
         _groupList.Add(g);
         return g;
