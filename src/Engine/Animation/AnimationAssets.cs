@@ -31,16 +31,7 @@ public static class AnimationAssets
 
     public static AnimationClip LoadClip(string path)
     {
-        path = Normalize(path);
-        lock (Gate)
-        {
-            if (Clips.TryGetValue(path, out var c)) return c;
-            var (file, text) = Read(path);
-            c = ParseClip(text, file, Path.GetFileName(path));
-            c.AssetPath = path;
-            Clips[path] = c;
-            return c;
-        }
+        lock (Gate) return LoadClipUnlocked(path);
     }
 
     public static AnimatorController LoadController(string path)
