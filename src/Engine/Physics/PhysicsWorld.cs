@@ -536,10 +536,22 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public StepTimings Timings;
 
+    /// <summary>Brings the library's world up to date with the scene before it steps.</summary>
     private void PreStep(float dt)
     {
         Flush();
-        // Designer fields and colliders' layers and sizes.
+        SyncColliders();
+        RefreshStructureAndFilters();
+        OrderBodiesByDepth();
+        SyncBodies(dt);
+        SyncStatics();
+        ApplyAccumulatedForces(dt);
+        for (int i = 0; i < _joints.Count; i++) _joints[i].PreStep(this, dt);
+    }
+
+    /// <summary>Colliders' layers, trigger flags and sizes, as designers and code left them.</summary>
+    private void SyncColliders()
+    {
         var colliders = _colliders;
         var masks = PhysicsLayers.Masks;
         for (int i = 0; i < colliders.Count; i++)
@@ -558,6 +570,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             if (c.center != c.CachedCenter || c.SizeChanged() || PlacementChanged(c, host)) { host.Dirty = true; _structureDirty = true; }
         }
+    }
+
+    /// <summary>Rebuilds the bodies whose shapes changed; drops contacts that the layers no longer allow.</summary>
+    private void RefreshStructureAndFilters()
+    {
         if (_structureDirty) { _structureDirty = false; RebuildDirty(); }
         if (_pairsDirty || _layerVersion != PhysicsLayers.Version)
         {
@@ -565,9 +582,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             _pairsDirty = false;
             DropFilteredArbiters();
         }
+    }
 
+    /// <summary>Poses are written parents first; keeps that order when objects were moved to other parents.</summary>
+    private void OrderBodiesByDepth()
+    {
         var bodies = _bodies;
-        // Poses are written parents first; keep that order when objects were moved to other parents.
         bool reorder = false;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -576,16 +596,23 @@ public sealed partial class PhysicsWorld : EngineSystem
             for (var p = link.Transform.Parent; p != null; p = p.Parent) depth++;
             if (depth != link.Depth) { link.Depth = depth; reorder = true; }
         }
-        if (reorder)
+        if (!reorder) return;
+        for (int i = 1; i < bodies.Count; i++)
         {
-            for (int i = 1; i < bodies.Count; i++)
-            {
-                var x = bodies[i];
-                int j = i - 1;
-                while (j >= 0 && bodies[j].Depth > x.Depth) { bodies[j + 1] = bodies[j]; j--; }
-                bodies[j + 1] = x;
-            }
+            var x = bodies[i];
+            int j = i - 1;
+            while (j >= 0 && bodies[j].Depth > x.Depth) { bodies[j + 1] = bodies[j]; j--; }
+            bodies[j + 1] = x;
         }
+    }
+
+    /// <summary>
+    /// Rigidbodies' designer fields, then their poses: a kinematic body moved by code is driven to its new pose
+    /// over the step; a dynamic body moved by code is teleported.
+    /// </summary>
+    private void SyncBodies(float dt)
+    {
+        var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var link = bodies[i];
@@ -631,6 +658,11 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (!body.IsActive) body.SetActivationState(true);
             }
         }
+    }
+
+    /// <summary>Static colliders' bodies follow their objects when code moves them.</summary>
+    private void SyncStatics()
+    {
         var statics = _statics;
         for (int i = 0; i < statics.Count; i++)
         {
@@ -643,8 +675,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             link.CurrentPosition = link.PreviousPosition = t.Position;
             link.CurrentRotation = link.PreviousRotation = t.Rotation;
         }
+    }
 
-        // Forces gathered since the last step act over this one.
+    /// <summary>Forces and torques gathered since the last step act over this one.</summary>
+    private void ApplyAccumulatedForces(float dt)
+    {
         foreach (var rb in _forceBodies)
         {
             if (!rb.HasAccumulated) continue;
@@ -665,8 +700,6 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
         }
         _forceBodies.Clear();
-
-        for (int i = 0; i < _joints.Count; i++) _joints[i].PreStep(this, dt);
     }
 
     /// <summary>
