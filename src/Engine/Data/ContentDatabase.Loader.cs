@@ -135,7 +135,7 @@ public sealed partial class ContentDatabase
     }
 
     /// <summary>Reads and checks content/scenes/NAME.json (loading the templates and assets it uses); throws <see cref="ContentException"/>.</summary>
-    public object Prepare(string name)
+    public PreparedScene Prepare(string name)
     {
         var rel = "scenes/" + RelOrThrow(name, "scene");
         var display = DisplayName(rel);
@@ -146,7 +146,7 @@ public sealed partial class ContentDatabase
     }
 
     /// <summary>Creates a prepared scene's objects in <paramref name="scene"/>; they wake together, in execution order.</summary>
-    public void Build(object prepared, Scene scene)
+    public void Build(PreparedScene prepared, Scene scene)
     {
         if (prepared is not ScenePlan plan) throw new ArgumentException("Not a plan made by this loader's Prepare.", nameof(prepared));
         var runtime = EngineRuntime.Current;

@@ -7,9 +7,8 @@ namespace Knockabout.Engine;
 // Plans: a checked, typed reading of a file (made by ContentReader), turned into objects by ContentBuilder.
 
 /// <summary>A read and checked scene file; <see cref="ContentDatabase.Build"/> turns it into objects.</summary>
-internal sealed class ScenePlan(string sceneName, string file)
+internal sealed class ScenePlan(string sceneName, string file) : PreparedScene(sceneName)
 {
-    public readonly string SceneName = sceneName;
     public readonly string File = file;
     public readonly List<ObjectPlan> Roots = new();
 }
