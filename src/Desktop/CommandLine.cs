@@ -19,7 +19,8 @@ public sealed class CommandLine
         "  --size WxH         window size in pixels (default 540x960)\n" +
         "  --seed N           seed of the game's random numbers (default 1)\n" +
         "  --stats            print frame metrics as JSON lines on exit\n" +
-        "  --fps N            frame rate the window is paced to (default 60, 0 for no limit)";
+        "  --fps N            frame rate the window is paced to (default 60, 0 for no limit)\n" +
+        ToolOptions.Usage;
 
     public bool Help { get; private set; }
     public bool Headless { get; private set; }
@@ -35,6 +36,8 @@ public sealed class CommandLine
     public int Seed { get; private set; } = 1;
     public bool Stats { get; private set; }
     public int TargetFps { get; private set; } = 60;
+    /// <summary>The bot, recording and replay options.</summary>
+    public ToolOptions Tools { get; } = new();
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -105,6 +108,7 @@ public sealed class CommandLine
                     break;
                 }
                 default:
+                    if (c.Tools.TryParse(a, () => Value(args, ref i, a, inlineValue), inlineValue)) break;
                     throw new CommandLineException(a.StartsWith('-')
                         ? $"unknown option '{a}'."
                         : $"unexpected argument '{a}' (options start with --).");
@@ -112,6 +116,7 @@ public sealed class CommandLine
         }
         if (c.Frames.HasValue && c.Seconds.HasValue)
             throw new CommandLineException("give either --frames or --seconds, not both.");
+        c.Tools.Check(c);
         return c;
     }
 
