@@ -135,7 +135,7 @@ public sealed partial class ContentDatabase
     }
 
     /// <summary>Reads and checks content/scenes/NAME.json (loading the templates and assets it uses); throws <see cref="ContentException"/>.</summary>
-    public object Prepare(string name)
+    public PreparedScene Prepare(string name)
     {
         var rel = "scenes/" + RelOrThrow(name, "scene");
         var display = DisplayName(rel);
@@ -146,7 +146,7 @@ public sealed partial class ContentDatabase
     }
 
     /// <summary>Creates a prepared scene's objects in <paramref name="scene"/>; they wake together, in execution order.</summary>
-    public void Build(object prepared, Scene scene)
+    public void Build(PreparedScene prepared, Scene scene)
     {
         if (prepared is not ScenePlan plan) throw new ArgumentException("Not a plan made by this loader's Prepare.", nameof(prepared));
         var runtime = EngineRuntime.Current;
@@ -155,8 +155,18 @@ public sealed partial class ContentDatabase
         {
             var ctx = new BuildContext();
             var roots = new List<SceneObject>(plan.Roots.Count);
-            foreach (var p in plan.Roots) roots.Add(ContentBuilder.Create(p, scene, null, ctx));
-            ctx.ApplyFields();
+            try
+            {
+                foreach (var p in plan.Roots) roots.Add(ContentBuilder.Create(p, scene, null, ctx));
+                ctx.ApplyFields();
+                ctx.RunChecks(plan.File);
+            }
+            catch
+            {
+                // Nothing of a file that failed is left in the scene, and nothing of it wakes.
+                foreach (var root in roots) runtime.DestroyObjectNow(root);
+                throw;
+            }
             foreach (var root in roots) runtime.RefreshActivation(root);
         }
         finally
@@ -184,7 +194,7 @@ public sealed partial class ContentDatabase
             var store = EngineRuntime.Current.SceneManagerImpl.TemplateStore;
             var ctx = new BuildContext();
             var root = ContentBuilder.Create(plan, store, null, ctx);
-            try { ctx.ApplyFields(); }
+            try { ctx.ApplyFields(); ctx.RunChecks(display); }
             catch { EngineRuntime.Current.DestroyObjectNow(root); throw; }
             MarkTemplate(root);
             _templates[rel] = root;
