@@ -143,8 +143,18 @@ public sealed partial class ContentDatabase
         {
             var ctx = new BuildContext();
             var roots = new List<SceneObject>(plan.Roots.Count);
-            foreach (var p in plan.Roots) roots.Add(ContentBuilder.Create(p, scene, null, ctx));
-            ctx.ApplyFields();
+            try
+            {
+                foreach (var p in plan.Roots) roots.Add(ContentBuilder.Create(p, scene, null, ctx));
+                ctx.ApplyFields();
+                ctx.RunChecks(plan.File);
+            }
+            catch
+            {
+                // Nothing of a file that failed is left in the scene, and nothing of it wakes.
+                foreach (var root in roots) runtime.DestroyObjectNow(root);
+                throw;
+            }
             foreach (var root in roots) runtime.RefreshActivation(root);
         }
         finally
@@ -172,7 +182,7 @@ public sealed partial class ContentDatabase
             var store = EngineRuntime.Current.SceneManagerImpl.TemplateStore;
             var ctx = new BuildContext();
             var root = ContentBuilder.Create(plan, store, null, ctx);
-            try { ctx.ApplyFields(); }
+            try { ctx.ApplyFields(); ctx.RunChecks(display); }
             catch { EngineRuntime.Current.DestroyObjectNow(root); throw; }
             MarkTemplate(root);
             _templates[rel] = root;
