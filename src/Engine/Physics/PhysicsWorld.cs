@@ -74,7 +74,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         _layerVersion = PhysicsLayers.Version;
         _rayPre = RayPre;
         _rayPost = RayPost;
-        ContentDatabase.LayerResolver = PhysicsLayers.NameToLayer;
     }
 
     /// <summary>Number of bodies with a <see cref="Rigidbody"/> in the world.</summary>
