@@ -44,17 +44,19 @@ internal sealed class ObjectPlan
     public readonly List<OverridePlan> Overrides = new();
 }
 
-internal sealed class ComponentPlan(Type type)
+internal sealed class ComponentPlan(Type type, string jsonPath)
 {
     public readonly Type Type = type;
+    public readonly string JsonPath = jsonPath;
     public string? Id;
     public bool? Enabled;
     public readonly List<FieldPlan> Fields = new();
 }
 
-internal sealed class OverridePlan(string path)
+internal sealed class OverridePlan(string path, string jsonPath)
 {
     public readonly string Path = path;
+    public readonly string JsonPath = jsonPath;
     public Type? ComponentType;
     public string? Id;
     public bool? Enabled;
