@@ -5,6 +5,8 @@ internal sealed class BuildContext
 {
     public readonly Dictionary<string, EngineObject> Ids = new(StringComparer.Ordinal);
     public readonly List<(object Target, List<FieldPlan> Fields)> Pending = new();
+    /// <summary>Components that check their own data once everything is set, with their place in the file.</summary>
+    public readonly List<(IContentCheck Component, string JsonPath)> Checks = new();
 
     /// <summary>Sets every pending field; runs after all objects exist so references can point anywhere in the file.</summary>
     public void ApplyFields()
@@ -12,6 +14,18 @@ internal sealed class BuildContext
         foreach (var (target, fields) in Pending)
             foreach (var f in fields) f.Field.SetValue(target, f.Value.Make(this));
         Pending.Clear();
+    }
+
+    /// <summary>Runs the components' own checks; the first problem fails the file.</summary>
+    public void RunChecks(string file)
+    {
+        foreach (var (component, path) in Checks)
+        {
+            if (component.CheckContent() is not { } problem) continue;
+            Checks.Clear();
+            throw new ContentException(file, problem.Field.Length == 0 ? path : path + "." + problem.Field, problem.Reason);
+        }
+        Checks.Clear();
     }
 }
 
@@ -38,6 +52,7 @@ internal static class ContentBuilder
             if (cp.Enabled is bool on && c is Behaviour b) b.SetEnabledSilently(on);
             if (cp.Id != null) ctx.Ids[cp.Id] = c;
             if (cp.Fields.Count > 0) ctx.Pending.Add((c, cp.Fields));
+            if (c is IContentCheck check) ctx.Checks.Add((check, cp.JsonPath));
         }
         foreach (var ov in p.Overrides)
         {
@@ -53,6 +68,7 @@ internal static class ContentBuilder
             if (ov.Enabled is bool on && c is Behaviour b) b.SetEnabledSilently(on);
             if (ov.Id != null) ctx.Ids[ov.Id] = c;
             if (ov.Fields.Count > 0) ctx.Pending.Add((c, ov.Fields));
+            if (ov.Fields.Count > 0 && c is IContentCheck check) ctx.Checks.Add((check, ov.JsonPath));
         }
         foreach (var child in p.Children) Create(child, scene, obj.Transform, ctx);
         return obj;

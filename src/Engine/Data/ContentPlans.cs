@@ -7,9 +7,8 @@ namespace Knockabout.Engine;
 // Plans: a checked, typed reading of a file (made by ContentReader), turned into objects by ContentBuilder.
 
 /// <summary>A read and checked scene file; <see cref="ContentDatabase.Build"/> turns it into objects.</summary>
-internal sealed class ScenePlan(string sceneName, string file)
+internal sealed class ScenePlan(string sceneName, string file) : PreparedScene(sceneName)
 {
-    public readonly string SceneName = sceneName;
     public readonly string File = file;
     public readonly List<ObjectPlan> Roots = new();
 }
@@ -45,17 +44,19 @@ internal sealed class ObjectPlan
     public readonly List<OverridePlan> Overrides = new();
 }
 
-internal sealed class ComponentPlan(Type type)
+internal sealed class ComponentPlan(Type type, string jsonPath)
 {
     public readonly Type Type = type;
+    public readonly string JsonPath = jsonPath;
     public string? Id;
     public bool? Enabled;
     public readonly List<FieldPlan> Fields = new();
 }
 
-internal sealed class OverridePlan(string path)
+internal sealed class OverridePlan(string path, string jsonPath)
 {
     public readonly string Path = path;
+    public readonly string JsonPath = jsonPath;
     public Type? ComponentType;
     public string? Id;
     public bool? Enabled;

@@ -150,7 +150,7 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         ExpectObject(e, path);
         if (!e.TryGetProperty("$type", out var tv)) throw Error(path, "missing \"$type\" (the component's class)");
         var type = ResolveComponentType(tv, path + ".$type");
-        var plan = new ComponentPlan(type);
+        var plan = new ComponentPlan(type, path);
         foreach (var prop in e.EnumerateObject())
         {
             var p = path + "." + prop.Name;
@@ -181,7 +181,7 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         string childPath = e.TryGetProperty("path", out var pv) ? ExpectString(pv, path + ".path").Trim('/') : "";
         var target = childPath.Length == 0 ? template : template.Transform.Find(childPath)?.Owner;
         if (target == null) throw Error(path + ".path", $"template \"{templatePath}\" has no child \"{childPath}\"");
-        var plan = new OverridePlan(childPath);
+        var plan = new OverridePlan(childPath, path);
         Component? component = null;
         if (e.TryGetProperty("$type", out var tv))
         {

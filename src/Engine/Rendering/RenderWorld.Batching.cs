@@ -122,10 +122,8 @@ public sealed partial class RenderWorld
     private void CheckStaticSet()
     {
         if (_staticDirty) return;
-        var list = _static;
-        for (int i = 0; i < list.Count; i++)
+        foreach (var r in _static)
         {
-            var r = list[i];
             if (r.Transform.Version != r.StaticTransformVersion || (r.Material?.Version ?? 0) != r.MaterialVersion
                 || (r.Resolve()?.Version ?? 0) != r.StaticMeshVersion)
             {

@@ -39,10 +39,8 @@ public sealed partial class RenderWorld
         foreach (var g in _groupList) { g.VisibleUsed = 0; g.ShadowUsed = 0; ResetFirst(g); }
         _singles.Clear();
         int frame = FrameNumber;
-        var list = _dynamic;
-        for (int i = 0; i < list.Count; i++)
+        foreach (var r in _dynamic)
         {
-            var r = list[i];
             var mesh = r.Resolve();
             if (mesh == null || mesh.VertexCount == 0) continue;
             var world = DrawnMatrix(r);

@@ -11,10 +11,8 @@ public sealed partial class RenderWorld
     /// </summary>
     public override void EarlyUpdate()
     {
-        var list = _dynamic;
-        for (int i = 0; i < list.Count; i++)
+        foreach (var r in _dynamic)
         {
-            var r = list[i];
             if (r.Interpolate && r.HasCapture && r.Transform.Version != r.CapturedVersion) r.HasCapture = false;
         }
     }
@@ -22,10 +20,8 @@ public sealed partial class RenderWorld
     /// <summary>After every fixed step: remember the pose of renderers that interpolate.</summary>
     public override void FixedStep()
     {
-        var list = _dynamic;
-        for (int i = 0; i < list.Count; i++)
+        foreach (var r in _dynamic)
         {
-            var r = list[i];
             if (!r.Interpolate) continue;
             var t = r.Transform;
             var p = t.Position;

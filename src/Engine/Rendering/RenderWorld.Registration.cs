@@ -5,27 +5,15 @@ public sealed partial class RenderWorld
 {
     internal void Register(MeshRenderer r)
     {
-        if (r.Slot >= 0) return;
-        var list = r.IsStatic ? _static : _dynamic;
-        r.Slot = list.Count;
-        list.Add(r);
-        if (r.IsStatic) _staticDirty = true;
+        if ((r.IsStatic ? _static : _dynamic).Add(r) && r.IsStatic) _staticDirty = true;
     }
 
     internal void Unregister(MeshRenderer r)
     {
-        if (r.Slot < 0) return;
-        var list = r.IsStatic ? _static : _dynamic;
-        int last = list.Count - 1;
-        if (r.Slot <= last && list[r.Slot] == r)
-        {
-            list[r.Slot] = list[last];
-            list[r.Slot].Slot = r.Slot;
-            list.RemoveAt(last);
-        }
-        r.Slot = -1;
-        if (r.IsStatic) _staticDirty = true;
+        if ((r.IsStatic ? _static : _dynamic).Remove(r) && r.IsStatic) _staticDirty = true;
     }
+
+    internal bool IsRegistered(MeshRenderer r) => (r.IsStatic ? _static : _dynamic).Contains(r);
 
     internal void RendererChanged(MeshRenderer r)
     {
@@ -40,11 +28,11 @@ public sealed partial class RenderWorld
 
     internal void RemoveLight(DirectionalLight l) => _lights.Remove(l);
 
-    internal void AddParticles(ParticleBurst p) { if (!_particles.Contains(p)) _particles.Add(p); }
+    internal void AddParticles(ParticleBurst p) => _particles.Add(p);
 
     internal void RemoveParticles(ParticleBurst p) => _particles.Remove(p);
 
-    internal void AddBlob(BlobShadow b) { if (!_blobs.Contains(b)) _blobs.Add(b); }
+    internal void AddBlob(BlobShadow b) => _blobs.Add(b);
 
     internal void RemoveBlob(BlobShadow b) => _blobs.Remove(b);
 

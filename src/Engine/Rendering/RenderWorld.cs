@@ -19,11 +19,11 @@ public sealed partial class RenderWorld : EngineSystem
     private const int DynamicVertexCapacity = 16384;
     private const float ShadowCasterMargin = 30f;
 
-    private readonly List<MeshRenderer> _dynamic = new(), _static = new();
+    private readonly ComponentSet<MeshRenderer> _dynamic = new(), _static = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<DirectionalLight> _lights = new();
-    private readonly List<ParticleBurst> _particles = new();
-    private readonly List<BlobShadow> _blobs = new();
+    private readonly ComponentSet<ParticleBurst> _particles = new();
+    private readonly ComponentSet<BlobShadow> _blobs = new();
     private readonly List<StaticBatch> _batches = new();
     private readonly Dictionary<BatchKey, MergeGroup> _groups = new();
     private readonly List<MergeGroup> _groupList = new();
