@@ -42,7 +42,7 @@ public class RadarTests
     [Fact]
     public void A_compound_body_counts_once_and_leaves_with_its_first_leaving_collider()
     {
-        using var host = new EngineHost();
+        using var host = new EngineHost(Framework.TestSupport.RepoContent);
         var radar = Radar(2f);
         var log = Log(radar);
         var ragdoll = Body("Ragdoll", 4);
@@ -61,7 +61,7 @@ public class RadarTests
     [Fact]
     public void Nearest_target_goes_to_the_earliest_arrival_on_equal_distances()
     {
-        using var host = new EngineHost();
+        using var host = new EngineHost(Framework.TestSupport.RepoContent);
         var radar = Radar(5f);
         Assert.Null(radar.GetNearestTarget());
         Assert.False(radar.HasAnyTarget());
@@ -87,7 +87,7 @@ public class RadarTests
     [Fact]
     public void Adding_and_removing_ignore_none_duplicates_and_absentees()
     {
-        using var host = new EngineHost();
+        using var host = new EngineHost(Framework.TestSupport.RepoContent);
         var radar = Radar(1f);
         var log = Log(radar);
         var x = new SceneObject("X");
@@ -105,7 +105,7 @@ public class RadarTests
     [Fact]
     public void A_target_destroyed_or_switched_off_inside_is_skipped_at_once_and_let_go_before_the_next_frame()
     {
-        using var host = new EngineHost();
+        using var host = new EngineHost(Framework.TestSupport.RepoContent);
         var radar = Radar(10f);
         var log = Log(radar);
         var near = new SceneObject("Near");
@@ -138,7 +138,7 @@ public class RadarTests
     [InlineData(new int[0], 0)]
     public void Layer_mask_holds_the_layers_7_to_15_the_radar_collides_with(int[] collidesWith, int expected)
     {
-        using var host = new EngineHost();
+        using var host = new EngineHost(Framework.TestSupport.RepoContent);
         var radar = Radar(1f, "EnemyRadar");
         int own = radar.Owner.Layer;
         for (int layer = 0; layer < PhysicsLayers.Count; layer++)
@@ -155,7 +155,7 @@ public class RadarTests
     }
 
     [Fact]
-    public void Spotted_zone_reports_every_entering_player_collider()
+    public void Spotted_zone_reports_every_entering_player_collider_and_the_living_player()
     {
         using var host = new EngineHost(Framework.TestSupport.RepoContent);
         var obj = new SceneObject("Zone");
@@ -179,9 +179,17 @@ public class RadarTests
         ragdoll.Transform.Position = new Vector3(100, 0, 0);
         host.Step(3);
         Assert.Equal(5, spotted); // leaving reports nothing
+
+        var living = Body("Player", 0);
+        living.AddComponent<SphereCollider>();
+        living.AddComponent<Player>();
+        host.Step(2);
+        living.Transform.Position = Vector3.Zero;
+        host.Step(3);
+        Assert.Equal(6, spotted);
         zone.PlayerSpotted -= count;
         ragdoll.Transform.Position = Vector3.Zero;
         host.Step(3);
-        Assert.Equal(5, spotted);
+        Assert.Equal(6, spotted);
     }
 }

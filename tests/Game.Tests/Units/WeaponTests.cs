@@ -109,7 +109,7 @@ public class WeaponTests
     [Fact]
     public void FindTargets_returns_one_object_of_the_masked_layers_within_one_unit()
     {
-        using var host = new EngineHost();
+        using var host = new EngineHost(Framework.TestSupport.RepoContent);
         var rig = Make(host);
         int player = PhysicsLayers.NameToLayer("Player");
         SceneObject Post(string name, Vector3 at, int layer)
