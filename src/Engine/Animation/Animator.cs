@@ -596,37 +596,20 @@ public sealed class Animator : Behaviour
 /// <summary>Evaluates every enabled <see cref="Animator"/> once per frame, in the animation phase.</summary>
 public sealed class AnimatorSystem : EngineSystem
 {
-    private readonly List<Animator?> _animators = new();
-    private bool _holes;
+    private readonly ComponentSet<Animator> _animators = new();
 
     public int Count => _animators.Count;
 
-    internal void Add(Animator a)
-    {
-        if (!_animators.Contains(a)) _animators.Add(a);
-    }
+    internal void Add(Animator a) => _animators.Add(a);
 
-    internal void Remove(Animator a)
-    {
-        int i = _animators.IndexOf(a);
-        if (i < 0) return;
-        _animators[i] = null;
-        _holes = true;
-    }
+    internal void Remove(Animator a) => _animators.Remove(a);
 
     public override void Animate()
     {
         float dt = Time.DeltaTime;
-        for (int i = 0; i < _animators.Count; i++)
+        foreach (var a in _animators)
         {
-            var a = _animators[i];
-            if (a == null || !a.IsActiveAndEnabled) continue;
-            a.Evaluate(dt);
-        }
-        if (_holes)
-        {
-            _animators.RemoveAll(static a => a == null);
-            _holes = false;
+            if (a.IsActiveAndEnabled) a.Evaluate(dt);
         }
     }
 }

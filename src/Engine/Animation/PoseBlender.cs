@@ -300,37 +300,20 @@ public sealed class PoseBlender : Behaviour
 /// <summary>Applies every <see cref="PoseBlender"/> after the animators have posed the skeletons.</summary>
 public sealed class PoseBlenderSystem : EngineSystem
 {
-    private readonly List<PoseBlender?> _blenders = new();
-    private bool _holes;
+    private readonly ComponentSet<PoseBlender> _blenders = new();
 
     public override int Priority => 100;
 
-    internal void Add(PoseBlender b)
-    {
-        if (!_blenders.Contains(b)) _blenders.Add(b);
-    }
+    internal void Add(PoseBlender b) => _blenders.Add(b);
 
-    internal void Remove(PoseBlender b)
-    {
-        int i = _blenders.IndexOf(b);
-        if (i < 0) return;
-        _blenders[i] = null;
-        _holes = true;
-    }
+    internal void Remove(PoseBlender b) => _blenders.Remove(b);
 
     public override void Animate()
     {
         float dt = Time.DeltaTime;
-        for (int i = 0; i < _blenders.Count; i++)
+        foreach (var b in _blenders)
         {
-            var b = _blenders[i];
-            if (b == null || !b.IsActiveAndEnabled) continue;
-            b.ApplyPose(dt);
-        }
-        if (_holes)
-        {
-            _blenders.RemoveAll(static b => b == null);
-            _holes = false;
+            if (b.IsActiveAndEnabled) b.ApplyPose(dt);
         }
     }
 }

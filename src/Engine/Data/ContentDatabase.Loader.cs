@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 
 namespace Knockabout.Engine;
@@ -17,26 +16,15 @@ public sealed partial class ContentDatabase
     private readonly HashSet<string> _templatesLoading = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Maps a physics layer name to its number (0..31, or -1 when unknown). The physics module sets it; without
-    /// it the loader asks Knockabout.Engine.Physics.PhysicsLayers.NameToLayer when that exists, and knows
-    /// "Default" (0) otherwise. It is not reset between runs.
+    /// Maps a physics layer name to its number (0..31, or -1 when unknown). The physics module registers its
+    /// layer table here when the engine assembly loads; without a resolver the loader knows "Default" (0) only.
+    /// It is not reset between runs.
     /// </summary>
     public static Func<string, int>? LayerResolver { get; set; }
-
-    private static Func<string, int>? _physicsLayers;
-    private static bool _physicsLayersProbed;
 
     internal static int ResolveLayer(string name)
     {
         var hook = LayerResolver;
-        if (hook == null && !_physicsLayersProbed)
-        {
-            _physicsLayersProbed = true;
-            var m = typeof(ContentDatabase).Assembly.GetType("Knockabout.Engine.Physics.PhysicsLayers")
-                ?.GetMethod("NameToLayer", BindingFlags.Public | BindingFlags.Static, [typeof(string)]);
-            if (m != null && m.ReturnType == typeof(int)) _physicsLayers = m.CreateDelegate<Func<string, int>>();
-        }
-        hook ??= _physicsLayers;
         if (hook != null)
         {
             int layer = hook(name);
@@ -135,7 +123,7 @@ public sealed partial class ContentDatabase
     }
 
     /// <summary>Reads and checks content/scenes/NAME.json (loading the templates and assets it uses); throws <see cref="ContentException"/>.</summary>
-    public object Prepare(string name)
+    public PreparedScene Prepare(string name)
     {
         var rel = "scenes/" + RelOrThrow(name, "scene");
         var display = DisplayName(rel);
@@ -146,7 +134,7 @@ public sealed partial class ContentDatabase
     }
 
     /// <summary>Creates a prepared scene's objects in <paramref name="scene"/>; they wake together, in execution order.</summary>
-    public void Build(object prepared, Scene scene)
+    public void Build(PreparedScene prepared, Scene scene)
     {
         if (prepared is not ScenePlan plan) throw new ArgumentException("Not a plan made by this loader's Prepare.", nameof(prepared));
         var runtime = EngineRuntime.Current;
@@ -155,8 +143,18 @@ public sealed partial class ContentDatabase
         {
             var ctx = new BuildContext();
             var roots = new List<SceneObject>(plan.Roots.Count);
-            foreach (var p in plan.Roots) roots.Add(ContentBuilder.Create(p, scene, null, ctx));
-            ctx.ApplyFields();
+            try
+            {
+                foreach (var p in plan.Roots) roots.Add(ContentBuilder.Create(p, scene, null, ctx));
+                ctx.ApplyFields();
+                ctx.RunChecks(plan.File);
+            }
+            catch
+            {
+                // Nothing of a file that failed is left in the scene, and nothing of it wakes.
+                foreach (var root in roots) runtime.DestroyObjectNow(root);
+                throw;
+            }
             foreach (var root in roots) runtime.RefreshActivation(root);
         }
         finally
@@ -184,7 +182,7 @@ public sealed partial class ContentDatabase
             var store = EngineRuntime.Current.SceneManagerImpl.TemplateStore;
             var ctx = new BuildContext();
             var root = ContentBuilder.Create(plan, store, null, ctx);
-            try { ctx.ApplyFields(); }
+            try { ctx.ApplyFields(); ctx.RunChecks(display); }
             catch { EngineRuntime.Current.DestroyObjectNow(root); throw; }
             MarkTemplate(root);
             _templates[rel] = root;

@@ -7,145 +7,6 @@ using System.Text.Json;
 
 namespace Knockabout.Engine;
 
-// ---- plans: a checked, typed reading of a file, turned into objects by ContentBuilder ---------------
-
-/// <summary>A read and checked scene file; <see cref="ContentDatabase.Build"/> turns it into objects.</summary>
-internal sealed class ScenePlan(string sceneName, string file)
-{
-    public readonly string SceneName = sceneName;
-    public readonly string File = file;
-    public readonly List<ObjectPlan> Roots = new();
-}
-
-/// <summary>Object keys that scene entries and template overrides share.</summary>
-internal sealed class ObjectKeys
-{
-    public string? Name, Tag;
-    public bool? Active;
-    public int? Layer;
-    public Vector3? Position, Scale;
-    public Quaternion? Rotation;
-
-    public void Apply(SceneObject o)
-    {
-        if (Name != null) o.Name = Name;
-        if (Tag != null) o.Tag = Tag;
-        if (Active is bool a) o.SetActiveSilently(a);
-        if (Layer is int l) o.Layer = l;
-        if (Position is Vector3 p) o.Transform.LocalPosition = p;
-        if (Rotation is Quaternion r) o.Transform.LocalRotation = r;
-        if (Scale is Vector3 s) o.Transform.LocalScale = s;
-    }
-}
-
-internal sealed class ObjectPlan
-{
-    public readonly ObjectKeys Keys = new();
-    public string? Id;
-    public SceneObject? Template;
-    public readonly List<ComponentPlan> Components = new();
-    public readonly List<ObjectPlan> Children = new();
-    public readonly List<OverridePlan> Overrides = new();
-}
-
-internal sealed class ComponentPlan(Type type)
-{
-    public readonly Type Type = type;
-    public string? Id;
-    public bool? Enabled;
-    public readonly List<FieldPlan> Fields = new();
-}
-
-internal sealed class OverridePlan(string path)
-{
-    public readonly string Path = path;
-    public Type? ComponentType;
-    public string? Id;
-    public bool? Enabled;
-    public readonly ObjectKeys Keys = new();
-    public readonly List<FieldPlan> Fields = new();
-}
-
-internal readonly record struct FieldPlan(FieldInfo Field, ValuePlan Value);
-
-/// <summary>What building needs while it runs: the objects made so far by id, and the fields still to set.</summary>
-internal sealed class BuildContext
-{
-    public readonly Dictionary<string, EngineObject> Ids = new(StringComparer.Ordinal);
-    public readonly List<(object Target, List<FieldPlan> Fields)> Pending = new();
-
-    /// <summary>Sets every pending field; runs after all objects exist so references can point anywhere in the file.</summary>
-    public void ApplyFields()
-    {
-        foreach (var (target, fields) in Pending)
-            foreach (var f in fields) f.Field.SetValue(target, f.Value.Make(this));
-        Pending.Clear();
-    }
-}
-
-/// <summary>A value read from a file, made fresh for each target (lists and data objects are never shared).</summary>
-internal abstract class ValuePlan
-{
-    public abstract object? Make(BuildContext ctx);
-}
-
-internal sealed class ConstValue(object? value) : ValuePlan
-{
-    public static readonly ConstValue Null = new(null);
-    public override object? Make(BuildContext ctx) => value;
-}
-
-internal sealed class ArrayValue(Type elementType, ValuePlan[] items) : ValuePlan
-{
-    public override object? Make(BuildContext ctx)
-    {
-        var a = Array.CreateInstance(elementType, items.Length);
-        for (int i = 0; i < items.Length; i++) a.SetValue(items[i].Make(ctx), i);
-        return a;
-    }
-}
-
-internal sealed class ListValue(Type listType, ValuePlan[] items) : ValuePlan
-{
-    public override object? Make(BuildContext ctx)
-    {
-        var list = (IList)Activator.CreateInstance(listType)!;
-        foreach (var item in items) list.Add(item.Make(ctx));
-        return list;
-    }
-}
-
-/// <summary>A data class or struct given as a JSON object.</summary>
-internal sealed class DataValue(Type type, List<FieldPlan> fields) : ValuePlan
-{
-    public override object? Make(BuildContext ctx)
-    {
-        var o = Activator.CreateInstance(type)!; // a struct is boxed, so its fields can be set in place
-        foreach (var f in fields) f.Field.SetValue(o, f.Value.Make(ctx));
-        return o;
-    }
-}
-
-internal sealed class TextConstructedValue(ConstructorInfo ctor, string text) : ValuePlan
-{
-    public override object? Make(BuildContext ctx) => ctor.Invoke([text]);
-}
-
-/// <summary>{"$ref": "id"}: an object or component of the same file, converted to the field's type.</summary>
-internal sealed class RefValue(string id, Type fieldType) : ValuePlan
-{
-    public override object? Make(BuildContext ctx)
-    {
-        if (!ctx.Ids.TryGetValue(id, out var target)) return null;
-        if (fieldType.IsInstanceOfType(target)) return target;
-        var obj = target as SceneObject ?? ((Component)target).Owner;
-        if (fieldType == typeof(SceneObject)) return obj;
-        return obj.GetComponent(fieldType);
-    }
-}
-
-// ---- reading ------------------------------------------------------------------------------------------
-
 /// <summary>
 /// Reads one data file into plans, checking everything on the way: classes, field names, value kinds,
 /// references. Only component classes, asset classes and [Serializable] data classes are ever made from a
@@ -289,7 +150,7 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         ExpectObject(e, path);
         if (!e.TryGetProperty("$type", out var tv)) throw Error(path, "missing \"$type\" (the component's class)");
         var type = ResolveComponentType(tv, path + ".$type");
-        var plan = new ComponentPlan(type);
+        var plan = new ComponentPlan(type, path);
         foreach (var prop in e.EnumerateObject())
         {
             var p = path + "." + prop.Name;
@@ -320,7 +181,7 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         string childPath = e.TryGetProperty("path", out var pv) ? ExpectString(pv, path + ".path").Trim('/') : "";
         var target = childPath.Length == 0 ? template : template.Transform.Find(childPath)?.Owner;
         if (target == null) throw Error(path + ".path", $"template \"{templatePath}\" has no child \"{childPath}\"");
-        var plan = new OverridePlan(childPath);
+        var plan = new OverridePlan(childPath, path);
         Component? component = null;
         if (e.TryGetProperty("$type", out var tv))
         {
@@ -738,51 +599,4 @@ internal sealed class ContentReader(ContentDatabase db, string file)
     };
 
     private static string Truncate(string s) => s.Length <= 60 ? s : s[..57] + "...";
-}
-
-// ---- building -----------------------------------------------------------------------------------------
-
-/// <summary>Turns object plans into scene objects, without waking anything (the caller activates the roots).</summary>
-internal static class ContentBuilder
-{
-    public static SceneObject Create(ObjectPlan p, Scene scene, Transform? parent, BuildContext ctx)
-    {
-        SceneObject obj;
-        if (p.Template != null)
-        {
-            obj = ObjectCloner.CopyInactive(p.Template, scene, parent);
-        }
-        else
-        {
-            obj = new SceneObject(p.Keys.Name ?? "SceneObject", parent == null ? scene : null, announce: false);
-            obj.ActiveInHierarchyCache = false;
-            if (parent != null) obj.Transform.SetParentRaw(parent);
-        }
-        p.Keys.Apply(obj);
-        if (p.Id != null) ctx.Ids[p.Id] = obj;
-        foreach (var cp in p.Components)
-        {
-            var c = obj.AddComponentSilently(cp.Type);
-            if (cp.Enabled is bool on && c is Behaviour b) b.SetEnabledSilently(on);
-            if (cp.Id != null) ctx.Ids[cp.Id] = c;
-            if (cp.Fields.Count > 0) ctx.Pending.Add((c, cp.Fields));
-        }
-        foreach (var ov in p.Overrides)
-        {
-            var target = ov.Path.Length == 0 ? obj : obj.Transform.Find(ov.Path)?.Owner
-                ?? throw new InvalidOperationException($"The copy of '{obj.Name}' has no child '{ov.Path}'.");
-            if (ov.ComponentType == null)
-            {
-                ov.Keys.Apply(target);
-                if (ov.Id != null) ctx.Ids[ov.Id] = target;
-                continue;
-            }
-            var c = target.GetComponent(ov.ComponentType)!;
-            if (ov.Enabled is bool on && c is Behaviour b) b.SetEnabledSilently(on);
-            if (ov.Id != null) ctx.Ids[ov.Id] = c;
-            if (ov.Fields.Count > 0) ctx.Pending.Add((c, ov.Fields));
-        }
-        foreach (var child in p.Children) Create(child, scene, obj.Transform, ctx);
-        return obj;
-    }
 }

@@ -74,7 +74,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         _layerVersion = PhysicsLayers.Version;
         _rayPre = RayPre;
         _rayPost = RayPost;
-        ContentDatabase.LayerResolver = PhysicsLayers.NameToLayer;
     }
 
     /// <summary>Number of bodies with a <see cref="Rigidbody"/> in the world.</summary>
@@ -536,10 +535,22 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public StepTimings Timings;
 
+    /// <summary>Brings the library's world up to date with the scene before it steps.</summary>
     private void PreStep(float dt)
     {
         Flush();
-        // Designer fields and colliders' layers and sizes.
+        SyncColliders();
+        RefreshStructureAndFilters();
+        OrderBodiesByDepth();
+        SyncBodies(dt);
+        SyncStatics();
+        ApplyAccumulatedForces(dt);
+        for (int i = 0; i < _joints.Count; i++) _joints[i].PreStep(this, dt);
+    }
+
+    /// <summary>Colliders' layers, trigger flags and sizes, as designers and code left them.</summary>
+    private void SyncColliders()
+    {
         var colliders = _colliders;
         var masks = PhysicsLayers.Masks;
         for (int i = 0; i < colliders.Count; i++)
@@ -558,6 +569,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             if (c.center != c.CachedCenter || c.SizeChanged() || PlacementChanged(c, host)) { host.Dirty = true; _structureDirty = true; }
         }
+    }
+
+    /// <summary>Rebuilds the bodies whose shapes changed; drops contacts that the layers no longer allow.</summary>
+    private void RefreshStructureAndFilters()
+    {
         if (_structureDirty) { _structureDirty = false; RebuildDirty(); }
         if (_pairsDirty || _layerVersion != PhysicsLayers.Version)
         {
@@ -565,9 +581,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             _pairsDirty = false;
             DropFilteredArbiters();
         }
+    }
 
+    /// <summary>Poses are written parents first; keeps that order when objects were moved to other parents.</summary>
+    private void OrderBodiesByDepth()
+    {
         var bodies = _bodies;
-        // Poses are written parents first; keep that order when objects were moved to other parents.
         bool reorder = false;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -576,16 +595,23 @@ public sealed partial class PhysicsWorld : EngineSystem
             for (var p = link.Transform.Parent; p != null; p = p.Parent) depth++;
             if (depth != link.Depth) { link.Depth = depth; reorder = true; }
         }
-        if (reorder)
+        if (!reorder) return;
+        for (int i = 1; i < bodies.Count; i++)
         {
-            for (int i = 1; i < bodies.Count; i++)
-            {
-                var x = bodies[i];
-                int j = i - 1;
-                while (j >= 0 && bodies[j].Depth > x.Depth) { bodies[j + 1] = bodies[j]; j--; }
-                bodies[j + 1] = x;
-            }
+            var x = bodies[i];
+            int j = i - 1;
+            while (j >= 0 && bodies[j].Depth > x.Depth) { bodies[j + 1] = bodies[j]; j--; }
+            bodies[j + 1] = x;
         }
+    }
+
+    /// <summary>
+    /// Rigidbodies' designer fields, then their poses: a kinematic body moved by code is driven to its new pose
+    /// over the step; a dynamic body moved by code is teleported.
+    /// </summary>
+    private void SyncBodies(float dt)
+    {
+        var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var link = bodies[i];
@@ -631,6 +657,11 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (!body.IsActive) body.SetActivationState(true);
             }
         }
+    }
+
+    /// <summary>Static colliders' bodies follow their objects when code moves them.</summary>
+    private void SyncStatics()
+    {
         var statics = _statics;
         for (int i = 0; i < statics.Count; i++)
         {
@@ -643,10 +674,17 @@ public sealed partial class PhysicsWorld : EngineSystem
             link.CurrentPosition = link.PreviousPosition = t.Position;
             link.CurrentRotation = link.PreviousRotation = t.Rotation;
         }
+    }
 
-        // Forces gathered since the last step act over this one.
+    /// <summary>
+    /// Forces and torques gathered since the last step act over this one. Impulses held for bodies that were
+    /// kinematic when they were given act now if the body has become dynamic (it was let go after the push).
+    /// </summary>
+    private void ApplyAccumulatedForces(float dt)
+    {
         foreach (var rb in _forceBodies)
         {
+            if (rb.HasHeldImpulse) ApplyHeldImpulse(rb);
             if (!rb.HasAccumulated) continue;
             rb.HasAccumulated = false;
             var link = rb.Link;
@@ -665,8 +703,20 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
         }
         _forceBodies.Clear();
+    }
 
-        for (int i = 0; i < _joints.Count; i++) _joints[i].PreStep(this, dt);
+    private static void ApplyHeldImpulse(Rigidbody rb)
+    {
+        rb.HasHeldImpulse = false;
+        var j = rb.HeldImpulse;
+        var angular = rb.HeldAngularImpulse;
+        rb.HeldImpulse = rb.HeldAngularImpulse = Vector3.Zero;
+        var link = rb.Link;
+        if (link == null || link.Removed || link.Body.MotionType != MotionType.Dynamic) return;
+        var body = link.Body;
+        JVector linear = j;
+        body.ApplyImpulse(linear, true);
+        if (angular != Vector3.Zero) body.AngularVelocity += JVector.Transform((JVector)angular, body.Data.InverseInertiaWorld);
     }
 
     /// <summary>

@@ -19,7 +19,6 @@ public sealed class BlobShadow : Behaviour
     [DesignerField] private bool alsoWithShadowMap;
 
     private RenderWorld? _world;
-    internal int Slot = -1;
 
     static BlobShadow() => StaticReset.Register(() => Probe = null);
 

@@ -36,7 +36,6 @@ public sealed class MeshRenderer : Behaviour
     private RenderWorld? _world;
 
     // Render state kept by the render world.
-    internal int Slot = -1;
     internal int MaterialVersion;
     internal int LastDrawnFrame = -1;
     internal IRenderPoseSource? PoseSource;
@@ -94,7 +93,7 @@ public sealed class MeshRenderer : Behaviour
         set
         {
             if (isStatic == value) return;
-            if (_world != null && Slot >= 0) { _world.Unregister(this); isStatic = value; _world.Register(this); }
+            if (_world != null && _world.IsRegistered(this)) { _world.Unregister(this); isStatic = value; _world.Register(this); }
             else isStatic = value;
         }
     }
@@ -171,7 +170,7 @@ public sealed class MeshRenderer : Behaviour
 
     private void Changed()
     {
-        if (_world != null && Slot >= 0) _world.RendererChanged(this);
+        if (_world != null && _world.IsRegistered(this)) _world.RendererChanged(this);
     }
 
     internal Mesh? Resolve()

@@ -38,7 +38,6 @@ public sealed class ParticleBurst : Behaviour
     private float _timer;
     private uint _noise = 0x9E3779B9u;
     private RenderWorld? _world;
-    internal int Slot = -1;
 
     public int Count { get => count; set => count = Math.Max(0, value); }
     public float Speed { get => speed; set => speed = value; }

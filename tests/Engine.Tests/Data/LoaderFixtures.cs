@@ -113,3 +113,15 @@ public sealed class SceneStopper : Behaviour
             if (root != Owner && root.ActiveSelf) root.SetActive(false);
     }
 }
+
+/// <summary>Checks its own data once its file is built: a range whose low end must not pass its high end.</summary>
+public sealed class Ranged : Behaviour, IContentCheck
+{
+    public static readonly List<string> Calls = new();
+    public float low, high = 1;
+
+    public ContentProblem? CheckContent()
+        => low <= high ? null : new ContentProblem("high", $"{high} is below low ({low})");
+
+    protected internal override void OnCreate() => Calls.Add(Name + ".create");
+}

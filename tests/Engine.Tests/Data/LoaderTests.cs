@@ -218,6 +218,41 @@ public class LoaderTests
         Assert.Equal(6, Mover.Calls.Count(c => c.EndsWith(".create")));
     }
 
+    private const string R = "Knockabout.Engine.Tests.Data.Ranged";
+
+    public static TheoryData<string, string, string> SelfCheckedFiles => new()
+    {
+        { "scene", Scene("{'name': 'A'}, {'name': 'B', 'components': [{'$type': '" + R + "', 'low': 3, 'high': 2}]}"),
+            "content/scenes/bad.json: objects[1].components[0].high: 2 is below low (3)" },
+        { "template", Scene("{'$template': 'templates/Bad'}"),
+            "content/templates/Bad.json: root.components[0].high: 5 is below low (9)" },
+        { "override of a sound template", Scene("{'name': 'A'}, {'$template': 'templates/Good', 'overrides': [{'$type': '" + R + "', 'high': -1}]}"),
+            "content/scenes/bad.json: objects[1].overrides[0].high: -1 is below low (0)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SelfCheckedFiles))]
+    public void A_component_that_finds_its_data_unsound_fails_its_file_and_nothing_of_it_wakes(string _, string scene, string expected)
+    {
+        using var content = new TempContent()
+            .Write("scenes/bad.json", scene)
+            .Write("scenes/good.json", Scene("{'$template': 'templates/Good'}"))
+            .Write("templates/Good.json", "{'root': {'name': 'Good', 'components': [{'$type': '" + R + "', 'high': 4}]}}")
+            .Write("templates/Bad.json", "{'root': {'name': 'Bad', 'components': [{'$type': '" + R + "', 'low': 9, 'high': 5}]}}");
+        using var host = new EngineHost(content.Root);
+        Ranged.Calls.Clear();
+        var op = SceneManager.LoadSceneAsync("bad");
+        host.Step(3);
+        Assert.Equal(expected, op.Error);
+        Assert.True(host.MemoryLog.Contains(LogLevel.Error, expected));
+        Assert.Empty(SceneManager.ActiveScene.RootObjects);
+        Assert.Empty(Ranged.Calls);
+
+        SceneManager.LoadScene("good");
+        host.Step();
+        Assert.Equal(["Good.create"], Ranged.Calls);
+    }
+
     [Fact]
     public void A_template_that_contains_itself_is_an_error()
     {
@@ -303,12 +338,24 @@ public class LoaderTests
     }
 
     [Fact]
+    public void Layer_names_resolve_through_the_project_layers_before_any_physics_runs()
+    {
+        using var content = new TempContent()
+            .Write("project/physics.json", "{'layers': ['Default', '', '', '', '', '', '', '', '', 'Props']}")
+            .Write("scenes/s.json", Scene("{'name': 'A', 'layer': 'Props'}"));
+        using var host = new EngineHost(content.Root);
+        SceneManager.LoadScene("s");
+        host.Step();
+        Assert.Equal(9, SceneObject.Find("A")!.Layer);
+    }
+
+    [Fact]
     public void Layer_names_go_through_the_layer_hook()
     {
-        using var content = new TempContent().Write("scenes/s.json", Scene("{'name': 'A', 'layer': 'Enemy'}, {'name': 'B', 'layer': 'Default'}"));
+        using var content = new TempContent().Write("scenes/s.json", Scene("{'name': 'A', 'layer': 'Props'}, {'name': 'B', 'layer': 'Default'}"));
         using var host = new EngineHost(content.Root);
         var previous = ContentDatabase.LayerResolver;
-        ContentDatabase.LayerResolver = n => n == "Enemy" ? 9 : n == "Default" ? 0 : -1;
+        ContentDatabase.LayerResolver = n => n == "Props" ? 9 : n == "Default" ? 0 : -1;
         try
         {
             SceneManager.LoadScene("s");

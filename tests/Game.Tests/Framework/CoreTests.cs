@@ -209,9 +209,11 @@ internal sealed class TestSceneSource : ISceneSource
 {
     public readonly Dictionary<string, Action<Scene>> Builders = new();
     public bool HasScene(string name) => true;
-    public object Prepare(string name) => name;
-    public void Build(object prepared, Scene scene)
+    public PreparedScene Prepare(string name) => new Named(name);
+    public void Build(PreparedScene plan, Scene scene)
     {
-        if (Builders.TryGetValue((string)prepared, out var b)) b(scene);
+        if (Builders.TryGetValue(plan.SceneName, out var b)) b(scene);
     }
+
+    private sealed class Named(string name) : PreparedScene(name);
 }

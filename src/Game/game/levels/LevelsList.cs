@@ -1,0 +1,124 @@
+using Knockabout.Engine;
+using Oakrune.Systems.Settings;
+
+/// <summary>
+/// The game's levels in play order (Settings/LevelsList), and the index of the current one, which lives
+/// in the key-value store so that a player who quits resumes at the same level.
+/// </summary>
+public sealed class LevelsList : StaticSettingsAsset<LevelsList>
+{
+    /// <summary>Where designers create the asset, and its default file name.</summary>
+    public const string AssetMenuEntry = "Settings/LevelsList";
+    public const string DefaultFileName = "LevelsList";
+
+    public const string CurrentLevelIndexKey = "CurrentLevelIndex";
+
+    /// <summary>The level templates in play order: at least one, none empty, no two with the same name.</summary>
+    public List<SceneObject?> levels = new();
+
+    // A level chosen for this run only (the desktop's --level): while set, it stands in for the stored index.
+    private static int? _runLevelIndex;
+
+    static LevelsList() => StaticReset.Register(() => _runLevelIndex = null);
+
+    /// <summary>
+    /// Plays the level with the one-based <paramref name="levelNumber"/> for the rest of this run, without
+    /// reading or writing the stored index; victories advance the run's own index instead.
+    /// </summary>
+    public static void PlayForThisRun(int levelNumber) => _runLevelIndex = levelNumber - 1;
+
+    /// <summary>True while a level chosen for this run stands in for the stored index.</summary>
+    public static bool IsPlayingForThisRun => _runLevelIndex.HasValue;
+
+    /// <summary>The stored index (0 when absent); a write is clamped to the list before it is stored.</summary>
+    public int currentLevelIndex
+    {
+        get => _runLevelIndex ?? KeyValueStore.GetInt(CurrentLevelIndexKey, 0);
+        set => Store(Math.Min(Math.Max(value, 0), levels.Count - 1)); // an empty list stores -1: no level to point at
+    }
+
+    private static void Store(int index)
+    {
+        if (_runLevelIndex.HasValue) _runLevelIndex = index;
+        else KeyValueStore.SetInt(CurrentLevelIndexKey, index);
+    }
+
+    /// <summary>
+    /// The template at the stored index. An index the list no longer reaches (it became shorter, or the store
+    /// holds a negative number) is repaired to 0 first. Null when the list is empty or the entry is.
+    /// </summary>
+    public SceneObject? currentLevel
+    {
+        get
+        {
+            int index = currentLevelIndex;
+            if (index >= levels.Count || index < 0)
+            {
+                Store(0);
+                index = 0;
+            }
+            return index < levels.Count ? levels[index] : null;
+        }
+    }
+
+    /// <summary>Designer tool: the next level (the last one stays), then the scene again.</summary>
+    public void NextLevel()
+    {
+        currentLevelIndex = currentLevelIndex + 1;
+        ReloadActiveScene();
+    }
+
+    /// <summary>Designer tool: the previous level (the first one stays), then the scene again.</summary>
+    public void PreviousLevel()
+    {
+        currentLevelIndex = currentLevelIndex - 1;
+        ReloadActiveScene();
+    }
+
+    /// <summary>Designer tool: forgets every stored value (coins, experience, switches, the level), then the scene again.</summary>
+    public void ResetProgress()
+    {
+        KeyValueStore.DeleteAll();
+        ReloadActiveScene();
+    }
+
+    /// <summary>Designer tool: makes the first level named <paramref name="levelName"/> current; an unknown name selects the first level.</summary>
+    public void SetCurrentLevel(string levelName)
+    {
+        int found = -1;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var level = levels[i];
+            if (level.IsPresent() && level.Name == levelName) { found = i; break; }
+        }
+        currentLevelIndex = found;
+    }
+
+    /// <summary>Checks the list for designers, logging what is wrong; always true.</summary>
+    public bool CheckAsserts()
+    {
+        if (levels.Count == 0) Log.Error("Не указан ни один уровень в " + Name);
+        bool empty = false;
+        for (int i = 0; i < levels.Count; i++) empty |= levels[i].IsMissing();
+        if (empty) Log.Error("Не указан один из уровней в " + Name);
+        // Empty entries are reported above; only the named ones are compared.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var level = levels[i];
+            if (level.IsPresent() && !seen.Add(level.Name))
+            {
+                Log.Error("Повторяющиеся уровни в " + Name);
+                break;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Loads the active scene again (single, at once) while the game runs.</summary>
+    internal static void ReloadActiveScene()
+    {
+        if (!EngineRuntime.IsRunning) return;
+        SceneManager.LoadScene(SceneManager.ActiveScene.Name, SceneLoadMode.Single);
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Knockabout.Engine;
+using Knockabout.Engine.Input;
+using Knockabout.Engine.Physics;
+using Knockabout.Engine.UI;
+
+/// <summary>
+/// Turns the on-screen joystick into the player's turning and movement. Every physics step it chooses the
+/// movement state: idle or walk with empty hands, run-attack or throw (on release) while carrying. After a
+/// knock-down it takes control away, waits, lets the player stand up once the joystick is pushed again over
+/// solid ground, and hands control back when the get-up animation has ended.
+/// </summary>
+public sealed class PlayerInput : Behaviour
+{
+    /// <summary>Seconds after a fall before the player may get up.</summary>
+    [DesignerField] private float _timeToOpportunityGetUp = 3f;
+    /// <summary>Run speed as a multiple of the walk speed.</summary>
+    [DesignerField] private float _multiplierRunSpeed = 1.5f;
+    /// <summary>Layers that do not count as ground to stand up on after a fall.</summary>
+    [DesignerField] private int _ignoreLayer = 0;
+    /// <summary>Raised when the player has stood up and has control again.</summary>
+    [DesignerField] private UiEvent _onPlayerGetUp = new();
+
+    private NavAgent? _navAgent;
+    private UnitAnimatorController? _unitAnimatorController;
+    private InputDevice? _inputDevice;
+    private PlayerState? _playerState;
+    private PlayerCollisionHandler? _playerCollisionHandler;
+    private Vector3 _direction;
+    private bool _allowControl = true;
+    private bool _allowMove = true;
+    private bool _playerReadyToGetUp;
+    private bool _playerOnGround;
+    private Routine? _waitToGetUp;
+    private float _walkSpeed;
+    private float _runSpeed;
+
+    public bool AllowControl => _allowControl;
+    public bool AllowMove => _allowMove;
+    /// <summary>The player lies knocked down and has not begun to get up.</summary>
+    public bool PlayerOnGround => _playerOnGround;
+    /// <summary>The wait after a fall is over.</summary>
+    public bool PlayerReadyToGetUp => _playerReadyToGetUp;
+    /// <summary>The joystick direction on the ground plane, in world axes.</summary>
+    public Vector3 Direction => _direction;
+
+    protected override void OnCreate()
+    {
+        _playerState = GetComponent<PlayerState>();
+        _playerCollisionHandler = GetComponent<PlayerCollisionHandler>();
+        _unitAnimatorController = GetComponent<UnitAnimatorController>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_playerCollisionHandler != null) _playerCollisionHandler.PlayerFallDown += OnPlayerFallDown;
+        if (_playerState != null) _playerState.ThrowAnimationFinished += OnThrowAnimationFinished;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_playerCollisionHandler != null) _playerCollisionHandler.PlayerFallDown -= OnPlayerFallDown;
+        if (_playerState != null) _playerState.ThrowAnimationFinished -= OnThrowAnimationFinished;
+    }
+
+    protected override void OnStart()
+    {
+        _navAgent = GetComponent<NavAgent>();
+        EnableNavAgent();
+        if (_navAgent.IsPresent()) _walkSpeed = _navAgent.Speed;
+        _runSpeed = _walkSpeed * _multiplierRunSpeed;
+    }
+
+    public void EnableNavAgent()
+    {
+        if (_navAgent.IsPresent()) _navAgent.Enable(true);
+    }
+
+    public void DisableNavAgent()
+    {
+        if (_navAgent.IsPresent()) _navAgent.Enable(false);
+    }
+
+    /// <summary>Stops movement and starts the throw of the carried item.</summary>
+    public void ThrowItem()
+    {
+        _allowMove = false;
+        _playerState.OrNull()?.Throw();
+    }
+
+    // Nothing in the game calls these two; animation events and level scripts may (receivers are found by name).
+    private void EnableControl()
+    {
+        _allowControl = true;
+        _allowMove = true;
+    }
+
+    private void DisableControl()
+    {
+        _allowControl = false;
+        _allowMove = false;
+    }
+
+    /// <summary>The input device that produced input last.</summary>
+    public InputDevice? GetActiveDevice() => InputDevices.Active;
+
+    /// <summary>The joystick's direction in world axes: forward (-Z) times its Y plus right (+X) times its X.</summary>
+    public Vector3 GetDirectionValue()
+    {
+        var d = InputDevices.Joystick.Direction;
+        return new Vector3(0f, 0f, -1f) * d.Y + Vector3.UnitX * d.X;
+    }
+
+    protected override void OnUpdate()
+    {
+        _inputDevice = GetActiveDevice();
+        // Another device is in use: the last direction stays in force.
+        if (_inputDevice != InputDevices.Joystick) return;
+        _direction = GetDirectionValue();
+        TryGetUpPlayer();
+    }
+
+    private void TryGetUpPlayer()
+    {
+        if (_allowControl || _playerState.IsMissing()) return;
+        if (_playerOnGround)
+        {
+            _playerState.SetPlayerPositionForGetUp();
+            _playerState.SetPlayerRotationForGetUp();
+        }
+        if (!_playerReadyToGetUp) return;
+        if (!IsZero(_direction) && Physics.Raycast(Transform.Position, -Vector3.UnitY, 1f, ~_ignoreLayer))
+        {
+            _playerOnGround = false;
+            EnableNavAgent();
+            _playerState.SetGetUpState();
+        }
+        if (_unitAnimatorController.IsPresent() && _unitAnimatorController.IsStateFinished(UnitAnimatorStates.GetUp))
+        {
+            _playerReadyToGetUp = false;
+            _playerCollisionHandler.OrNull()?.AllowCollisions(true);
+            _allowControl = true;
+            _allowMove = true;
+            _onPlayerGetUp.Invoke();
+        }
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (!_allowControl || _navAgent.IsMissing()) return;
+        if (_allowMove && _playerState.IsPresent())
+        {
+            if (_playerState.IsItemTaken) SelectStateWithItem();
+            else SelectStateWithoutItem();
+        }
+        _navAgent.TurnInDirection(_direction);
+        if (_allowMove) _navAgent.MoveInDirection(_direction);
+    }
+
+    private void SelectStateWithoutItem()
+    {
+        if (IsZero(_direction)) { _playerState!.SetIdleState(); return; }
+        _navAgent!.Speed = _walkSpeed;
+        _playerState!.SetWalkState();
+    }
+
+    private void SelectStateWithItem()
+    {
+        if (IsZero(_direction)) { ThrowItem(); return; }
+        _navAgent!.Speed = _runSpeed;
+        _playerState!.SetRunAttackState();
+    }
+
+    private void OnPlayerFallDown()
+    {
+        _playerOnGround = true;
+        _allowControl = false;
+        _allowMove = false;
+        if (_waitToGetUp != null) StopRoutine(_waitToGetUp);
+        _waitToGetUp = StartRoutine(WaitToGetUp(_timeToOpportunityGetUp));
+    }
+
+    private void OnThrowAnimationFinished()
+    {
+        _allowControl = true;
+        _allowMove = true;
+    }
+
+    private IEnumerator<object?> WaitToGetUp(float timeToOpportunityGetUp)
+    {
+        yield return new WaitSeconds(timeToOpportunityGetUp);
+        _playerReadyToGetUp = true;
+    }
+
+    private static bool IsZero(Vector3 v) => v.LengthSquared() < 1e-10f;
+}

@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Numerics;
+using Knockabout.Engine;
+using Knockabout.Engine.Physics;
+using Knockabout.Engine.UI;
+
+/// <summary>
+/// A unit's attack: duration, delay, damage and range, and one attack at a time as a timed state machine.
+/// Starting an attack plays the attack animation; the animation's damage moment is announced through
+/// <see cref="OnDamageMoment"/>. Also finds what an attack hits at a point.
+/// </summary>
+public class Weapon : Behaviour
+{
+    public enum WeaponState
+    {
+        Ready = 0,
+        WaitingDamage = 1,
+        WaitingFireEnd = 2,
+        Idle = 3,
+    }
+
+    /// <summary>Length of the attack animation in seconds.</summary>
+    public float attackDuration = 1f;
+    /// <summary>Pause between attacks in seconds.</summary>
+    public float attackDelay = 1f;
+    /// <summary>Hit points taken from each object hit.</summary>
+    public float damage = 1f;
+    /// <summary>Attack range in world units.</summary>
+    public float attackDistance = 1f;
+
+    /// <summary>The current state; writing it raises nothing.</summary>
+    public WeaponState State { get; set; }
+
+    public event Action<WeaponState>? OnStateChanged;
+    public event Action? OnAttackStart;
+    public event Action? OnDamageMoment;
+    public event Action? OnFireEnd;
+    public event Action? OnAttackEnd;
+
+    private UnitAnimatorController? unitAnimatorController;
+
+    /// <summary>Effects for the start of the attack animation.</summary>
+    [DesignerField] private UiEvent OnAttackStartFx = new();
+    /// <summary>Effects for the moment damage is dealt.</summary>
+    [DesignerField] private UiEvent OnDamageMomentFx = new();
+    /// <summary>Effects for the end of the attack animation.</summary>
+    [DesignerField] private UiEvent OnFireEndFx = new();
+
+    private static readonly Collider[] OverlapBuffer = new Collider[1];
+
+    protected override void OnCreate()
+    {
+        unitAnimatorController = GetComponentInChildren<UnitAnimatorController>();
+        if (unitAnimatorController != null) unitAnimatorController.OnAttackMoment += DamageMoment;
+        if (OnAttackStartFx != null) OnAttackStart += OnAttackStartFx.Invoke;
+        if (OnDamageMomentFx != null) OnDamageMoment += OnDamageMomentFx.Invoke;
+        if (OnFireEndFx != null) OnFireEnd += OnFireEndFx.Invoke;
+    }
+
+    protected override void OnDestroy() => StopAllRoutines();
+
+    /// <summary>Starts an attack when the weapon is ready.</summary>
+    public void TryAttack()
+    {
+        if (State != WeaponState.Ready || IsDestroyed || !Owner.ActiveInHierarchy) return;
+        StartRoutine(AttackRoutine());
+        unitAnimatorController?.Attack();
+    }
+
+    private IEnumerator AttackRoutine()
+    {
+        ChangeState(WeaponState.WaitingDamage);
+        OnAttackStart?.Invoke();
+        yield return new WaitSeconds(attackDuration);
+        ChangeState(WeaponState.Idle);
+        OnFireEnd?.Invoke();
+        yield return new WaitSeconds(attackDelay);
+        ChangeState(WeaponState.Ready);
+        OnAttackEnd?.Invoke();
+    }
+
+    private void DamageMoment()
+    {
+        if (State != WeaponState.WaitingDamage) return;
+        ChangeState(WeaponState.WaitingFireEnd);
+        OnDamageMoment?.Invoke();
+    }
+
+    /// <summary>Cuts the attack short while it still waits for its damage moment.</summary>
+    public void StopAttack()
+    {
+        if (State != WeaponState.WaitingDamage) return;
+        StopAllRoutines();
+        unitAnimatorController?.Idle();
+        ChangeState(WeaponState.Ready);
+        OnAttackEnd?.Invoke();
+    }
+
+    /// <summary>What an attack at <paramref name="point"/> hits: the first collider within 1 unit on the given layers, as a new list of at most one object.</summary>
+    public virtual List<SceneObject> FindTargets(Vector3 point, int layerMask)
+    {
+        var result = new List<SceneObject>(1);
+        if (Physics.OverlapSphereNonAlloc(point, 1f, OverlapBuffer, layerMask) > 0)
+        {
+            result.Add(OverlapBuffer[0].Owner);
+            OverlapBuffer[0] = null!;
+        }
+        return result;
+    }
+
+    private void ChangeState(WeaponState state)
+    {
+        if (state == State) return;
+        State = state;
+        OnStateChanged?.Invoke(state);
+    }
+}
