@@ -42,6 +42,7 @@ public static class Program
             }
             // The game's classes must be loaded for scene files to name them.
             _ = typeof(GameAssembly).Assembly;
+            if (cl.Level is int level) LevelsList.PlayForThisRun(level);
 
             if (content == null) Log.Warning("No content folder was found; running without content.");
             else Log.Info($"Content folder: {content}");
