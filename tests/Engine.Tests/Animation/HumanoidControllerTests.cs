@@ -5,15 +5,8 @@ namespace Knockabout.Engine.Tests.Animation;
 /// <summary>The humanoid controller and clips in content/ against what unit code asks of them.</summary>
 public class HumanoidControllerTests
 {
-    internal static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "animation"))) return c;
-        }
-        throw new DirectoryNotFoundException("content/ not found above the test folder.");
-    }
+    /// <summary>The real content folder (<see cref="Repo.Content"/>), under the name the animation tests use.</summary>
+    internal static string ContentFolder() => Repo.Content;
 
     private sealed class Receiver : Behaviour
     {
