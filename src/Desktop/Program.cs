@@ -40,8 +40,10 @@ public static class Program
                 fileLog = new FileLogSink(cl.LogFile);
                 Log.SetSinks(new ConsoleLogSink(), fileLog);
             }
-            // The game's classes must be loaded for scene files to name them.
+            // The game's classes and the samples' (the galleries) must be loaded for scene files to name them.
             _ = typeof(GameAssembly).Assembly;
+            _ = typeof(Knockabout.Samples.FitViewToWindow).Assembly;
+            if (cl.Level is int level) LevelsList.PlayForThisRun(level);
 
             if (content == null) Log.Warning("No content folder was found; running without content.");
             else Log.Info($"Content folder: {content}");
@@ -62,7 +64,7 @@ public static class Program
                 Stats = cl.Stats,
                 TargetFps = cl.TargetFps,
             };
-            using var tools = ToolSession.Create(cl.Tools, options, Console.Out, level: null);
+            using var tools = ToolSession.Create(cl.Tools, options, Console.Out, cl.Level);
             if (tools == null) return DesktopPlatform.Run(options);
             return tools.Finish(DesktopPlatform.Run(tools.Options));
         }

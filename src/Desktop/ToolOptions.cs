@@ -63,7 +63,7 @@ public sealed class ToolOptions
         if (Replay == null) return;
         if (Bot || Record != null) throw new CommandLineException("--replay plays a recording back; it does not go with --bot or --record.");
         if (c.Frames.HasValue || c.Seconds.HasValue) throw new CommandLineException("--replay plays the recording's own frames; leave out --frames and --seconds.");
-        if (c.Scene != null) throw new CommandLineException("--replay starts the recording's own scene; leave out --scene.");
+        if (c.Scene != null || c.Level != null) throw new CommandLineException("--replay starts the recording's own scene and level; leave out --scene and --level.");
     }
 
     private static (int, int) Range(string v)

@@ -36,6 +36,8 @@ public static class DesktopPlatform
                 ScreenHeight = o.Height,
             });
             if (o.ContentRoot != null) ContentDatabase.SetCurrent(new ContentDatabase(o.ContentRoot));
+            // The publisher's analytics stay on this machine: one JSON line per report in the data folder.
+            Analytics.Analytics.Sink = new Analytics.AnalyticsFileSink(o.DataDirectory);
             SynchronizationContext.SetSynchronizationContext(runtime.SyncContext);
             Screen.SetSize(o.Width, o.Height);
 

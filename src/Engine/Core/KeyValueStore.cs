@@ -1,21 +1,37 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Knockabout.Engine;
 
 /// <summary>
 /// Persistent integers, floats and texts by key. Every write reaches disk at once: the whole store is
 /// written to a temporary file that is then renamed over the old one, so a crash leaves either the
-/// old or the new file, never half of one. A damaged file is kept aside, reported and replaced by an
-/// empty store.
+/// old or the new file, never half of one.
+///
+/// Nothing readable is ever thrown away. Values are kept as the file wrote them, so a value that no
+/// caller reads goes back to disk unchanged. A file the store cannot take whole (cut short, not JSON,
+/// a key twice, a value that is neither a number nor a text) is copied aside and reported in one log
+/// line, and every value that could be read exactly stays. A value asked for as a kind it cannot be
+/// read as exactly (12.5 or 3000000000 as an integer) gives the caller's default, and the file is
+/// copied aside first with one log line, so a default written back later loses nothing. A file that
+/// cannot be read at all, or cannot be copied aside, is left as it is and the run keeps its values in
+/// memory only.
 /// </summary>
 public static class KeyValueStore
 {
     public const string FileName = "prefs.json";
 
-    private static readonly Dictionary<string, JsonValue> Values = new(StringComparer.Ordinal);
+    /// <summary>A value as text: a number exactly as written, or a text. <c>FromFile</c>: read at start-up and not changed since.</summary>
+    private readonly record struct Entry(bool IsText, string Raw, bool FromFile = false);
+
+    private static readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> ReportedKeys = new(StringComparer.Ordinal);
     private static string? _path;
+    private static byte[]? _loadedBytes;
+    private static string? _aside;
+    private static bool _memoryOnly;
+    private static bool _saveFailing;
     private static readonly object Gate = new();
 
     static KeyValueStore() => StaticReset.Register(Close);
@@ -27,7 +43,7 @@ public static class KeyValueStore
     {
         lock (Gate)
         {
-            Values.Clear();
+            Reset();
             PersistentDataPath = persistentFolder;
             Directory.CreateDirectory(persistentFolder);
             _path = Path.Combine(persistentFolder, FileName);
@@ -39,60 +55,80 @@ public static class KeyValueStore
     {
         lock (Gate)
         {
-            Values.Clear();
-            _path = null;
+            // A write that failed (a full disk) gets one more try before the values go.
+            if (_saveFailing && _path != null && !_memoryOnly) Save();
+            Reset();
         }
+    }
+
+    private static void Reset()
+    {
+        Values.Clear();
+        ReportedKeys.Clear();
+        _path = null;
+        _loadedBytes = null;
+        _aside = null;
+        _memoryOnly = false;
+        _saveFailing = false;
     }
 
     public static string? FilePath => _path;
 
+    /// <summary>The integer under <paramref name="key"/>; the default when there is none or the value is not a whole 32-bit number.</summary>
     public static int GetInt(string key, int defaultValue = 0)
     {
         lock (Gate)
         {
-            if (Values.TryGetValue(key, out var v))
+            if (!Values.TryGetValue(key, out var v)) return defaultValue;
+            if (v.IsText)
             {
-                if (v.TryGetValue<int>(out var i)) return i;
-                if (v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+                if (int.TryParse(v.Raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var fromText)) return fromText;
             }
+            else if (long.TryParse(v.Raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
+            {
+                if (l is >= int.MinValue and <= int.MaxValue) return (int)l;
+            }
+            else if (double.TryParse(v.Raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+                     && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue)
+                return (int)d;
+            Mismatch(key, v, "a whole number from -2147483648 to 2147483647", defaultValue.ToString(CultureInfo.InvariantCulture));
             return defaultValue;
         }
     }
 
+    /// <summary>The float under <paramref name="key"/>; the default when there is none or the value is not a finite 32-bit number.</summary>
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         lock (Gate)
         {
-            if (Values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.Number)
-            {
-                // A whole float such as 2.0 is written as 2 and reads back as an integer.
-                if (v.TryGetValue<double>(out var d)) return (float)d;
-                if (v.TryGetValue<int>(out var i)) return i;
-            }
+            if (!Values.TryGetValue(key, out var v)) return defaultValue;
+            if (double.TryParse(v.Raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && Math.Abs(d) <= float.MaxValue)
+                return (float)d;
+            Mismatch(key, v, "a finite number", defaultValue.ToString(CultureInfo.InvariantCulture));
             return defaultValue;
         }
     }
 
+    /// <summary>The text under <paramref name="key"/> (a number reads as it is written); the default when there is none.</summary>
     public static string GetString(string key, string defaultValue = "")
     {
-        lock (Gate)
-        {
-            if (Values.TryGetValue(key, out var v) && v.TryGetValue<string>(out var s)) return s;
-            return defaultValue;
-        }
+        lock (Gate) return Values.TryGetValue(key, out var v) ? v.Raw : defaultValue;
     }
 
     public static bool HasKey(string key) { lock (Gate) return Values.ContainsKey(key); }
 
-    public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    public static void SetInt(string key, int value) => Set(key, new Entry(false, value.ToString(CultureInfo.InvariantCulture)));
+
     /// <summary>Stores a float; a value that is not a finite number cannot be written to the file and is refused.</summary>
     public static void SetFloat(string key, float value)
     {
         if (!float.IsFinite(value))
             throw new ArgumentOutOfRangeException(nameof(value), value, $"The key-value store keeps finite numbers only; '{key}' was given {value}.");
-        Set(key, JsonValue.Create((double)value));
+        // The shortest text that reads back as the same float.
+        Set(key, new Entry(false, value.ToString("R", CultureInfo.InvariantCulture)));
     }
-    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
+
+    public static void SetString(string key, string value) => Set(key, new Entry(true, value ?? ""));
 
     public static void DeleteKey(string key)
     {
@@ -106,15 +142,18 @@ public static class KeyValueStore
 
     public static IReadOnlyCollection<string> Keys { get { lock (Gate) return Values.Keys.ToArray(); } }
 
-    private static void Set(string key, JsonValue value)
+    private static void Set(string key, Entry value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
             Values[key] = value;
+            ReportedKeys.Remove(key);
             Save();
         }
     }
+
+    // ---- reading the file -------------------------------------------------------------------
 
     private static void Load()
     {
@@ -122,46 +161,198 @@ public static class KeyValueStore
         // A leftover temporary file means a write was cut short before its rename: the main file still
         // holds everything written before it, so the leftover is simply dropped.
         var tmp = _path + ".tmp";
-        if (File.Exists(tmp)) { try { File.Delete(tmp); } catch (IOException) { } }
-        if (!File.Exists(_path)) return;
-        try
+        if (File.Exists(tmp)) { try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
+        if (Directory.Exists(_path))
         {
-            var text = File.ReadAllText(_path);
-            var node = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
-            foreach (var (k, v) in node)
-            {
-                if (v is JsonValue jv && (jv.GetValueKind() is JsonValueKind.Number or JsonValueKind.String))
-                    Values[k] = jv.GetValueKind() == JsonValueKind.String ? JsonValue.Create(jv.GetValue<string>()) : ReadNumber(jv);
-                else throw new JsonException($"the value of key '{k}' is neither a number nor a text");
-            }
+            _memoryOnly = true;
+            Log.Error($"The key-value store '{_path}' is a folder, not a file; this run keeps its values in memory only and leaves the folder as it is.");
+            return;
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        if (!File.Exists(_path)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Values.Clear();
-            var stamp = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            var aside = stamp;
-            // An earlier damaged copy from the same second is kept too.
-            for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-            try { File.Move(_path, aside, overwrite: false); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + moveError.Message + ")"; }
-            Log.Error($"The key-value store '{_path}' is damaged ({e.Message}); it was kept as '{aside}' and an empty store replaces it.");
+            _memoryOnly = true;
+            Log.Error($"The key-value store '{_path}' cannot be read ({e.Message}); this run keeps its values in memory only and leaves the file as it is.");
+            return;
+        }
+        _loadedBytes = bytes;
+        var problems = new List<string>();
+        Parse(bytes, problems);
+        if (problems.Count == 0) return;
+
+        string reason = string.Join("; ", problems);
+        string kept = Values.Count == 1 ? "the 1 value that could be read is kept" : $"the {Values.Count} values that could be read are kept";
+        if (KeepAside(out var aside, out var failure))
+        {
+            Log.Error($"The key-value store '{_path}' is damaged ({reason}); it was kept as '{aside}' and {kept}.");
+            Save();
+        }
+        else
+        {
+            _memoryOnly = true;
+            Log.Error($"The key-value store '{_path}' is damaged ({reason}) and could not be kept aside ({failure}); {kept}, in memory only, and the file is left as it is.");
         }
     }
 
-    private static JsonValue ReadNumber(JsonValue v)
+    /// <summary>
+    /// Reads the top-level object key by key. A value counts only once the next key or the closing brace
+    /// shows it complete, so a file cut inside a number ("12" of "1234") does not give a wrong value.
+    /// </summary>
+    private static void Parse(byte[] bytes, List<string> problems)
     {
-        if (v.TryGetValue<int>(out var i)) return JsonValue.Create(i);
-        var e = v.GetValue<JsonElement>();
-        return e.TryGetInt32(out var i2) ? JsonValue.Create(i2) : JsonValue.Create(e.GetDouble());
+        var span = bytes.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        string? pendingKey = null;
+        Entry pending = default;
+        long pendingEnd = 0;
+        try
+        {
+            if (!reader.Read()) { problems.Add("the file is empty"); return; }
+            if (reader.TokenType != JsonTokenType.StartObject) { problems.Add("the top level is not an object"); return; }
+            while (true)
+            {
+                if (!reader.Read()) throw new JsonException("the file ends inside the object");
+                if (pendingKey != null) { Commit(pendingKey, pending, problems); pendingKey = null; }
+                if (reader.TokenType == JsonTokenType.EndObject) break;
+                var key = reader.GetString()!;
+                if (!reader.Read()) throw new JsonException("the file ends inside the object");
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.Number:
+                        pending = new Entry(false, Encoding.UTF8.GetString(reader.ValueSpan), true);
+                        pendingEnd = reader.BytesConsumed;
+                        pendingKey = key;
+                        break;
+                    case JsonTokenType.String:
+                        pending = new Entry(true, reader.GetString()!, true); // throws on broken UTF-8
+                        pendingKey = key;
+                        break;
+                    case JsonTokenType.StartArray:
+                    case JsonTokenType.StartObject:
+                        reader.Skip();
+                        problems.Add($"the value of key '{key}' is neither a number nor a text");
+                        break;
+                    default:
+                        problems.Add($"the value of key '{key}' is neither a number nor a text");
+                        break;
+                }
+            }
+            if (reader.Read()) problems.Add("there is more after the closing brace");
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // The last value before the damage still counts when it is whole: a text ends at its
+            // closing quote, a number where a comma or the closing brace follows it.
+            if (pendingKey != null && (pending.IsText || DelimiterFollows(span, pendingEnd))) Commit(pendingKey, pending, problems);
+            problems.Add($"not valid JSON from byte {reader.BytesConsumed} on: {FirstSentence(e.Message)}");
+        }
     }
+
+    private static bool DelimiterFollows(ReadOnlySpan<byte> span, long from)
+    {
+        for (long i = from; i < span.Length; i++)
+        {
+            byte b = span[(int)i];
+            if (b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') continue;
+            return b is (byte)',' or (byte)'}';
+        }
+        return false;
+    }
+
+    private static void Commit(string key, Entry value, List<string> problems)
+    {
+        if (Values.ContainsKey(key)) problems.Add($"key '{key}' appears more than once; the last one is kept");
+        Values[key] = value;
+    }
+
+    private static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut < 0) cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
+    }
+
+    /// <summary>A value that cannot be read as the asked kind: the file is kept aside (once per run) before the default can replace it.</summary>
+    private static void Mismatch(string key, Entry v, string wanted, string shownDefault)
+    {
+        if (!ReportedKeys.Add(key)) return;
+        string shown = v.IsText ? JsonSerializer.Serialize(v.Raw) : v.Raw;
+        if (!v.FromFile)
+            Log.Error($"The key-value store '{_path}': '{key}' holds {shown}, which is not {wanted}; {shownDefault} is used instead.");
+        else if (_aside != null || KeepAside(out _, out _))
+            Log.Error($"The key-value store '{_path}': '{key}' holds {shown}, which is not {wanted}; {shownDefault} is used instead and the file was kept as '{_aside}'.");
+        else
+        {
+            _memoryOnly = true;
+            Log.Error($"The key-value store '{_path}': '{key}' holds {shown}, which is not {wanted}; {shownDefault} is used instead, and as the file could not be kept aside this run leaves it as it is.");
+        }
+    }
+
+    /// <summary>Writes the bytes read at start-up next to the store as "prefs.json.damaged-STAMP"; never replaces an earlier copy.</summary>
+    private static bool KeepAside(out string aside, out string failure)
+    {
+        aside = _aside ?? "";
+        failure = "";
+        if (_aside != null) return true;
+        if (_path == null || _loadedBytes == null) { failure = "nothing was read"; return false; }
+        var stamp = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        aside = stamp;
+        try
+        {
+            for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            using (var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(_loadedBytes);
+                fs.Flush(flushToDisk: true);
+            }
+            _aside = aside;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (File.Exists(aside)) File.Delete(aside); } catch (Exception) { }
+            failure = e.Message;
+            return false;
+        }
+    }
+
+    // ---- writing the file -------------------------------------------------------------------
 
     private static void Save()
     {
         if (_path == null) return;
-        var obj = new JsonObject();
-        foreach (var (k, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
-        var text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        AtomicFile.WriteAllText(_path, text);
+        if (_memoryOnly) return;
+        var keys = Values.Keys.ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var k in keys)
+            {
+                var v = Values[k];
+                w.WritePropertyName(k);
+                if (v.IsText) w.WriteStringValue(v.Raw);
+                else w.WriteRawValue(v.Raw);
+            }
+            w.WriteEndObject();
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(_path, buffer.WrittenSpan.ToArray());
+                _saveFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk or a folder that became read-only: the values stay in memory and the next
+            // change (or the end of the run) tries again. Reported once until a write succeeds.
+            if (_saveFailing) return;
+            _saveFailing = true;
+            Log.Error($"The key-value store '{_path}' could not be written ({e.Message}); the values are kept in memory and written with the next change.");
+        }
     }
 }
 
@@ -171,19 +362,31 @@ public static class AtomicFile
     /// <summary>Test hook: runs after the temporary file is complete and before the rename.</summary>
     internal static Action<string>? BeforeRename;
 
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 
+    /// <summary>
+    /// Writes the bytes to "PATH.tmp", flushes them to disk and renames the file over PATH. A failure
+    /// reaches the caller with the old file untouched and the temporary file removed.
+    /// </summary>
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeRename?.Invoke(tmp);
+            File.Move(tmp, path, overwrite: true);
         }
-        BeforeRename?.Invoke(tmp);
-        File.Move(tmp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (Exception) { }
+            throw;
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 
 namespace Knockabout.Engine;
@@ -17,26 +16,15 @@ public sealed partial class ContentDatabase
     private readonly HashSet<string> _templatesLoading = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Maps a physics layer name to its number (0..31, or -1 when unknown). The physics module sets it; without
-    /// it the loader asks Knockabout.Engine.Physics.PhysicsLayers.NameToLayer when that exists, and knows
-    /// "Default" (0) otherwise. It is not reset between runs.
+    /// Maps a physics layer name to its number (0..31, or -1 when unknown). The physics module registers its
+    /// layer table here when the engine assembly loads; without a resolver the loader knows "Default" (0) only.
+    /// It is not reset between runs.
     /// </summary>
     public static Func<string, int>? LayerResolver { get; set; }
-
-    private static Func<string, int>? _physicsLayers;
-    private static bool _physicsLayersProbed;
 
     internal static int ResolveLayer(string name)
     {
         var hook = LayerResolver;
-        if (hook == null && !_physicsLayersProbed)
-        {
-            _physicsLayersProbed = true;
-            var m = typeof(ContentDatabase).Assembly.GetType("Knockabout.Engine.Physics.PhysicsLayers")
-                ?.GetMethod("NameToLayer", BindingFlags.Public | BindingFlags.Static, [typeof(string)]);
-            if (m != null && m.ReturnType == typeof(int)) _physicsLayers = m.CreateDelegate<Func<string, int>>();
-        }
-        hook ??= _physicsLayers;
         if (hook != null)
         {
             int layer = hook(name);

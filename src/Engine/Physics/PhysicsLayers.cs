@@ -5,32 +5,24 @@ namespace Knockabout.Engine.Physics;
 /// <summary>
 /// The 32 named physics layers and the layer-pair collision matrix. Read from content/project/physics.json
 /// when the run has a content folder, built-in defaults otherwise; the matrix can be changed at run time.
+/// The built-in set names only "Default" and the layers any project reserves, and every pair collides: a
+/// game's own layers and which of them ignore each other belong in its settings file.
 /// </summary>
 public static class PhysicsLayers
 {
     public const int Count = 32;
     public const string SettingsFile = "project/physics.json";
 
-    /// <summary>The built-in layer names, by number (empty: unnamed).</summary>
+    /// <summary>
+    /// The built-in layer names, by number (empty: unnamed): "Default", and the reserved layers for effects,
+    /// objects that ray casts skip (see <see cref="Physics.DefaultRaycastLayers"/>), water and interface.
+    /// </summary>
     public static readonly string[] DefaultNames =
     [
-        "Default", "TransparentFX", "IgnoreRaycast", "Ground", "Water", "UI", "Obstacle", "Player",
-        "Enemy", "PlayerRagdoll", "EnemyRagdoll", "BossRagdoll", "Items", "", "", "",
-        "PlayerRadar", "EnemyRadar", "Trigger", "", "", "", "", "",
+        "Default", "TransparentFX", "IgnoreRaycast", "", "Water", "UI", "", "",
         "", "", "", "", "", "", "", "",
-    ];
-
-    /// <summary>Layer pairs that do not collide by default: a living body and its own ragdoll overlap by design.</summary>
-    public static readonly (string, string)[] DefaultIgnoredPairs =
-    [
-        ("Player", "PlayerRagdoll"), ("Enemy", "EnemyRagdoll"), ("Enemy", "BossRagdoll"),
-    ];
-
-    /// <summary>Layers that collide with every layer by default; the radar layers only see their targets.</summary>
-    public static readonly (string, string[])[] DefaultOnlyWith =
-    [
-        ("PlayerRadar", ["Enemy"]),
-        ("EnemyRadar", ["Player"]),
+        "", "", "", "", "", "", "", "",
+        "", "", "", "", "", "", "", "",
     ];
 
     private static State? _state;
@@ -129,13 +121,6 @@ public static class PhysicsLayers
         var s = new State();
         Array.Copy(DefaultNames, s.Names, Count);
         for (int i = 0; i < Count; i++) s.Masks[i] = uint.MaxValue;
-        foreach (var (layer, with) in DefaultOnlyWith)
-        {
-            int l = Array.IndexOf(s.Names, layer);
-            for (int j = 0; j < Count; j++) Set(s, l, j, false);
-            foreach (var w in with) Set(s, l, Array.IndexOf(s.Names, w), true);
-        }
-        foreach (var (a, b) in DefaultIgnoredPairs) Set(s, Array.IndexOf(s.Names, a), Array.IndexOf(s.Names, b), false);
         return s;
     }
 

@@ -74,7 +74,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         _layerVersion = PhysicsLayers.Version;
         _rayPre = RayPre;
         _rayPost = RayPost;
-        ContentDatabase.LayerResolver = PhysicsLayers.NameToLayer;
     }
 
     /// <summary>Number of bodies with a <see cref="Rigidbody"/> in the world.</summary>
@@ -677,11 +676,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
-    /// <summary>Forces and torques gathered since the last step act over this one.</summary>
+    /// <summary>
+    /// Forces and torques gathered since the last step act over this one. Impulses held for bodies that were
+    /// kinematic when they were given act now if the body has become dynamic (it was let go after the push).
+    /// </summary>
     private void ApplyAccumulatedForces(float dt)
     {
         foreach (var rb in _forceBodies)
         {
+            if (rb.HasHeldImpulse) ApplyHeldImpulse(rb);
             if (!rb.HasAccumulated) continue;
             rb.HasAccumulated = false;
             var link = rb.Link;
@@ -700,6 +703,20 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
         }
         _forceBodies.Clear();
+    }
+
+    private static void ApplyHeldImpulse(Rigidbody rb)
+    {
+        rb.HasHeldImpulse = false;
+        var j = rb.HeldImpulse;
+        var angular = rb.HeldAngularImpulse;
+        rb.HeldImpulse = rb.HeldAngularImpulse = Vector3.Zero;
+        var link = rb.Link;
+        if (link == null || link.Removed || link.Body.MotionType != MotionType.Dynamic) return;
+        var body = link.Body;
+        JVector linear = j;
+        body.ApplyImpulse(linear, true);
+        if (angular != Vector3.Zero) body.AngularVelocity += JVector.Transform((JVector)angular, body.Data.InverseInertiaWorld);
     }
 
     /// <summary>

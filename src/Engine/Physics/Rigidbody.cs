@@ -60,6 +60,10 @@ public sealed class Rigidbody : Component
     private Vector3 _pendingVelocity, _pendingAngularVelocity;
     internal Vector3 AccumulatedForce, AccumulatedTorque;
     internal bool HasAccumulated;
+    // An impulse given while the body is kinematic: held for the next physics step, where it acts if the body has
+    // been let go by then (an animated ragdoll bone hit just before it falls) and is dropped otherwise.
+    internal Vector3 HeldImpulse, HeldAngularImpulse;
+    internal bool HasHeldImpulse;
 
     private PhysicsWorld World => PhysicsWorld.Instance;
 
@@ -163,9 +167,14 @@ public sealed class Rigidbody : Component
     public void Sleep() => Body?.SetActivationState(false);
     public void WakeUp() => Body?.SetActivationState(true);
 
+    /// <summary>
+    /// Adds a force or an impulse. A kinematic body ignores forces; an impulse (or velocity change) given to it is
+    /// held until the next physics step and acts then only if the body has become dynamic in between.
+    /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || !IsFinite(force)) return;
+        if (!IsFinite(force)) return;
+        if (isKinematic) { HoldIfImpulse(force, null, mode); return; }
         switch (mode)
         {
             case ForceMode.Force: AccumulatedForce += force; HasAccumulated = true; World.MarkForces(this); break;
@@ -175,9 +184,11 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Like <see cref="AddForce"/>, at a world point, so that the body also turns.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || !IsFinite(force) || !IsFinite(position)) return;
+        if (!IsFinite(force) || !IsFinite(position)) return;
+        if (isKinematic) { HoldIfImpulse(force, position, mode); return; }
         switch (mode)
         {
             case ForceMode.Force:
@@ -207,6 +218,16 @@ public sealed class Rigidbody : Component
 
     /// <summary>An instant impulse at a world point, which also turns the body.</summary>
     public void AddImpulseAtPosition(Vector3 impulse, Vector3 position) => AddForceAtPosition(impulse, position, ForceMode.Impulse);
+
+    private void HoldIfImpulse(Vector3 force, Vector3? position, ForceMode mode)
+    {
+        if (mode is not (ForceMode.Impulse or ForceMode.VelocityChange) || !Registered) return;
+        var impulse = mode == ForceMode.Impulse ? force : force * EffectiveMass;
+        HeldImpulse += impulse;
+        if (position is Vector3 p) HeldAngularImpulse += Vector3.Cross(p - WorldCenterOfMass, impulse);
+        HasHeldImpulse = true;
+        World.MarkForces(this);
+    }
 
     private void ApplyImpulse(Vector3 impulse, Vector3? position)
     {

@@ -1,8 +1,12 @@
+using System.Text;
+
 namespace Knockabout.Engine.Tests.Core;
 
 public class KeyValueStoreTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "knockabout-store-" + Guid.NewGuid().ToString("N"));
+
+    private string StoreFile => Path.Combine(_folder, KeyValueStore.FileName);
 
     public void Dispose()
     {
@@ -18,6 +22,7 @@ public class KeyValueStoreTests : IDisposable
             KeyValueStore.SetInt("CurrentLevelIndex", 3);
             KeyValueStore.SetFloat("Volume", 0.25f);
             KeyValueStore.SetFloat("Whole", 2f);
+            KeyValueStore.SetFloat("Tenth", 0.1f);
             KeyValueStore.SetString("Name", "Ада");
         }
         using (new EngineHost(null, _folder))
@@ -25,6 +30,7 @@ public class KeyValueStoreTests : IDisposable
             Assert.Equal(3, KeyValueStore.GetInt("CurrentLevelIndex"));
             Assert.Equal(0.25f, KeyValueStore.GetFloat("Volume"));
             Assert.Equal(2f, KeyValueStore.GetFloat("Whole"));
+            Assert.Equal(0.1f, KeyValueStore.GetFloat("Tenth"));
             Assert.Equal("Ада", KeyValueStore.GetString("Name"));
             Assert.Equal(7, KeyValueStore.GetInt("Missing", 7));
             Assert.True(KeyValueStore.HasKey("Name"));
@@ -57,6 +63,9 @@ public class KeyValueStoreTests : IDisposable
         }
     }
 
+    /// <summary>Stands for the process dying: nothing after the hook runs, no clean-up either.</summary>
+    private sealed class Killed : Exception;
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -68,49 +77,169 @@ public class KeyValueStoreTests : IDisposable
             int writes = 0;
             AtomicFile.BeforeRename = tmp =>
             {
-                if (++writes == killedWrite) throw new IOException("killed"); // the process dies here: temporary file complete, not renamed
+                if (++writes == killedWrite) throw new Killed(); // temporary file complete, not renamed
             };
             try
             {
                 for (int i = 1; i <= 3; i++) KeyValueStore.SetInt("k" + i, i);
             }
-            catch (IOException) { }
+            catch (Killed) { }
             AtomicFile.BeforeRename = null;
         }
-        Assert.True(File.Exists(Path.Combine(_folder, KeyValueStore.FileName + ".tmp")) || killedWrite == 0);
+        Assert.True(File.Exists(StoreFile + ".tmp"));
         using var host = new EngineHost(null, _folder);
         for (int i = 1; i < killedWrite; i++) Assert.Equal(i, KeyValueStore.GetInt("k" + i, -1));
-        for (int i = killedWrite; i <= 3; i++) Assert.False(KeyValueStore.HasKey("k" + i));
-        Assert.False(File.Exists(Path.Combine(_folder, KeyValueStore.FileName + ".tmp")));
+        Assert.False(File.Exists(StoreFile + ".tmp"));
         Assert.DoesNotContain(host.MemoryLog.Messages(LogLevel.Error), m => m.Contains("key-value store"));
     }
 
+    // ---- damaged files ----------------------------------------------------------------------
+
+    private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+
+    private static byte[] RandomBytes()
+    {
+        var b = new byte[200];
+        new Random(17).NextBytes(b);
+        return b;
+    }
+
+    /// <summary>A damaged file, and the values that can still be read exactly from it ("" for none).</summary>
+    public static TheoryData<string, byte[], string> DamagedFiles => new()
+    {
+        { "cut inside a number", Utf8("{\n  \"A\": 1,\n  \"B\": \"two\",\n  \"Resource_Coins\": 12"), "A=1 B=two" },
+        { "cut inside a key", Utf8("{\"A\": 1, \"Resource_Co"), "A=1" },
+        { "cut after a value", Utf8("{\"A\": 1, \"B\": 2"), "A=1" },
+        { "zero-filled", new byte[4096], "" },
+        { "random bytes", RandomBytes(), "" },
+        { "empty", [], "" },
+        { "not an object", Utf8("[1, 2]"), "" },
+        { "invalid JSON in the middle", Utf8("{\"A\": 1, \"B\": oops, \"C\": 3}"), "A=1" },
+        { "duplicate key", Utf8("{\"Resource_Coins\": 50, \"A\": 1, \"Resource_Coins\": 60}"), "Resource_Coins=60 A=1" },
+        { "a value of no kind the store keeps", Utf8("{\"A\": 1, \"B\": [1, 2], \"C\": true, \"D\": null, \"E\": {\"x\": 1}, \"F\": 6}"), "A=1 F=6" },
+        { "bytes after the object", Utf8("{\"A\": 1} {\"B\": 2}"), "A=1" },
+        { "broken text encoding", [.. Utf8("{\"A\": 1, \"B\": \""), 0xC3, 0x28, .. Utf8("\"}")], "A=1" },
+    };
+
     [Theory]
-    [InlineData("{\"CurrentLevelIndex\": 2")]
-    [InlineData("[1, 2]")]
-    [InlineData("{\"CurrentLevelIndex\": true}")]
-    [InlineData("")]
-    public void A_damaged_file_is_kept_aside_reported_and_replaced_by_an_empty_store(string damaged)
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_kept_aside_in_one_line_and_every_readable_value_stays(string damage, byte[] bytes, string readable)
     {
         Directory.CreateDirectory(_folder);
-        File.WriteAllText(Path.Combine(_folder, KeyValueStore.FileName), damaged);
+        File.WriteAllBytes(StoreFile, bytes);
+        var expected = readable.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
         using (var host = new EngineHost(null, _folder))
         {
-            Assert.False(KeyValueStore.HasKey("CurrentLevelIndex"));
-            Assert.Single(host.MemoryLog.Messages(LogLevel.Error), m => m.Contains("damaged") && m.Contains(KeyValueStore.FileName));
+            var line = Assert.Single(host.MemoryLog.Entries);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.Contains($"'{StoreFile}' is damaged", line.Message);
             var aside = Assert.Single(Directory.GetFiles(_folder, KeyValueStore.FileName + ".damaged-*"));
-            Assert.Equal(damaged, File.ReadAllText(aside));
-            KeyValueStore.SetInt("CurrentLevelIndex", 1);
+            Assert.Contains($"kept as '{aside}'", line.Message);
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
+            Assert.True(expected.Keys.Order().SequenceEqual(KeyValueStore.Keys.Order()), $"{damage}: {string.Join(", ", KeyValueStore.Keys)}");
+            foreach (var (k, v) in expected) Assert.Equal(v, KeyValueStore.GetString(k));
         }
+        // The salvaged values were written back whole: the next start reads them without a word.
         using (var host = new EngineHost(null, _folder))
         {
-            Assert.Equal(1, KeyValueStore.GetInt("CurrentLevelIndex"));
-            Assert.DoesNotContain(host.MemoryLog.Messages(LogLevel.Error), m => m.Contains("key-value store"));
+            Assert.Empty(host.MemoryLog.Entries);
+            foreach (var (k, v) in expected) Assert.Equal(v, KeyValueStore.GetString(k));
         }
         // Damaged again moments later: the first copy kept aside stays.
-        File.WriteAllText(Path.Combine(_folder, KeyValueStore.FileName), damaged + " again");
+        File.WriteAllBytes(StoreFile, [.. bytes, .. Utf8(" again")]);
         using (new EngineHost(null, _folder)) { }
-        var copies = Directory.GetFiles(_folder, KeyValueStore.FileName + ".damaged-*").Select(File.ReadAllText).Order().ToArray();
-        Assert.Equal(new[] { damaged, damaged + " again" }.Order(), copies);
+        Assert.Equal(2, Directory.GetFiles(_folder, KeyValueStore.FileName + ".damaged-*").Length);
+    }
+
+    /// <summary>
+    /// A value read as a kind it cannot be read as exactly: the caller's default, one line, and the file
+    /// kept aside before that default can be written back over the value.
+    /// </summary>
+    [Theory]
+    [InlineData("3000000000", "int")]
+    [InlineData("-3000000000", "int")]
+    [InlineData("12.5", "int")]
+    [InlineData("1e400", "int")]
+    [InlineData("1e400", "float")]
+    [InlineData("1e308", "float")]
+    [InlineData("\"coins\"", "int")]
+    [InlineData("\"lots\"", "float")]
+    public void A_value_of_the_wrong_kind_gives_the_default_and_keeps_the_file_aside(string stored, string asked)
+    {
+        Directory.CreateDirectory(_folder);
+        var original = $"{{\"Other\": 4, \"Resource_Coins\": {stored}}}";
+        File.WriteAllText(StoreFile, original);
+        using (var host = new EngineHost(null, _folder))
+        {
+            Assert.Empty(host.MemoryLog.Entries);
+            if (asked == "int") Assert.Equal(-1, KeyValueStore.GetInt("Resource_Coins", -1));
+            else Assert.Equal(-1f, KeyValueStore.GetFloat("Resource_Coins", -1f));
+            if (asked == "int") KeyValueStore.GetInt("Resource_Coins", -1); // asked again: no second line
+            var line = Assert.Single(host.MemoryLog.Entries).Message;
+            Assert.Contains($"'{StoreFile}': 'Resource_Coins' holds {stored}", line);
+            var aside = Assert.Single(Directory.GetFiles(_folder, KeyValueStore.FileName + ".damaged-*"));
+            Assert.Equal(original, File.ReadAllText(aside));
+            Assert.Equal(4, KeyValueStore.GetInt("Other"));
+
+            // Another key changes: the unread value goes back to the file exactly as it was.
+            KeyValueStore.SetInt("Other", 5);
+            Assert.Contains($"\"Resource_Coins\": {stored}", File.ReadAllText(StoreFile));
+            // The caller writes its default back; the value is still in the copy kept aside.
+            KeyValueStore.SetInt("Resource_Coins", 0);
+            Assert.Equal(original, File.ReadAllText(aside));
+        }
+    }
+
+    [Theory]
+    [InlineData("\"12345\"", 12345)]
+    [InlineData("\"-8\"", -8)]
+    [InlineData("5.0", 5)]
+    [InlineData("1e3", 1000)]
+    [InlineData("2147483647", int.MaxValue)]
+    public void A_whole_number_written_another_way_reads_exactly(string stored, int expected)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(StoreFile, $"{{\"Resource_Coins\": {stored}}}");
+        using var host = new EngineHost(null, _folder);
+        Assert.Equal(expected, KeyValueStore.GetInt("Resource_Coins", -1));
+        Assert.Empty(host.MemoryLog.Entries);
+        Assert.Empty(Directory.GetFiles(_folder, KeyValueStore.FileName + ".damaged-*"));
+    }
+
+    // ---- a store that cannot be written or read ---------------------------------------------
+
+    [Fact]
+    public void A_failing_write_keeps_the_values_in_memory_reports_once_and_writes_them_later()
+    {
+        using (var host = new EngineHost(null, _folder))
+        {
+            KeyValueStore.SetInt("Coins", 1);
+            AtomicFile.BeforeRename = _ => throw new IOException("No space left on device");
+            KeyValueStore.SetInt("Coins", 2);
+            KeyValueStore.SetInt("Coins", 3);
+            var line = Assert.Single(host.MemoryLog.Messages(LogLevel.Error));
+            Assert.Contains($"'{StoreFile}' could not be written (No space left on device)", line);
+            Assert.Equal(3, KeyValueStore.GetInt("Coins"));
+            Assert.False(File.Exists(StoreFile + ".tmp"));
+            Assert.Contains("\"Coins\": 1", File.ReadAllText(StoreFile));
+            AtomicFile.BeforeRename = null;
+        }
+        // The end of the run wrote what the full disk held back.
+        using (new EngineHost(null, _folder)) Assert.Equal(3, KeyValueStore.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_store_file_that_is_a_folder_is_left_alone_and_the_run_keeps_values_in_memory()
+    {
+        Directory.CreateDirectory(Path.Combine(StoreFile, "inside"));
+        using (var host = new EngineHost(null, _folder))
+        {
+            var line = Assert.Single(host.MemoryLog.Entries).Message;
+            Assert.Contains($"'{StoreFile}' is a folder", line);
+            KeyValueStore.SetInt("Coins", 9);
+            Assert.Equal(9, KeyValueStore.GetInt("Coins"));
+            Assert.Single(host.MemoryLog.Entries);
+        }
+        Assert.True(Directory.Exists(Path.Combine(StoreFile, "inside")));
     }
 }

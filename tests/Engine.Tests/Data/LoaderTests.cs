@@ -338,12 +338,24 @@ public class LoaderTests
     }
 
     [Fact]
+    public void Layer_names_resolve_through_the_project_layers_before_any_physics_runs()
+    {
+        using var content = new TempContent()
+            .Write("project/physics.json", "{'layers': ['Default', '', '', '', '', '', '', '', '', 'Props']}")
+            .Write("scenes/s.json", Scene("{'name': 'A', 'layer': 'Props'}"));
+        using var host = new EngineHost(content.Root);
+        SceneManager.LoadScene("s");
+        host.Step();
+        Assert.Equal(9, SceneObject.Find("A")!.Layer);
+    }
+
+    [Fact]
     public void Layer_names_go_through_the_layer_hook()
     {
-        using var content = new TempContent().Write("scenes/s.json", Scene("{'name': 'A', 'layer': 'Enemy'}, {'name': 'B', 'layer': 'Default'}"));
+        using var content = new TempContent().Write("scenes/s.json", Scene("{'name': 'A', 'layer': 'Props'}, {'name': 'B', 'layer': 'Default'}"));
         using var host = new EngineHost(content.Root);
         var previous = ContentDatabase.LayerResolver;
-        ContentDatabase.LayerResolver = n => n == "Enemy" ? 9 : n == "Default" ? 0 : -1;
+        ContentDatabase.LayerResolver = n => n == "Props" ? 9 : n == "Default" ? 0 : -1;
         try
         {
             SceneManager.LoadScene("s");

@@ -9,6 +9,7 @@ public class LayerTests
     public void Switching_a_layer_pair_off_ends_the_contact_and_on_again_restores_it()
     {
         using var host = new EngineHost();
+        TestLayers.Use();
         int items = PhysicsLayers.NameToLayer("Items");
         int ground = PhysicsLayers.NameToLayer("Ground");
         var floor = Scene3D.Ground(); floor.Layer = ground;
@@ -39,36 +40,33 @@ public class LayerTests
     public void Changing_an_objects_layer_at_run_time_applies_the_matrix_for_that_layer()
     {
         using var host = new EngineHost();
+        TestLayers.Use();
         var floor = Scene3D.Ground();
         var box = Scene3D.Box("Box", new Vector3(0, 0.55f, 0));
         var log = box.AddComponent<HitLog>();
         host.RunFor(0.3f);
         Assert.Equal(1, log.Count("begin"));
-        int a = PhysicsLayers.NameToLayer("PlayerRagdoll"), b = PhysicsLayers.NameToLayer("Player");
+        int a = PhysicsLayers.NameToLayer("BodyParts"), b = PhysicsLayers.NameToLayer("Body");
         floor.Layer = a;
-        box.Layer = b; // the default matrix keeps a body and its own ragdoll apart
+        box.Layer = b; // the matrix keeps a body and its own parts apart
         Scene3D.FixedSteps(host, 2);
         Assert.Equal(1, log.Count("end", "Ground"));
     }
 
     [Fact]
-    public void Default_layers_have_the_ragdoll_names_and_masks_come_from_names()
+    public void Without_a_settings_file_there_are_the_reserved_layers_only_and_every_pair_collides()
     {
         using var host = new EngineHost();
+        string[] reserved = ["Default", "TransparentFX", "IgnoreRaycast", "Water", "UI"];
+        foreach (var n in reserved) Assert.Equal(n, PhysicsLayers.LayerToName(PhysicsLayers.NameToLayer(n)));
         Assert.Equal(0, PhysicsLayers.NameToLayer("Default"));
-        foreach (var n in new[] { "TransparentFX", "IgnoreRaycast", "Water", "UI", "PlayerRagdoll", "EnemyRagdoll", "BossRagdoll", "Player", "Enemy", "Items", "Ground", "Obstacle" })
-        {
-            int l = PhysicsLayers.NameToLayer(n);
-            Assert.InRange(l, 0, 31);
-            Assert.Equal(n, PhysicsLayers.LayerToName(l));
-        }
-        // The layers that units look for as targets sit in 7..15.
-        foreach (var n in new[] { "Player", "Enemy", "PlayerRagdoll", "EnemyRagdoll", "BossRagdoll" })
-            Assert.InRange(PhysicsLayers.NameToLayer(n), 7, 15);
+        Assert.Equal(reserved.Length, Enumerable.Range(0, PhysicsLayers.Count).Count(l => PhysicsLayers.LayerToName(l) != ""));
+        for (int l = 0; l < PhysicsLayers.Count; l++) Assert.Equal(-1, PhysicsLayers.GetCollisionMask(l));
         Assert.Equal(-1, PhysicsLayers.NameToLayer("NoSuchLayer"));
+        Assert.Equal(-1, PhysicsLayers.NameToLayer(""));
         Assert.Equal("", PhysicsLayers.LayerToName(40));
-        int mask = PhysicsLayers.GetMask("Player", "NoSuchLayer", "Enemy");
-        Assert.Equal((1 << PhysicsLayers.NameToLayer("Player")) | (1 << PhysicsLayers.NameToLayer("Enemy")), mask);
+        int mask = PhysicsLayers.GetMask("Water", "NoSuchLayer", "UI");
+        Assert.Equal((1 << PhysicsLayers.NameToLayer("Water")) | (1 << PhysicsLayers.NameToLayer("UI")), mask);
         Assert.Throws<ArgumentOutOfRangeException>(() => PhysicsLayers.SetIgnoreCollision(32, 0, true));
     }
 
@@ -79,7 +77,7 @@ public class LayerTests
             "{ 'layers': ['Default', 'A', 'B', 'C'], 'ignore': [['A', 'B'], ['C', 'C']], 'gravity': [0, -5, 0], 'substeps': 1 }");
         using var host = new EngineHost(content.Root);
         Assert.Equal(2, PhysicsLayers.NameToLayer("B"));
-        Assert.Equal(-1, PhysicsLayers.NameToLayer("PlayerRagdoll"));
+        Assert.Equal(-1, PhysicsLayers.NameToLayer("Water"));
         Assert.True(PhysicsLayers.GetIgnoreCollision(1, 2));
         Assert.True(PhysicsLayers.GetIgnoreCollision(3, 3));
         Assert.False(PhysicsLayers.GetIgnoreCollision(1, 3));
@@ -100,23 +98,5 @@ public class LayerTests
         Assert.Equal("content/project/physics.json", e.File);
         Assert.Equal(field, e.JsonPath);
         Assert.Contains(reason, e.Message);
-    }
-}
-
-public class ProjectPhysicsSettingsTests
-{
-    [Fact]
-    public void The_shipped_settings_file_loads_and_keeps_the_ragdoll_layers_apart_from_their_living_bodies()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "project", "physics.json"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        using var host = new EngineHost(Path.Combine(dir!.FullName, "content"));
-        foreach (var (a, b) in PhysicsLayers.DefaultIgnoredPairs)
-            Assert.True(PhysicsLayers.GetIgnoreCollision(PhysicsLayers.NameToLayer(a), PhysicsLayers.NameToLayer(b)), $"{a} / {b}");
-        for (int i = 0; i < PhysicsLayers.Count; i++)
-            Assert.Equal(PhysicsLayers.DefaultNames[i], PhysicsLayers.LayerToName(i));
-        int radar = PhysicsLayers.NameToLayer("EnemyRadar");
-        Assert.Equal(1 << PhysicsLayers.NameToLayer("Player"), PhysicsLayers.GetCollisionMask(radar) & 0xFFFF);
     }
 }

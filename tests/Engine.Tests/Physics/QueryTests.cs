@@ -10,7 +10,8 @@ public class QueryTests
     // Three boxes along +X on different layers, and a trigger in front of them.
     private static (SceneObject Near, SceneObject Mid, SceneObject Far, SceneObject Zone) Row()
     {
-        var near = new SceneObject("Near") { Layer = PhysicsLayers.NameToLayer("Enemy") };
+        TestLayers.Use();
+        var near = new SceneObject("Near") { Layer = PhysicsLayers.NameToLayer("Other") };
         near.Transform.Position = new Vector3(3, 0, 0);
         near.AddComponent<BoxCollider>();
         var mid = Scene3D.Box("Mid", new Vector3(6, 0, 0));
@@ -46,7 +47,7 @@ public class QueryTests
     {
         using var host = new EngineHost();
         var (near, mid, _, _) = Row();
-        int mask = ~PhysicsLayers.GetMask("Enemy");
+        int mask = ~PhysicsLayers.GetMask("Other");
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var h, 20f, mask, QueryTriggers.Ignore));
         Assert.Same(mid, h.Collider.Owner);
         Assert.Same(mid.GetComponent<Rigidbody>(), h.Rigidbody);

@@ -103,13 +103,14 @@ public class TriggerTests
     public void Trigger_pushes_nothing_and_honours_the_layer_matrix()
     {
         using var host = new EngineHost();
-        int player = PhysicsLayers.NameToLayer("Player");
-        int radar = PhysicsLayers.NameToLayer("EnemyRadar");
+        TestLayers.Use();
+        int player = PhysicsLayers.NameToLayer("Body");
+        int radar = PhysicsLayers.NameToLayer("Sensor");
         var zone = Scene3D.Sphere("Radar", new Vector3(0, 0, 0), radius: 3f, body: false, trigger: true);
         zone.Layer = radar;
         var zoneLog = zone.AddComponent<HitLog>();
         var p = Scene3D.Sphere("P", new Vector3(0, 0, 0)); p.Layer = player;
-        var other = Scene3D.Sphere("Other", new Vector3(1, 0, 0)); // Default layer: not seen by an enemy radar
+        var other = Scene3D.Sphere("Other", new Vector3(1, 0, 0)); // Default layer: not seen by the sensor
         p.GetComponent<Rigidbody>()!.useGravity = false;
         other.GetComponent<Rigidbody>()!.useGravity = false;
 
