@@ -3,14 +3,18 @@ using Knockabout.Engine.UI;
 using Oakrune.Systems.Rewards;
 using Oakrune.Systems.Sound;
 
-/// <summary>Shared by the end-of-level screens: shown by switching their object on (its transition fades it in).</summary>
+/// <summary>Shared by the end-of-level screens: shown by switching their screen object on (its transition fades it in).</summary>
 public abstract class GameScreen : Behaviour
 {
+    /// <summary>The screen's contents, off until the screen is shown.</summary>
+    [DesignerField] protected SceneObject? screen = null;
     [DesignerField] protected LocalizedText? levelText = null;
+
+    public bool IsShown => screen.IsPresent() && screen.ActiveInHierarchy;
 
     protected void Open(int levelNumber)
     {
-        Owner.SetActive(true);
+        if (screen.IsPresent()) screen.SetActive(true);
         if (levelText.IsPresent()) levelText.Argument = levelNumber.ToString("D");
     }
 }
@@ -90,25 +94,27 @@ public sealed class PauseMenu : Behaviour
     [DesignerField] private Color selectedColor = new(1f, 0.78f, 0.23f, 1f);
     [DesignerField] private Color unselectedColor = new(0.93f, 0.94f, 0.96f, 1f);
 
-    private PanelTransition? _transition;
+    /// <summary>The menu's contents, off while the game runs.</summary>
+    [DesignerField] private SceneObject? screen = null;
 
-    public bool IsOpen => Owner.ActiveSelf && (_transition == null || _transition.IsShown);
+    public bool IsOpen => screen.IsPresent() && screen.ActiveSelf && (Transition == null || Transition.IsShown);
 
-    protected override void OnCreate() => _transition = GetComponent<PanelTransition>();
-
-    protected override void OnEnable() => Sync();
+    private PanelTransition? Transition => screen.IsPresent() ? screen.GetComponent<PanelTransition>() : null;
 
     public void Show()
     {
-        Owner.SetActive(true);
+        if (!screen.IsPresent()) return;
+        screen.SetActive(true);
         Sync();
-        if (_transition.IsPresent() && !_transition.IsShown) _transition.Show();
+        var transition = Transition;
+        if (transition.IsPresent() && !transition.IsShown) transition.Show();
     }
 
     public void Hide()
     {
-        if (_transition.IsPresent()) _transition.Hide();
-        else Owner.SetActive(false);
+        var transition = Transition;
+        if (transition.IsPresent()) transition.Hide();
+        else if (screen.IsPresent()) screen.SetActive(false);
     }
 
     /// <summary>Puts the switches and the language buttons in step with the stored choices.</summary>
