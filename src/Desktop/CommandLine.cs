@@ -20,7 +20,8 @@ public sealed class CommandLine
         "  --seed N           seed of the game's random numbers (default 1)\n" +
         "  --stats            print frame metrics as JSON lines on exit\n" +
         "  --fps N            frame rate the window is paced to (default 60, 0 for no limit)\n" +
-        "  --level N          play level N (from 1) for this run; the stored level is left as it is";
+        "  --level N          play level N (from 1) for this run; the stored level is left as it is\n" +
+        ToolOptions.Usage;
 
     public bool Help { get; private set; }
     public bool Headless { get; private set; }
@@ -37,6 +38,8 @@ public sealed class CommandLine
     public bool Stats { get; private set; }
     public int TargetFps { get; private set; } = 60;
     public int? Level { get; private set; }
+    /// <summary>The bot, recording and replay options.</summary>
+    public ToolOptions Tools { get; } = new();
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -110,6 +113,7 @@ public sealed class CommandLine
                     break;
                 }
                 default:
+                    if (c.Tools.TryParse(a, () => Value(args, ref i, a, inlineValue), inlineValue)) break;
                     throw new CommandLineException(a.StartsWith('-')
                         ? $"unknown option '{a}'."
                         : $"unexpected argument '{a}' (options start with --).");
@@ -117,6 +121,7 @@ public sealed class CommandLine
         }
         if (c.Frames.HasValue && c.Seconds.HasValue)
             throw new CommandLineException("give either --frames or --seconds, not both.");
+        c.Tools.Check(c);
         return c;
     }
 

@@ -49,7 +49,7 @@ public static class Program
             else Log.Info($"Content folder: {content}");
             Log.Info($"Data folder: {dataDir}");
 
-            return DesktopPlatform.Run(new PlatformOptions
+            var options = new PlatformOptions
             {
                 Headless = cl.Headless,
                 Frames = cl.Frames,
@@ -63,12 +63,20 @@ public static class Program
                 Seed = cl.Seed,
                 Stats = cl.Stats,
                 TargetFps = cl.TargetFps,
-            });
+            };
+            using var tools = ToolSession.Create(cl.Tools, options, Console.Out, cl.Level);
+            if (tools == null) return DesktopPlatform.Run(options);
+            return tools.Finish(DesktopPlatform.Run(tools.Options));
         }
         catch (StartupException e)
         {
             Console.Error.WriteLine($"knockabout: {e.Message}");
             return 2;
+        }
+        catch (ToolFailure e)
+        {
+            Console.Error.WriteLine($"knockabout: {e.Message}");
+            return 1;
         }
         finally
         {
