@@ -82,7 +82,7 @@ public sealed class AnimationSuite : IQuickSuite
     /// </summary>
     private static void RunBusyScene(MetricWriter metrics)
     {
-        using var host = new EngineHost(FindContent()) { FrameTime = 1f / 60f };
+        using var host = new EngineHost(Repo.Content) { FrameTime = 1f / 60f };
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new System.Numerics.Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(60, 1, 60);
@@ -155,7 +155,7 @@ public sealed class AnimationSuite : IQuickSuite
     private static void RunBodies(MetricWriter metrics)
     {
         const int bodies = 20;
-        using var host = new EngineHost(FindContent()) { FrameTime = 1f / 60f };
+        using var host = new EngineHost(Repo.Content) { FrameTime = 1f / 60f };
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new System.Numerics.Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(100, 1, 100);
@@ -190,7 +190,7 @@ public sealed class AnimationSuite : IQuickSuite
 
     private static void RunDemolition(MetricWriter metrics)
     {
-        using var host = new EngineHost(FindContent()) { FrameTime = 1f / 60f };
+        using var host = new EngineHost(Repo.Content) { FrameTime = 1f / 60f };
         Destructible Crate(int i)
         {
             var c = new SceneObject("Crate");
@@ -250,7 +250,7 @@ public sealed class AnimationSuite : IQuickSuite
 
     private static void RunAnimators(MetricWriter metrics)
     {
-        var content = FindContent();
+        var content = Repo.Content;
         using var host = new EngineHost(content) { FrameTime = 1f / 60f };
         var controller = AnimationAssets.LoadController("animation/Humanoid.controller");
         var sinks = new List<EventSink>();
@@ -294,13 +294,4 @@ public sealed class AnimationSuite : IQuickSuite
         metrics.Write("animation.events_fired", events, "count");
     }
 
-    internal static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "animation"))) return c;
-        }
-        throw new DirectoryNotFoundException("content/ not found above the bench folder.");
-    }
 }

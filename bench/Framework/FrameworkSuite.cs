@@ -26,7 +26,7 @@ public sealed class FrameworkSuite : IQuickSuite
 
     public void Run(MetricWriter metrics)
     {
-        var content = FindContent();
+        var content = Repo.Content;
         using var host = new EngineHost(content);
         var sw = Stopwatch.StartNew();
         SceneManager.LoadScene("Loading");
@@ -69,13 +69,4 @@ public sealed class FrameworkSuite : IQuickSuite
         _ = LoadingSceneProgressor.Exists;
     }
 
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(c) && File.Exists(Path.Combine(dir.FullName, "Knockabout.slnx"))) return c;
-        }
-        throw new DirectoryNotFoundException("content folder not found");
-    }
 }

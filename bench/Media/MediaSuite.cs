@@ -90,22 +90,9 @@ public sealed class MediaSuite : IQuickSuite
         return (GC.GetAllocatedBytesForCurrentThread() - before) / 300.0;
     }
 
-    private static string? FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content", "scenes", "UiGallery.json");
-            if (File.Exists(c)) return Path.Combine(dir.FullName, "content");
-        }
-        var cwd = Path.Combine(Directory.GetCurrentDirectory(), "content");
-        return File.Exists(Path.Combine(cwd, "scenes", "UiGallery.json")) ? cwd : null;
-    }
-
     private static void RunGallery(MetricWriter metrics)
     {
-        var content = FindContent();
-        if (content == null) { Console.Error.WriteLine("media: content/scenes/UiGallery.json not found; gallery figures skipped"); return; }
-        using var host = new EngineHost(content);
+        using var host = new EngineHost(Repo.Content);
         SceneManager.LoadScene("UiGallery");
         host.Step(120); // past the panel transitions; the toast keeps pulsing
         var ui = host.Runtime.GetSystem<UiSystem>();

@@ -19,19 +19,9 @@ public sealed class RenderSuite : IQuickSuite
         ManyMovers(metrics);
     }
 
-    private static string Content()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "scenes", "RenderGallery.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("content/scenes/RenderGallery.json not found above the bench folder");
-    }
-
     private static void Gallery(MetricWriter metrics)
     {
-        using var host = new EngineHost(Content());
+        using var host = new EngineHost(Repo.Content);
         Screen.SetSize(1280, 720);
         SceneManager.LoadScene("RenderGallery");
         host.Step(300);

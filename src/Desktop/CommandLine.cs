@@ -7,7 +7,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: knockabout [--headless] [--frames N | --seconds S] [--scene NAME] [--content DIR] [--data-dir DIR]\n" +
-        "                  [--log-file PATH] [--screenshot PATH] [--size WxH] [--seed N] [--stats] [--fps N]\n" +
+        "                  [--log-file PATH] [--screenshot PATH] [--size WxH] [--seed N] [--stats] [--fps N] [--level N]\n" +
         "  --headless         run without a window or audio device (fixed 1/60 s frames)\n" +
         "  --frames N         stop after N frames\n" +
         "  --seconds S        stop after S seconds (game seconds when headless)\n" +
@@ -19,7 +19,9 @@ public sealed class CommandLine
         "  --size WxH         window size in pixels (default 540x960)\n" +
         "  --seed N           seed of the game's random numbers (default 1)\n" +
         "  --stats            print frame metrics as JSON lines on exit\n" +
-        "  --fps N            frame rate the window is paced to (default 60, 0 for no limit)";
+        "  --fps N            frame rate the window is paced to (default 60, 0 for no limit)\n" +
+        "  --level N          play level N (from 1) for this run; the stored level is left as it is\n" +
+        ToolOptions.Usage;
 
     public bool Help { get; private set; }
     public bool Headless { get; private set; }
@@ -35,6 +37,9 @@ public sealed class CommandLine
     public int Seed { get; private set; } = 1;
     public bool Stats { get; private set; }
     public int TargetFps { get; private set; } = 60;
+    public int? Level { get; private set; }
+    /// <summary>The bot, recording and replay options.</summary>
+    public ToolOptions Tools { get; } = new();
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -96,6 +101,9 @@ public sealed class CommandLine
                     c.Seed = seed;
                     break;
                 }
+                case "--level":
+                    c.Level = PositiveInt(a, Value(args, ref i, a, inlineValue));
+                    break;
                 case "--fps":
                 {
                     var v = Value(args, ref i, a, inlineValue);
@@ -105,6 +113,7 @@ public sealed class CommandLine
                     break;
                 }
                 default:
+                    if (c.Tools.TryParse(a, () => Value(args, ref i, a, inlineValue), inlineValue)) break;
                     throw new CommandLineException(a.StartsWith('-')
                         ? $"unknown option '{a}'."
                         : $"unexpected argument '{a}' (options start with --).");
@@ -112,6 +121,7 @@ public sealed class CommandLine
         }
         if (c.Frames.HasValue && c.Seconds.HasValue)
             throw new CommandLineException("give either --frames or --seconds, not both.");
+        c.Tools.Check(c);
         return c;
     }
 

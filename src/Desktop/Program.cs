@@ -40,14 +40,16 @@ public static class Program
                 fileLog = new FileLogSink(cl.LogFile);
                 Log.SetSinks(new ConsoleLogSink(), fileLog);
             }
-            // The game's classes must be loaded for scene files to name them.
+            // The game's classes and the samples' (the galleries) must be loaded for scene files to name them.
             _ = typeof(GameAssembly).Assembly;
+            _ = typeof(Knockabout.Samples.FitViewToWindow).Assembly;
+            if (cl.Level is int level) LevelsList.PlayForThisRun(level);
 
             if (content == null) Log.Warning("No content folder was found; running without content.");
             else Log.Info($"Content folder: {content}");
             Log.Info($"Data folder: {dataDir}");
 
-            return DesktopPlatform.Run(new PlatformOptions
+            var options = new PlatformOptions
             {
                 Headless = cl.Headless,
                 Frames = cl.Frames,
@@ -61,12 +63,20 @@ public static class Program
                 Seed = cl.Seed,
                 Stats = cl.Stats,
                 TargetFps = cl.TargetFps,
-            });
+            };
+            using var tools = ToolSession.Create(cl.Tools, options, Console.Out, cl.Level);
+            if (tools == null) return DesktopPlatform.Run(options);
+            return tools.Finish(DesktopPlatform.Run(tools.Options));
         }
         catch (StartupException e)
         {
             Console.Error.WriteLine($"knockabout: {e.Message}");
             return 2;
+        }
+        catch (ToolFailure e)
+        {
+            Console.Error.WriteLine($"knockabout: {e.Message}");
+            return 1;
         }
         finally
         {

@@ -10,7 +10,7 @@ namespace Knockabout.Game.Checks;
 /// at build time. The settings files come in as AdditionalFiles. Every name in a list must have a
 /// member of that name whose value is the name hash; every member apart from <c>None</c> must have its
 /// name in the list. Members with small fixed values (GlobalEventType.ProgressLevelChanged and
-/// XPChanged) are matched by name only.
+/// XPChanged, the first seven AiTriggerType members) are matched by name only.
 /// </summary>
 [DiagnosticAnalyzer(LanguageNames.CSharp)]
 public sealed class EnumNameSyncAnalyzer : DiagnosticAnalyzer
@@ -45,7 +45,7 @@ public sealed class EnumNameSyncAnalyzer : DiagnosticAnalyzer
     /// <summary>One enumeration and the settings list it follows.</summary>
     internal sealed class Pairing
     {
-        public Pairing(string enumMetadataName, string fileName, string listName, string nameKey, params string[] fixedMembers)
+        public Pairing(string enumMetadataName, string fileName, string listName, string? nameKey, params string[] fixedMembers)
         {
             EnumMetadataName = enumMetadataName;
             FileName = fileName;
@@ -57,7 +57,8 @@ public sealed class EnumNameSyncAnalyzer : DiagnosticAnalyzer
         public string EnumMetadataName { get; }
         public string FileName { get; }
         public string ListName { get; }
-        public string NameKey { get; }
+        /// <summary>The key of the name in each element; null when the elements are the names themselves.</summary>
+        public string? NameKey { get; }
         public string[] FixedMembers { get; }
     }
 
@@ -68,6 +69,9 @@ public sealed class EnumNameSyncAnalyzer : DiagnosticAnalyzer
         new Pairing("Oakrune.Systems.Sound.Music", "SoundSettings.json", "music", "name"),
         new Pairing("Oakrune.Systems.Rewards.RewardType", "RewardsSystemSettings.json", "rewards", "name"),
         new Pairing("Oakrune.Systems.Progress.GameFeatureType", "ProgressSettings.json", "featureSettings", "Name"),
+        // A list of plain names (no name key).
+        new Pairing("AiTriggerType", "AiTriggersSettings.json", "triggersList", null,
+            "AiEnabled", "AiDisabled", "TransitionsDisable", "TransitionsEnable", "AiStateExit", "RangeEnter", "RangeExit"),
     };
 
     public override ImmutableArray<DiagnosticDescriptor> SupportedDiagnostics { get; } =
@@ -193,11 +197,12 @@ public sealed class EnumNameSyncAnalyzer : DiagnosticAnalyzer
         for (int i = 0; i < list.Items.Count; i++)
         {
             var item = list.Items[i];
-            var nameNode = (item as JsonObject)?.Get(pairing.NameKey) as JsonString;
+            var nameNode = pairing.NameKey == null ? item as JsonString : (item as JsonObject)?.Get(pairing.NameKey) as JsonString;
             if (nameNode == null || nameNode.Value.Length == 0)
             {
+                string at = pairing.NameKey == null ? $"{pairing.ListName}[{i}]" : $"{pairing.ListName}[{i}].{pairing.NameKey}";
                 context.ReportDiagnostic(Diagnostic.Create(BadSettingsFile, file.At(item.Start, item.End), file.Display,
-                    $"{pairing.ListName}[{i}].{pairing.NameKey}: expected a non-empty name"));
+                    $"{at}: expected a non-empty name"));
                 continue;
             }
             string name = nameNode.Value;

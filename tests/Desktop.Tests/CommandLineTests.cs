@@ -6,7 +6,7 @@ public class CommandLineTests
     public void ParsesEveryOption()
     {
         var c = CommandLine.Parse(("--headless --frames 12 --scene RenderGallery --content c --data-dir d --log-file l.txt " +
-                                   "--screenshot s.png --size 1280x720 --seed 7 --stats --fps 0").Split(' '));
+                                   "--screenshot s.png --size 1280x720 --seed 7 --stats --fps 0 --level 3").Split(' '));
         Assert.True(c.Headless);
         Assert.Equal(12, c.Frames);
         Assert.Equal("RenderGallery", c.Scene);
@@ -15,6 +15,7 @@ public class CommandLineTests
         Assert.Equal(7, c.Seed);
         Assert.True(c.Stats);
         Assert.Equal(0, c.TargetFps);
+        Assert.Equal(3, c.Level);
     }
 
     [Fact]
@@ -39,6 +40,7 @@ public class CommandLineTests
     [InlineData("--scene ..", "--scene expects a scene name")]
     [InlineData("--frames --headless", "--frames needs a value")]
     [InlineData("extra", "unexpected argument 'extra'")]
+    [InlineData("--level 0", "--level expects a whole number above 0")]
     public void RejectsBadArguments(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));

@@ -17,6 +17,18 @@ public class DesktopSmokeTests
             Assert.Contains($"{{\"metric\": \"{metric}\", \"value\": ", r.Stdout);
     }
 
+    [Fact]
+    public void A_run_with_level_plays_it_reports_it_to_the_data_folder_and_leaves_the_stored_level_alone()
+    {
+        var data = ProgramRunner.TempDir();
+        var r = ProgramRunner.Run(false, "--headless", "--seconds", "3", "--level", "1", "--data-dir", data);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var lines = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
+        Assert.Single(lines);
+        Assert.Contains("\"report\":\"game_started\",\"level\":\"1\"", lines[0]);
+        Assert.DoesNotContain("CurrentLevelIndex", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
     [Theory]
     [InlineData("--frames 10 --seconds 2", "either --frames or --seconds")]
     [InlineData("--frames zero", "--frames expects a whole number above 0, got 'zero'")]

@@ -36,6 +36,8 @@ public static class DesktopPlatform
                 ScreenHeight = o.Height,
             });
             if (o.ContentRoot != null) ContentDatabase.SetCurrent(new ContentDatabase(o.ContentRoot));
+            // The publisher's analytics stay on this machine: one JSON line per report in the data folder.
+            Analytics.Analytics.Sink = new Analytics.AnalyticsFileSink(o.DataDirectory);
             SynchronizationContext.SetSynchronizationContext(runtime.SyncContext);
             Screen.SetSize(o.Width, o.Height);
 
@@ -57,8 +59,10 @@ public static class DesktopPlatform
                 RaylibPlatformHooks.HeadlessStarted(runtime);
             }
 
+            o.Started?.Invoke(runtime);
             LoadStartScene(o.StartScene);
             RunLoop(o, runtime, stats, startupClock, processAgeMs);
+            o.Stopping?.Invoke(runtime);
             return 0;
         }
         catch (Exception e)
@@ -124,7 +128,7 @@ public static class DesktopPlatform
                 if (now >= wallLimit) break;
                 if (RL.IsWindowResized()) Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             }
-            float dt = headless ? HeadlessFrameTime : frame == 0 ? HeadlessFrameTime : (float)(now - lastFrameStart);
+            float dt = headless ? o.HeadlessFrameTime?.Invoke(frame) ?? HeadlessFrameTime : frame == 0 ? HeadlessFrameTime : (float)(now - lastFrameStart);
             if (frame > 0 && stats.IsSteady) stats.RecordFrame(headless ? now - lastFrameStart : dt);
             lastFrameStart = now;
 
@@ -158,6 +162,8 @@ public static class DesktopPlatform
             }
 
             if (frame == 0) stats.StartupMs = processAgeMs + startupClock.Elapsed.TotalMilliseconds;
+            stats.GameSeconds += dt;
+            if (o.Continue != null && !o.Continue()) break;
 
             if (!headless && period > 0)
             {
@@ -175,6 +181,7 @@ public static class DesktopPlatform
             }
         }
         double end = clock.Elapsed.TotalSeconds;
+        stats.WallSeconds = end;
         if (stats.IsSteady && lastFrameStart > 0) stats.RecordFrame(Math.Max(0, end - lastFrameStart - screenshotSeconds));
         stats.EndSteadyState();
 

@@ -17,6 +17,12 @@ public sealed class FrameStats
     private bool _steady;
 
     public double StartupMs { get; set; } = double.NaN;
+    /// <summary>Seconds of frame time the run advanced (game time before the time scale).</summary>
+    public double GameSeconds { get; set; }
+    /// <summary>Wall seconds the frame loop took.</summary>
+    public double WallSeconds { get; set; }
+    /// <summary>Game seconds per wall second over the whole frame loop (0 before it ran).</summary>
+    public double RealtimeFactor => WallSeconds <= 0 ? 0 : GameSeconds / WallSeconds;
     public int SteadyFrames => _steadyFrames;
 
     /// <summary>Marks the end of the warm-up: allocation counting starts here.</summary>
@@ -79,6 +85,7 @@ public sealed class FrameStats
         WriteMetric(w, "frame.ms_p99", PercentileMs(0.99), "ms");
         WriteMetric(w, "frame.alloc_bytes_per_frame", AllocBytesPerFrame, "bytes");
         WriteMetric(w, "startup.ms_to_first_frame", double.IsNaN(StartupMs) ? 0 : StartupMs, "ms");
+        WriteMetric(w, "sim.realtime_factor", RealtimeFactor, "x");
         w.Flush();
     }
 

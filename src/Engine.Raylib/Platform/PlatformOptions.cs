@@ -1,7 +1,7 @@
 namespace Knockabout.Engine.Raylib;
 
 /// <summary>How the desktop platform runs the game: window or headless, how long, what to load, what to report.</summary>
-public sealed class PlatformOptions
+public sealed record PlatformOptions
 {
     /// <summary>No window and no audio device; frames advance by a fixed 1/60 s as fast as they can.</summary>
     public bool Headless { get; init; }
@@ -25,4 +25,15 @@ public sealed class PlatformOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>Output for the metric lines (standard output by default).</summary>
     public TextWriter? StatsOut { get; init; }
+
+    // Tools that drive or watch a run from outside the game (recording, replay, the bot).
+
+    /// <summary>Called once the engine and the platform's services are up, before the start scene loads.</summary>
+    public Action<EngineRuntime>? Started { get; init; }
+    /// <summary>Headless runs: the frame time of each frame by its index from 0 (null: a fixed 1/60 s).</summary>
+    public Func<long, float>? HeadlessFrameTime { get; init; }
+    /// <summary>Asked after every frame; false ends the run there.</summary>
+    public Func<bool>? Continue { get; init; }
+    /// <summary>Called after the last frame, before the engine shuts down (not after a failed start).</summary>
+    public Action<EngineRuntime>? Stopping { get; init; }
 }

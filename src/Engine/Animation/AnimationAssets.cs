@@ -12,6 +12,7 @@ namespace Knockabout.Engine.Animation;
 /// "events": [ { "time": 0.4, "function": "AttackMoment" } ] }</c>, rotations as Euler degrees.
 /// Controller: <c>{ "parameters": [ { "name": "Speed", "type": "Float", "default": 1 } ], "defaultState": "Idle",
 /// "states": [ { "name": "Idle", "clip": "animation/Humanoid/Idle", "loop": true, "speed": 1, "speedParameter": "MoveSpeed" } ],
+/// (or, instead of "clip", "clips": [...] with a bool or integer "clipParameter" that picks one on entering the state),
 /// "transitions": [ { "from": "Idle" or "Any", "to": "Walk", "conditions": [ { "parameter": "Walk", "mode": "If" } ],
 /// "exitTime": 0.9, "duration": 0.15, "canTransitionToSelf": false } ] }</c>.
 /// </summary>
@@ -203,22 +204,38 @@ public static class AnimationAssets
             {
                 string at = $"states[{i++}]";
                 RequireObject(s, file, at);
-                CheckKeys(s, file, at + ".", "name", "clip", "loop", "speed", "speedParameter");
+                CheckKeys(s, file, at + ".", "name", "clip", "clips", "clipParameter", "loop", "speed", "speedParameter");
                 var sname = RequiredText(s, "name", file, at);
                 if (sname == AnyState) throw Bad(file, at + ".name", s.GetProperty("name"), $"'{AnyState}' names the any-state source of transitions");
                 AnimationClip? clip = null;
-                if (s.TryGetProperty("clip", out var clipEl))
+                if (s.TryGetProperty("clip", out var clipEl)) clip = LoadStateClip(clipEl, file, at + ".clip", loadClip);
+                AnimationClip?[]? clips = null;
+                string? clipParam = null;
+                if (s.TryGetProperty("clips", out var clipsEl))
                 {
-                    var clipPath = GetText(clipEl, file, at + ".clip");
-                    try { clip = loadClip(clipPath); }
-                    catch (FileNotFoundException) { throw Bad(file, at + ".clip", clipEl, $"no clip file content/{Normalize(clipPath)}.json"); }
+                    if (clipEl.ValueKind != JsonValueKind.Undefined) throw Bad(file, at + ".clips", clipsEl, "a state has \"clip\" or \"clips\", not both");
+                    if (clipsEl.ValueKind != JsonValueKind.Array || clipsEl.GetArrayLength() == 0) throw Bad(file, at + ".clips", clipsEl, "expected a non-empty array of clip paths");
+                    clips = new AnimationClip?[clipsEl.GetArrayLength()];
+                    int k = 0;
+                    foreach (var ce in clipsEl.EnumerateArray()) { clips[k] = LoadStateClip(ce, file, $"{at}.clips[{k}]", loadClip); k++; }
+                    if (!s.TryGetProperty("clipParameter", out var cpEl)) throw Bad(file, at + ".clips", clipsEl, "several clips need a \"clipParameter\" that chooses among them");
+                    clipParam = GetText(cpEl, file, at + ".clipParameter");
+                    int cp = c.FindParameter(clipParam);
+                    if (cp < 0) throw Bad(file, at + ".clipParameter", cpEl, "no parameter of that name");
+                    if (c.Parameters[cp].Type is not (AnimatorParameterType.Bool or AnimatorParameterType.Int)) throw Bad(file, at + ".clipParameter", cpEl, "the clip parameter must be a bool or an integer");
+                    clip = clips[0];
                 }
+                else if (s.TryGetProperty("clipParameter", out var loneCp)) throw Bad(file, at + ".clipParameter", loneCp, "a clip parameter chooses among \"clips\"; this state has none");
                 bool loop = s.TryGetProperty("loop", out var loopEl) && GetBool(loopEl, file, at + ".loop");
                 float speed = s.TryGetProperty("speed", out _) ? GetFloat(s, "speed", file, at + ".speed", true) : 1f;
                 string? speedParam = s.TryGetProperty("speedParameter", out var spEl) ? GetText(spEl, file, at + ".speedParameter") : null;
                 if (speedParam != null && c.FindParameter(speedParam) < 0) throw Bad(file, at + ".speedParameter", spEl, "no parameter of that name");
                 if (speedParam != null && c.Parameters[c.FindParameter(speedParam)].Type != AnimatorParameterType.Float) throw Bad(file, at + ".speedParameter", spEl, "the speed parameter must be a float");
-                try { c.AddState(sname, clip, loop, speed, speedParam); }
+                try
+                {
+                    var state = c.AddState(sname, clip, loop, speed, speedParam);
+                    if (clips != null) state.ChooseClipBy(clipParam!, clips);
+                }
                 catch (ArgumentException e) { throw new InvalidDataException($"{file}: {at}.name: {e.Message}"); }
             }
         }
@@ -316,6 +333,13 @@ public static class AnimationAssets
         var s = GetText(e, file, $"{at}.{key}");
         if (s.Length == 0) throw Bad(file, $"{at}.{key}", e, "expected a name");
         return s;
+    }
+
+    private static AnimationClip LoadStateClip(JsonElement e, string file, string at, Func<string, AnimationClip> loadClip)
+    {
+        var clipPath = GetText(e, file, at);
+        try { return loadClip(clipPath); }
+        catch (FileNotFoundException) { throw Bad(file, at, e, $"no clip file content/{Normalize(clipPath)}.json"); }
     }
 
     private static string GetText(JsonElement e, string file, string at)

@@ -7,10 +7,12 @@ namespace Knockabout.Engine.Animation;
 public readonly struct AnimatorStateInfo
 {
     private readonly AnimatorState? _state;
+    private readonly AnimationClip? _clip;
 
-    internal AnimatorStateInfo(AnimatorState? state, float normalizedTime, float speedMultiplier)
+    internal AnimatorStateInfo(AnimatorState? state, AnimationClip? clip, float normalizedTime, float speedMultiplier)
     {
         _state = state;
+        _clip = clip;
         NormalizedTime = normalizedTime;
         SpeedMultiplier = speedMultiplier;
     }
@@ -20,8 +22,10 @@ public readonly struct AnimatorStateInfo
     public int ShortNameHash => _state?.Hash ?? 0;
     /// <summary>Plays completed so far plus the fraction of the current one; keeps growing past 1 on looping states.</summary>
     public float NormalizedTime { get; }
-    /// <summary>Length of one play in seconds at speed 1.</summary>
-    public float Length => _state?.Clip?.Length ?? 0f;
+    /// <summary>Name of the clip playing: the one the state chose when it was entered.</summary>
+    public string ClipName => _clip?.Name ?? "";
+    /// <summary>Length of one play in seconds at speed 1 (of the clip the state chose when entered).</summary>
+    public float Length => _clip?.Length ?? 0f;
     public float Speed => _state?.Speed ?? 0f;
     public float SpeedMultiplier { get; }
     public bool Loop => _state?.Loop ?? false;
@@ -54,6 +58,8 @@ public sealed class Animator : Behaviour
 
     private int _current = -1;
     private float _currentTime, _currentPrev;
+    // Which of its clips each playing state chose when it was entered.
+    private int _currentVariant, _nextVariant;
     private int _next = -1;
     private float _nextTime, _nextPrev;
     private float _transitionElapsed, _transitionDuration;
@@ -66,7 +72,7 @@ public sealed class Animator : Behaviour
     private Quaternion[] _poseRot = [], _tmpRot = [], _frozenRot = [];
     private Vector3[] _posePos = [], _tmpPos = [], _frozenPos = [];
     private bool _fromFrozen;
-    private int[][] _stateTrackBones = [];
+    private int[][][] _stateTrackBones = [];
 
     private readonly Dictionary<string, Receiver[]> _receivers = new(StringComparer.Ordinal);
     private int _receiverComponentCount = -1;
@@ -217,7 +223,7 @@ public sealed class Animator : Behaviour
         var c = Controller;
         if (c == null || _current < 0) return default;
         var s = c.States[_current];
-        return new AnimatorStateInfo(s, _currentTime, SpeedMultiplierOf(s));
+        return new AnimatorStateInfo(s, s.Variants[_currentVariant], _currentTime, SpeedMultiplierOf(s));
     }
 
     /// <summary>The state being faded into, while a transition runs; otherwise an invalid info.</summary>
@@ -227,7 +233,7 @@ public sealed class Animator : Behaviour
         var c = Controller;
         if (c == null || _next < 0) return default;
         var s = c.States[_next];
-        return new AnimatorStateInfo(s, _nextTime, SpeedMultiplierOf(s));
+        return new AnimatorStateInfo(s, s.Variants[_nextVariant], _nextTime, SpeedMultiplierOf(s));
     }
 
     public bool IsInTransition(int layerIndex) { CheckLayer(layerIndex); return _next >= 0; }
@@ -262,9 +268,20 @@ public sealed class Animator : Behaviour
     private void EnterState(int index, float normalizedTime)
     {
         _current = index;
+        _currentVariant = ChooseVariant(index);
         _currentTime = normalizedTime;
         _currentPrev = normalizedTime > 0 ? normalizedTime : -1f;
         _exitFrom = normalizedTime;
+    }
+
+    /// <summary>The clip a state plays when entered now: its clip parameter's value picks one, past the last the last.</summary>
+    private int ChooseVariant(int stateIndex)
+    {
+        var s = _controller!.States[stateIndex];
+        int p = s.ClipParameterIndex;
+        if (p < 0) return 0;
+        int v = _controller.Parameters[p].Type == AnimatorParameterType.Bool ? (_bools[p] ? 1 : 0) : _ints[p];
+        return Math.Clamp(v, 0, s.Variants.Length - 1);
     }
 
     private float SpeedMultiplierOf(AnimatorState s) => s.SpeedParameterIndex >= 0 ? _floats[s.SpeedParameterIndex] : 1f;
@@ -280,12 +297,12 @@ public sealed class Animator : Behaviour
 
         _exitFrom = _currentTime;
         // A state fading out plays on but fires no more events: what it had still to do is cut short.
-        Advance(c.States[_current], ref _currentTime, ref _currentPrev, dt, fireEvents: _next < 0);
+        Advance(c.States[_current], _currentVariant, ref _currentTime, ref _currentPrev, dt, fireEvents: _next < 0);
         if (_controller != c || _current < 0) return; // an event swapped the controller
         if (_next >= 0)
         {
             float nextBefore = _nextTime;
-            Advance(c.States[_next], ref _nextTime, ref _nextPrev, dt, fireEvents: true);
+            Advance(c.States[_next], _nextVariant, ref _nextTime, ref _nextPrev, dt, fireEvents: true);
             if (_controller != c) return;
             if (_next >= 0)
             {
@@ -297,21 +314,21 @@ public sealed class Animator : Behaviour
         WritePose(c);
     }
 
-    private void Advance(AnimatorState s, ref float time, ref float prev, float dt, bool fireEvents)
+    private void Advance(AnimatorState s, int variant, ref float time, ref float prev, float dt, bool fireEvents)
     {
-        float len = s.Clip?.Length ?? 1f;
+        var clip = s.Variants[variant];
+        float len = clip?.Length ?? 1f;
         float before = time;
         float step = dt * s.Speed * SpeedMultiplierOf(s) / len;
         if (step < 0) step = 0; // clips play forward only
         time += step;
         float from = prev < before ? prev : before;
         prev = time;
-        if (fireEvents && s.Clip != null && s.Clip.Events.Count > 0 && time > from) FireEvents(s, from, time);
+        if (fireEvents && clip != null && clip.Events.Count > 0 && time > from) FireEvents(s, clip, from, time);
     }
 
-    private void FireEvents(AnimatorState s, float from, float to)
+    private void FireEvents(AnimatorState s, AnimationClip clip, float from, float to)
     {
-        var clip = s.Clip!;
         var events = clip.Events;
         float len = clip.Length;
         if (!s.Loop)
@@ -428,6 +445,7 @@ public sealed class Animator : Behaviour
             return;
         }
         _next = to;
+        _nextVariant = ChooseVariant(to);
         _nextTime = 0f;
         _nextPrev = -1f;
         _transitionElapsed = 0f;
@@ -438,6 +456,7 @@ public sealed class Animator : Behaviour
     {
         _fromFrozen = false;
         _current = _next;
+        _currentVariant = _nextVariant;
         _currentTime = _nextTime;
         _currentPrev = _nextPrev;
         _next = -1;
@@ -496,19 +515,24 @@ public sealed class Animator : Behaviour
         if (c == null) return;
         var paths = new List<string>();
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
-        _stateTrackBones = new int[c.States.Count][];
+        _stateTrackBones = new int[c.States.Count][][];
         for (int s = 0; s < c.States.Count; s++)
         {
-            var clip = c.States[s].Clip;
-            if (clip == null) { _stateTrackBones[s] = []; continue; }
-            var map = new int[clip.Tracks.Count];
-            for (int t = 0; t < map.Length; t++)
+            var variants = c.States[s].Variants;
+            _stateTrackBones[s] = new int[variants.Length][];
+            for (int v = 0; v < variants.Length; v++)
             {
-                var path = clip.Tracks[t].Path;
-                if (!index.TryGetValue(path, out int b)) { b = paths.Count; index[path] = b; paths.Add(path); }
-                map[t] = b;
+                var clip = variants[v];
+                if (clip == null) { _stateTrackBones[s][v] = []; continue; }
+                var map = new int[clip.Tracks.Count];
+                for (int t = 0; t < map.Length; t++)
+                {
+                    var path = clip.Tracks[t].Path;
+                    if (!index.TryGetValue(path, out int b)) { b = paths.Count; index[path] = b; paths.Add(path); }
+                    map[t] = b;
+                }
+                _stateTrackBones[s][v] = map;
             }
-            _stateTrackBones[s] = map;
         }
         int n = paths.Count;
         var top = skeleton.Length == 0 ? Transform : Transform.Find(skeleton);
@@ -537,12 +561,12 @@ public sealed class Animator : Behaviour
         _bound = true;
         // Look the event receivers up now, so the first play of each clip finds them ready.
         for (int s = 0; s < c.States.Count; s++)
-        {
-            var clip = c.States[s].Clip;
-            if (clip == null) continue;
-            var events = clip.Events;
-            for (int e = 0; e < events.Count; e++) ReceiversOf(events[e].Function);
-        }
+            foreach (var clip in c.States[s].Variants)
+            {
+                if (clip == null) continue;
+                var events = clip.Events;
+                for (int e = 0; e < events.Count; e++) ReceiversOf(events[e].Function);
+            }
     }
 
     private void WritePose(AnimatorController c)
@@ -553,10 +577,10 @@ public sealed class Animator : Behaviour
             Array.Copy(_frozenRot, _poseRot, _poseRot.Length);
             Array.Copy(_frozenPos, _posePos, _posePos.Length);
         }
-        else Sample(c, _current, _currentTime, _poseRot, _posePos);
+        else Sample(c, _current, _currentVariant, _currentTime, _poseRot, _posePos);
         if (_next >= 0)
         {
-            Sample(c, _next, _nextTime, _tmpRot, _tmpPos);
+            Sample(c, _next, _nextVariant, _nextTime, _tmpRot, _tmpPos);
             float w = _transitionDuration <= 0 ? 1f : Math.Clamp(_transitionElapsed / _transitionDuration, 0f, 1f);
             for (int i = 0; i < _poseRot.Length; i++)
             {
@@ -572,16 +596,16 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private void Sample(AnimatorController c, int stateIndex, float normalizedTime, Quaternion[] rot, Vector3[] pos)
+    private void Sample(AnimatorController c, int stateIndex, int variant, float normalizedTime, Quaternion[] rot, Vector3[] pos)
     {
         Array.Copy(_restRot, rot, rot.Length);
         Array.Copy(_restPos, pos, pos.Length);
         var s = c.States[stateIndex];
-        var clip = s.Clip;
+        var clip = s.Variants[variant];
         if (clip == null) return;
         float t = s.Loop ? normalizedTime - MathF.Floor(normalizedTime) : Math.Clamp(normalizedTime, 0f, 1f);
         float time = t * clip.Length;
-        var map = _stateTrackBones[stateIndex];
+        var map = _stateTrackBones[stateIndex][variant];
         var tracks = clip.Tracks;
         for (int i = 0; i < map.Length; i++)
         {

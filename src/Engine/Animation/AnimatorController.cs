@@ -38,12 +38,33 @@ public sealed class AnimatorState
     {
         Name = name;
         Hash = Animator.StringToHash(name);
-        Clip = clip;
+        Variants = [clip];
     }
 
     public string Name { get; }
     public int Hash { get; }
-    public AnimationClip? Clip { get; }
+    /// <summary>The state's clip; with a clip parameter, the first of its clips.</summary>
+    public AnimationClip? Clip => Variants[0];
+    /// <summary>The clips the state chooses from, by <see cref="ClipParameter"/>; one clip without it.</summary>
+    public IReadOnlyList<AnimationClip?> Clips => Variants;
+    /// <summary>
+    /// Name of a bool or integer parameter that picks the clip each time the state is entered: false or 0 the
+    /// first clip, true or 1 the second, and so on (values past the last clip play the last). Null: one clip.
+    /// </summary>
+    public string? ClipParameter { get; private set; }
+
+    /// <summary>Lets <paramref name="parameter"/> choose among <paramref name="clips"/> each time the state is entered.</summary>
+    public AnimatorState ChooseClipBy(string parameter, params AnimationClip?[] clips)
+    {
+        if (string.IsNullOrWhiteSpace(parameter)) throw new ArgumentException("A clip parameter needs a name.", nameof(parameter));
+        if (clips.Length == 0) throw new ArgumentException("A state chooses among one clip or more.", nameof(clips));
+        ClipParameter = parameter;
+        Variants = (AnimationClip?[])clips.Clone();
+        return this;
+    }
+
+    internal AnimationClip?[] Variants;
+    internal int ClipParameterIndex = -1;
     /// <summary>Playback speed factor of the state.</summary>
     public float Speed { get; set; } = 1f;
     /// <summary>Name of a float parameter that multiplies <see cref="Speed"/>, or null.</summary>
@@ -155,6 +176,16 @@ public sealed class AnimatorController : Asset
             if (p < 0) throw new InvalidOperationException($"Animator controller '{Name}': state '{s.Name}' uses speed parameter '{s.SpeedParameter}', which is not declared.");
             if (_parameters[p].Type != AnimatorParameterType.Float) throw new InvalidOperationException($"Animator controller '{Name}': speed parameter '{s.SpeedParameter}' of state '{s.Name}' must be a float.");
             s.SpeedParameterIndex = p;
+        }
+        foreach (var s in _states)
+        {
+            s.ClipParameterIndex = -1;
+            if (s.ClipParameter == null) continue;
+            int p = FindParameter(s.ClipParameter);
+            if (p < 0) throw new InvalidOperationException($"Animator controller '{Name}': state '{s.Name}' chooses its clip by parameter '{s.ClipParameter}', which is not declared.");
+            if (_parameters[p].Type is not (AnimatorParameterType.Bool or AnimatorParameterType.Int))
+                throw new InvalidOperationException($"Animator controller '{Name}': clip parameter '{s.ClipParameter}' of state '{s.Name}' must be a bool or an integer.");
+            s.ClipParameterIndex = p;
         }
         var perState = new List<AnimatorTransition>[_states.Count];
         for (int i = 0; i < perState.Length; i++) perState[i] = new();

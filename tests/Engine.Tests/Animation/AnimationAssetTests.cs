@@ -33,6 +33,19 @@ public class AnimationAssetTests
         Assert.Equal(ConditionMode.If, c.Transitions[0].Conditions[0].Mode);
     }
 
+    [Fact]
+    public void A_state_may_list_clips_that_a_parameter_chooses_among()
+    {
+        var c = AnimationAssets.ParseController("""
+            { "parameters": [ { "name": "Side", "type": "Int" } ],
+              "states": [ { "name": "GetUp", "clips": ["a/Back", "a/Front"], "clipParameter": "Side" } ] }
+            """, File, "T", AnyClip);
+        var s = c.States[0];
+        Assert.Equal("Side", s.ClipParameter);
+        Assert.Equal(["a/Back", "a/Front"], s.Clips.Select(x => x!.Name));
+        Assert.Equal("a/Back", s.Clip!.Name);
+    }
+
     [Theory]
     [InlineData("""{ "states": [] }""", "states")]
     [InlineData("""{ "states": [ { "name": "A", "clip": "missing" } ] }""", "states[0].clip")]
@@ -43,6 +56,13 @@ public class AnimationAssetTests
     [InlineData("""{ "parameters": [ { "name": "F", "type": "Float" } ], "states": [ { "name": "A" } ], "transitions": [ { "from": "A", "to": "A", "conditions": [ { "parameter": "F", "mode": "Equals" } ] } ] }""", "F")]
     [InlineData("""{ "states": [ { "name": "A", "lop": true } ] }""", "states[0].lop")]
     [InlineData("""{ "states": [ { "name": "A" } """, "not valid JSON")]
+    [InlineData("""{ "parameters": [ { "name": "B", "type": "Bool" } ], "states": [ { "name": "A", "clip": "a/X", "clips": ["a/Y"], "clipParameter": "B" } ] }""", "states[0].clips")]
+    [InlineData("""{ "states": [ { "name": "A", "clips": ["a/Y", "a/Z"] } ] }""", "states[0].clips")]
+    [InlineData("""{ "parameters": [ { "name": "B", "type": "Bool" } ], "states": [ { "name": "A", "clips": [], "clipParameter": "B" } ] }""", "states[0].clips")]
+    [InlineData("""{ "parameters": [ { "name": "F", "type": "Float" } ], "states": [ { "name": "A", "clips": ["a/Y"], "clipParameter": "F" } ] }""", "states[0].clipParameter")]
+    [InlineData("""{ "states": [ { "name": "A", "clips": ["a/Y"], "clipParameter": "Nope" } ] }""", "states[0].clipParameter")]
+    [InlineData("""{ "parameters": [ { "name": "B", "type": "Bool" } ], "states": [ { "name": "A", "clip": "a/X", "clipParameter": "B" } ] }""", "states[0].clipParameter")]
+    [InlineData("""{ "parameters": [ { "name": "B", "type": "Bool" } ], "states": [ { "name": "A", "clips": ["a/Y", "missing"], "clipParameter": "B" } ] }""", "states[0].clips[1]")]
     public void A_bad_controller_names_the_file_and_the_field(string json, string field)
     {
         var e = Assert.Throws<InvalidDataException>(() => AnimationAssets.ParseController(json, File, "T", AnyClip));

@@ -63,6 +63,40 @@ public class AnimatorTests
 
     private static string Current(Animator a) => a.GetCurrentAnimatorStateInfo(0).Name;
 
+    [Theory]
+    // clip parameter kind, its value when the state is entered, the clip expected
+    [InlineData(AnimatorParameterType.Bool, 0, "Back")]
+    [InlineData(AnimatorParameterType.Bool, 1, "Front")]
+    [InlineData(AnimatorParameterType.Int, 2, "Side")]
+    [InlineData(AnimatorParameterType.Int, 7, "Side")]  // past the last clip: the last
+    [InlineData(AnimatorParameterType.Int, -1, "Back")]
+    public void A_state_plays_the_clip_its_parameter_chose_when_it_was_entered(AnimatorParameterType kind, int value, string expected)
+    {
+        using var host = new EngineHost { FrameTime = 0.05f };
+        var c = new AnimatorController("Choice");
+        c.AddParameter("Go", AnimatorParameterType.Trigger).AddParameter("Pick", kind);
+        c.AddState("Idle", Clip("Idle", 1f), loop: true);
+        c.AddState("GetUp", null).ChooseClipBy("Pick",
+            Clip("Back", 1f, (0.5f, "Step")), Clip("Front", 2f, (0.5f, "Begin")), Clip("Side", 4f, (0.5f, "AttackMoment")));
+        c.AddTransition(new AnimatorTransition { From = "Idle", To = "GetUp", Conditions = [new("Go", ConditionMode.If)], Duration = 0.1f });
+        var (anim, rec, arm) = Rig(c);
+        host.Step();
+        if (kind == AnimatorParameterType.Bool) anim.SetBool("Pick", value != 0);
+        else anim.SetInteger("Pick", value);
+        anim.SetTrigger("Go");
+        host.Step(3);
+        if (kind == AnimatorParameterType.Bool) anim.SetBool("Pick", value == 0); // later changes do not switch the clip
+        else anim.SetInteger("Pick", value + 1);
+        host.RunFor(0.6f);
+        var info = anim.GetCurrentAnimatorStateInfo(0);
+        Assert.Equal(("GetUp", expected), (info.Name, info.ClipName));
+        float length = expected switch { "Back" => 1f, "Front" => 2f, _ => 4f };
+        Assert.Equal(length, info.Length);
+        Assert.Equal(0.7f / length, info.NormalizedTime, 3); // entered in the first of the 15 frames, played in the other 14
+        Assert.Equal([expected switch { "Back" => "Step", "Front" => "Begin", _ => "AttackMoment" }], rec.Calls); // the chosen clip's events
+        Assert.NotEqual(Quaternion.Identity, arm.LocalRotation); // the chosen clip poses the bones
+    }
+
     [Fact]
     public void A_trigger_is_consumed_by_the_one_transition_it_fires()
     {

@@ -5,15 +5,8 @@ namespace Knockabout.Engine.Tests.Animation;
 /// <summary>The humanoid controller and clips in content/ against what unit code asks of them.</summary>
 public class HumanoidControllerTests
 {
-    internal static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "animation"))) return c;
-        }
-        throw new DirectoryNotFoundException("content/ not found above the test folder.");
-    }
+    /// <summary>The real content folder (<see cref="Repo.Content"/>), under the name the animation tests use.</summary>
+    internal static string ContentFolder() => Repo.Content;
 
     private sealed class Receiver : Behaviour
     {
@@ -72,16 +65,22 @@ public class HumanoidControllerTests
         Assert.Equal(["AttackStart", "AttackMoment", "AttackEnd"], rec.Calls);
     }
 
-    [Fact]
-    public void Falling_ends_with_its_event_and_getting_up_finishes_before_idle()
+    [Theory]
+    [InlineData(false, "GetUp")]
+    [InlineData(true, "GetUpFaceDown")]
+    public void Falling_ends_with_its_event_and_getting_up_finishes_before_idle(bool faceDown, string clip)
     {
         using var host = new EngineHost(ContentFolder());
         var (anim, rec) = Unit();
         host.Step(5);
+        anim.SetBool("FaceDown", faceDown);
         anim.SetTrigger("FallDown");
         Assert.True(host.StepUntil(() => rec.Calls.Contains("FallDownEnd"), 2f));
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("FallDown"));
         anim.SetTrigger("GetUp");
+        // "GetUp" is the state however the body lay: its clip follows "FaceDown".
+        Assert.True(host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName("GetUp"), 1f));
+        Assert.Equal(clip, anim.GetCurrentAnimatorStateInfo(0).ClipName);
         Assert.True(host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName("GetUp") && anim.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1f, 3f));
         Assert.True(host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName("Idle"), 1f));
     }

@@ -134,7 +134,7 @@ public class PoseBlenderTests
     [Theory]
     [InlineData(false, "GetUp")]          // knocked onto its back
     [InlineData(true, "GetUpFaceDown")]   // knocked onto its front
-    public void A_body_gets_up_from_the_side_it_lies_on_without_turning_over(bool ontoFront, string getUpState)
+    public void A_body_gets_up_from_the_side_it_lies_on_without_turning_over(bool ontoFront, string getUpClip)
     {
         using var host = new EngineHost(HumanoidControllerTests.ContentFolder()) { FrameTime = 0.02f };
         Ground();
@@ -159,7 +159,9 @@ public class PoseBlenderTests
         var lying = blender.SkeletonBone(hips).Rotation;
         anim.SetTrigger("GetUp");
         blender.BeginTransition(PoseBlender.DefaultStateName);
-        Assert.True(host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName(getUpState), 0.5f));
+        // One state whichever side it lies on; the pose blender's face-down flag picks the clip.
+        Assert.True(host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName("GetUp"), 0.5f));
+        Assert.Equal(getUpClip, anim.GetCurrentAnimatorStateInfo(0).ClipName);
         host.Step(3); // the first frames of the get-up: still close to the lying pose, not rolled over
         float turned = 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(lying, blender.SkeletonBone(hips).Rotation)))) * 180f / MathF.PI;
         Assert.True(turned < 60f, $"the hips turned {turned:F0} degrees at the start of getting up");

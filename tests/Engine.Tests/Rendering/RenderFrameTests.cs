@@ -94,6 +94,19 @@ public class RenderFrameTests
         if (freed > 0) Assert.Same(built, backend.Released[0]);
     }
 
+    /// <summary>Goes round a circle in fixed steps, so its renderer is drawn interpolated.</summary>
+    private sealed class Circler : Behaviour
+    {
+        private Vector3 _centre;
+        private float _angle;
+        protected internal override void OnStart() => _centre = Transform.Position;
+        protected internal override void OnFixedStep()
+        {
+            _angle += Time.FixedDeltaTime * 1.5f;
+            Transform.SetPositionAndRotation(_centre + new Vector3(MathF.Cos(_angle), 0, MathF.Sin(_angle)) * 3f, MathUtil.FromEuler(0, -_angle * 57.3f, 0));
+        }
+    }
+
     [Fact]
     public void Steady_frames_allocate_nothing()
     {
@@ -108,7 +121,7 @@ public class RenderFrameTests
         {
             var r = Renderer("capsule", new Vector3(i - 10, 1, 3), color: new Color(1, 0.3f, 0.2f, i % 4 == 0 ? 0.5f : 1f));
             r.Interpolate = true;
-            r.Owner.AddComponent<GalleryWalker>();
+            r.Owner.AddComponent<Circler>();
             r.Owner.AddComponent<BlobShadow>().AlsoWithShadowMap = true;
             movers.Add(r.Owner);
         }

@@ -13,6 +13,7 @@ public sealed class EnumNameSyncAnalyzerTests
 {
     private const string SoundPath = "/repo/content/resources/Settings/SoundSettings.json";
     private const string EventsPath = "/repo/content/resources/Settings/GlobalEventsSettings.json";
+    private const string TriggersPath = "/repo/content/resources/Settings/AiTriggersSettings.json";
 
     private static string SoundEnum(string members) => "namespace Oakrune.Systems.Sound { public enum Sound { None = 0, " + members + " } }";
 
@@ -36,6 +37,13 @@ public sealed class EnumNameSyncAnalyzerTests
             $"namespace Oakrune.Systems.GlobalEvents {{ public enum GlobalEventType {{ None = 0, ProgressLevelChanged = 1, XPChanged = 2, Victory = {NameHash.Compute("Victory")} }} }}",
             EventsPath, "{ \"events\": [ { \"name\": \"ProgressLevelChanged\" }, { \"name\": \"Victory\" } ] }",
             ["KNOCK002 GlobalEventType.XPChanged has no element named \"XPChanged\" in GlobalEventsSettings.json events"] },
+        { "a list of plain names",
+            $"public enum AiTriggerType {{ AiEnabled = 0, AiDisabled = 1, TransitionsDisable = 2, TransitionsEnable = 3, AiStateExit = 4, RangeEnter = 5, RangeExit = 6, Die = {NameHash.Compute("Die")}, Idle = 7 }}",
+            TriggersPath, "{ \"triggersList\": [\"AiEnabled\", \"AiDisabled\", \"TransitionsDisable\", \"TransitionsEnable\", \"AiStateExit\", \"RangeEnter\", \"Die\", \"Idle\", \"Jump\", 3] }",
+            [$"KNOCK001 content/resources/Settings/AiTriggersSettings.json: triggersList: \"Jump\" has no member in AiTriggerType (expected Jump = {NameHash.Compute("Jump")})",
+             "KNOCK002 AiTriggerType.RangeExit has no element named \"RangeExit\" in AiTriggersSettings.json triggersList",
+             $"KNOCK003 AiTriggerType.Idle is 7, but the name hash of \"Idle\" is {NameHash.Compute("Idle")} (named in content/resources/Settings/AiTriggersSettings.json triggersList)",
+             "KNOCK004 content/resources/Settings/AiTriggersSettings.json: triggersList[9]: expected a non-empty name"] },
         { "element without a name", SoundEnum(""), SoundPath, SoundJson("{ \"clips\": [] }"),
             ["KNOCK004 content/resources/Settings/SoundSettings.json: sounds[0].name: expected a non-empty name"] },
         { "list missing", SoundEnum(""), SoundPath, "{ \"music\": [] }",

@@ -10,7 +10,7 @@ namespace Knockabout.Game.Tests.Framework;
 /// <summary>The enumerations follow the names in the real settings assets, with name-hash values.</summary>
 public sealed class EnumSyncTests
 {
-    public static TheoryData<string> Enumerations => new() { "GlobalEventType", "Sound", "Music", "RewardType", "GameFeatureType" };
+    public static TheoryData<string> Enumerations => new() { "GlobalEventType", "Sound", "Music", "RewardType", "GameFeatureType", "AiTriggerType" };
 
     [Theory]
     [MemberData(nameof(Enumerations))]
@@ -24,6 +24,9 @@ public sealed class EnumSyncTests
             "Sound" => EnumNameSync.Check<Sound>(Load<SoundSettings>().Sounds.Select(e => e.name), "SoundSettings.sounds"),
             "Music" => EnumNameSync.Check<Music>(Load<SoundSettings>().MusicList.Select(e => e.name), "SoundSettings.music"),
             "RewardType" => EnumNameSync.Check<RewardType>(Load<RewardsSystemSettings>().Rewards.Select(e => e.name), "RewardsSystemSettings.rewards"),
+            "AiTriggerType" => EnumNameSync.Check(Load<AiTriggersSettings>().triggersList, "AiTriggersSettings.triggersList",
+                AiTriggerType.AiEnabled, AiTriggerType.AiDisabled, AiTriggerType.TransitionsDisable, AiTriggerType.TransitionsEnable,
+                AiTriggerType.AiStateExit, AiTriggerType.RangeEnter, AiTriggerType.RangeExit),
             _ => EnumNameSync.Check<GameFeatureType>(Load<ProgressSettings>().featureSettings.Select(e => e.Name), "ProgressSettings.featureSettings"),
         };
         Assert.Empty(problems);

@@ -123,6 +123,29 @@ public sealed class LoadingProgressTests
     }
 
     [Theory]
+    [InlineData(false, 0f)] // nothing reported before the first frame: the automatic call starts at 0
+    [InlineData(true, 0.25f)] // a step already reported survives the automatic call
+    public void The_automatic_start_keeps_a_reported_step_and_an_explicit_one_starts_again(bool stepFirst, float afterFirstFrame)
+    {
+        using var host = new EngineHost();
+        var p = new SceneObject("Progressor").AddComponent<LoadingSceneProgressor>();
+        var seen = new List<float>();
+        p.OnProgressChanged += seen.Add;
+        if (stepFirst)
+        {
+            p.Initialize();
+            p.AddProgress(0.25f);
+        }
+        host.Step();
+        Assert.Equal(afterFirstFrame, p.Progress);
+        Assert.Equal(stepFirst ? [0f, 0.25f] : [0f], seen);
+        p.SetProgress(0.6f);
+        p.Initialize();
+        Assert.Equal(0f, p.Progress);
+        Assert.Equal(0f, seen[^1]);
+    }
+
+    [Theory]
     [InlineData(1f, false, true)]
     [InlineData(0.99f, true, true)]
     [InlineData(1f, false, false)] // the group added to the screen after the target

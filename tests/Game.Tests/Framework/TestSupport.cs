@@ -6,19 +6,8 @@ namespace Knockabout.Game.Tests.Framework;
 /// <summary>Shared helpers of the framework tests.</summary>
 internal static class TestSupport
 {
-    /// <summary>The repository's content folder, found by walking up from the test binaries.</summary>
-    public static string RepoContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(candidate) && File.Exists(Path.Combine(dir.FullName, "Knockabout.slnx"))) return candidate;
-            }
-            throw new DirectoryNotFoundException("No content folder above " + AppContext.BaseDirectory);
-        }
-    }
+    /// <summary>The repository's content folder (<see cref="Repo.Content"/>).</summary>
+    public static string RepoContent => Repo.Content;
 
     /// <summary>A copy of the repository's content in a fresh temporary folder (deleted with the returned handle).</summary>
     public static TempFolder CopyContent()

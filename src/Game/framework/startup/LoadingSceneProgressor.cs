@@ -17,22 +17,26 @@ public sealed class LoadingSceneProgressor : Singleton<LoadingSceneProgressor>
         set
         {
             progress = Math.Clamp(value, 0f, 1f);
+            reported = true;
             OnProgressChanged?.Invoke(progress);
         }
     }
 
-    private bool initialized;
+    // Whether anything was assigned yet: the initialization sequence of the same scene may report its
+    // first steps before this component's first frame.
+    private bool reported;
+
+    /// <summary>Starts the progress at 0.</summary>
+    public override void Initialize() => Progress = 0f;
 
     /// <summary>
-    /// Starts the progress at 0. Only the first call counts: the initialization sequence may already have
-    /// called it (and reported progress) before this component's first frame, and that progress must not
-    /// be thrown away when the automatic call follows.
+    /// The automatic start before the first frame sets 0 only while nothing has been reported, so that
+    /// it does not wipe a step the initialization sequence already reported; a call of
+    /// <see cref="Initialize"/> in code always starts again at 0.
     /// </summary>
-    public override void Initialize()
+    protected override void OnStart()
     {
-        if (initialized) return;
-        initialized = true;
-        Progress = 0f;
+        if (AutoInitializeOnStart && !reported) Initialize();
     }
 
     public void AddProgress(float value) => Progress = progress + value;

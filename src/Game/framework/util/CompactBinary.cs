@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text;
+using Knockabout.Engine;
 
 namespace Oakrune.Miscellaneous;
 
@@ -12,11 +13,17 @@ namespace Oakrune.Miscellaneous;
 /// read. Supported field types: numbers, bool, char, string, enums, decimal, DateTime, TimeSpan, Guid,
 /// one-dimensional arrays, List&lt;E&gt;, Dictionary&lt;K, V&gt; and nested classes or structs made of the
 /// same. Fields marked [NonSerialized] and delegate fields are left out.
+///
+/// Layout: "OKBF", a version byte, the root class's full name, the root object, and (from version 2)
+/// the CRC-32 of everything before it, so that a changed byte is found instead of loading as another
+/// value. Files of version 1, which have no checksum, are still read.
 /// </summary>
 public static class CompactBinary
 {
     private static ReadOnlySpan<byte> Magic => "OKBF"u8;
-    private const byte Version = 1;
+    private const byte Version = 2;
+    private const byte VersionWithoutChecksum = 1;
+    private const int ChecksumSize = 4;
     private const int MaxDepth = 64;
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
@@ -31,6 +38,8 @@ public static class CompactBinary
             w.Write(Version);
             w.Write(typeof(T).FullName ?? typeof(T).Name);
             WriteValue(w, typeof(T), value, 0);
+            w.Flush();
+            w.Write(Crc32.Compute(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
         }
         return ms.ToArray();
     }
@@ -43,12 +52,20 @@ public static class CompactBinary
     {
         try
         {
-            using var ms = new MemoryStream(bytes, writable: false);
+            if (bytes.Length < Magic.Length + 1 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)) throw new InvalidDataException("not a data file");
+            int length = bytes.Length;
+            byte version = bytes[Magic.Length];
+            if (version == Version)
+            {
+                if (length < Magic.Length + 1 + ChecksumSize) throw new InvalidDataException("the file is cut short");
+                length -= ChecksumSize;
+                uint stored = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(length));
+                if (Crc32.Compute(bytes.AsSpan(0, length)) != stored) throw new InvalidDataException("the checksum does not match: the file was changed or damaged");
+            }
+            else if (version != VersionWithoutChecksum) throw new InvalidDataException($"unknown data file version {version}");
+            using var ms = new MemoryStream(bytes, 0, length, writable: false);
             using var r = new BinaryReader(ms, new UTF8Encoding(false, true));
-            Span<byte> head = stackalloc byte[4];
-            r.BaseStream.ReadExactly(head);
-            if (!head.SequenceEqual(Magic)) throw new InvalidDataException("not a data file");
-            if (r.ReadByte() != Version) throw new InvalidDataException("unknown data file version");
+            ms.Position = Magic.Length + 1;
             var name = r.ReadString();
             if (name != (typeof(T).FullName ?? typeof(T).Name)) throw new InvalidDataException($"the file holds a {name}, not a {typeof(T).FullName}");
             var result = (T?)ReadValue(r, typeof(T), 0);

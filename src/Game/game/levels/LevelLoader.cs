@@ -1,3 +1,4 @@
+using Gameplay.GdPanel;
 using Knockabout.Engine;
 using Oakrune.Systems.GlobalEvents;
 
@@ -8,7 +9,7 @@ using Oakrune.Systems.GlobalEvents;
 public sealed class LevelLoader : Behaviour
 {
     /// <summary>One-based level number that <see cref="LoadDebugLevel"/> plays.</summary>
-    [DesignerField] private int debugLevel = 1;
+    [DesignerField, GDPanelExpose] private int debugLevel = 1;
 
     private Action? _onVictory;
 
@@ -50,6 +51,7 @@ public sealed class LevelLoader : Behaviour
     }
 
     /// <summary>Designer tool: plays the level numbered <see cref="DebugLevel"/> (clamped to the list).</summary>
+    [GDPanelExpose]
     public void LoadDebugLevel()
     {
         var list = LevelsList.Instance;
@@ -60,6 +62,7 @@ public sealed class LevelLoader : Behaviour
     }
 
     /// <summary>Designer tool: forgets every stored value (coins, experience, switches, the level), then the scene again.</summary>
+    [GDPanelExpose]
     public void ResetProgress()
     {
         KeyValueStore.DeleteAll();

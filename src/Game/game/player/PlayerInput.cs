@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gameplay.GdPanel;
 using Knockabout.Engine;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.Physics;
@@ -13,7 +14,7 @@ using Knockabout.Engine.UI;
 public sealed class PlayerInput : Behaviour
 {
     /// <summary>Seconds after a fall before the player may get up.</summary>
-    [DesignerField] private float _timeToOpportunityGetUp = 3f;
+    [DesignerField, GDPanelExpose("Player")] private float _timeToOpportunityGetUp = 3f;
     /// <summary>Run speed as a multiple of the walk speed.</summary>
     [DesignerField] private float _multiplierRunSpeed = 1.5f;
     /// <summary>Layers that do not count as ground to stand up on after a fall.</summary>
@@ -32,8 +33,8 @@ public sealed class PlayerInput : Behaviour
     private bool _playerReadyToGetUp;
     private bool _playerOnGround;
     private Routine? _waitToGetUp;
-    private float _walkSpeed;
-    private float _runSpeed;
+    [GDPanelExpose("Player")] private float _walkSpeed;
+    [GDPanelExpose("Player")] private float _runSpeed;
 
     public bool AllowControl => _allowControl;
     public bool AllowMove => _allowMove;

@@ -11,9 +11,6 @@ public class SpottedZone : Singleton<SpottedZone>
     /// <summary>Invoked whenever the player is detected in the zone.</summary>
     [DesignerField] private UiEvent _onPlayerSpotted = new();
 
-    // The player's marker component, looked up by name so this folder does not depend on the player's.
-    private static readonly Type? PlayerMarker = typeof(SpottedZone).Assembly.GetType("Player");
-
     public event Action PlayerSpotted
     {
         add => _onPlayerSpotted.AddListener(value);
@@ -29,7 +26,6 @@ public class SpottedZone : Singleton<SpottedZone>
     {
         if (other == null) return;
         var obj = other.Owner;
-        bool isPlayer = PlayerMarker != null && obj.GetComponent(PlayerMarker) != null;
-        if (isPlayer || obj.Layer == PhysicsLayers.NameToLayer(PlayerRagdollLayer)) _onPlayerSpotted.Invoke();
+        if (obj.GetComponent<Player>() != null || obj.Layer == PhysicsLayers.NameToLayer(PlayerRagdollLayer)) _onPlayerSpotted.Invoke();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gameplay.GdPanel;
 using Knockabout.Engine;
 using Knockabout.Engine.Physics;
 using Knockabout.Engine.UI;
@@ -14,9 +15,9 @@ public sealed class EnemyCollisionHandler : Behaviour
     public const string PlayerRagdollLayer = "PlayerRagdoll";
 
     /// <summary>Impulse given to the hit bone, force units × seconds.</summary>
-    [DesignerField] private float _impactForce = 900f;
+    [DesignerField, GDPanelExpose("Enemies")] private float _impactForce = 900f;
     /// <summary>How long the window after the player's attack moment stays open, seconds.</summary>
-    [DesignerField] private float _timeToAttackMoment = 0.5f;
+    [DesignerField, GDPanelExpose("Enemies")] private float _timeToAttackMoment = 0.5f;
     /// <summary>All bones of the enemy's ragdoll, each with a rigid body.</summary>
     [DesignerField] private SceneObject[] _bones = [];
     [DesignerField] private UiEvent _onEnemyFallDown = new();

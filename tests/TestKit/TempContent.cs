@@ -1,4 +1,4 @@
-namespace Knockabout.Engine.Tests;
+namespace Knockabout.TestKit;
 
 /// <summary>A throw-away content folder for tests that read data files.</summary>
 public sealed class TempContent : IDisposable

@@ -1,9 +1,11 @@
+using System.Numerics;
+using Knockabout.Engine;
 using Knockabout.Engine.Animation;
 using Knockabout.Engine.Destruction;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.Rendering;
 
-namespace Knockabout.Engine.Tests.Animation;
+namespace Knockabout.Samples.Tests;
 
 /// <summary>The gallery scene headless: its timers and keys drive the ragdoll and the crate.</summary>
 public class AnimationGalleryTests
@@ -11,7 +13,7 @@ public class AnimationGalleryTests
     [Fact]
     public void The_gallery_knocks_down_and_raises_its_ragdoll_and_shatters_and_restores_its_crate()
     {
-        using var host = new EngineHost(HumanoidControllerTests.ContentFolder());
+        using var host = new EngineHost(Repo.Content);
         var keys = ScriptedInput.Current;
         SceneManager.LoadScene("AnimationGallery");
         host.Step();
@@ -43,7 +45,7 @@ public class AnimationGalleryTests
     [Fact]
     public void A_click_on_the_crate_shatters_it_at_once()
     {
-        using var host = new EngineHost(HumanoidControllerTests.ContentFolder());
+        using var host = new EngineHost(Repo.Content);
         var input = ScriptedInput.Current;
         SceneManager.LoadScene("AnimationGallery");
         host.Step(2);
@@ -57,5 +59,28 @@ public class AnimationGalleryTests
         host.Step(2);
         Assert.True(crate.IsDestroyed);
         Assert.True(EngineRuntime.Current.GetSystem<FragmentSystem>().LiveCount > 4);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Every_figure_and_the_crate_are_in_view_in_any_window(int width, int height)
+    {
+        using var host = new EngineHost(Repo.Content);
+        Screen.SetSize(width, height);
+        SceneManager.LoadScene("AnimationGallery");
+        host.Step(2);
+        var cam = Camera.Main!;
+        var shown = new List<SceneObject>();
+        foreach (var c in SceneObject.FindObjectsOfType<AnimationStateCycler>()) shown.Add(c.Owner);
+        foreach (var d in SceneObject.FindObjectsOfType<RagdollDemo>()) shown.Add(d.Owner);
+        shown.Add(SceneObject.Find("Crate")!);
+        Assert.True(shown.Count >= 3);
+        foreach (var o in shown)
+        {
+            var feet = o.Transform.Position;
+            foreach (var p in new[] { feet, feet + new Vector3(0, 1.8f, 0) }) // feet and head
+                Assert.True(RenderGalleryTests.OnScreen(cam, p), $"{o.Name} at {p} is off a {width}x{height} screen");
+        }
     }
 }

@@ -1,27 +1,17 @@
-using System.Numerics;
+using Knockabout.Engine;
 using Knockabout.Engine.Audio;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.UI;
 
-namespace Knockabout.Engine.Tests.UI;
+namespace Knockabout.Samples.Tests;
 
 /// <summary>The interface gallery in the real content folder loads headless and its controls work.</summary>
-public class GalleryTests
+public class UiGalleryTests
 {
-    private static string Content()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "scenes", "UiGallery.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("content/scenes/UiGallery.json not found above the test folder");
-    }
-
     [Fact]
     public void Gallery_loads_with_every_widget_and_its_play_button_sounds()
     {
-        using var host = new EngineHost(Content());
+        using var host = new EngineHost(Repo.Content);
         SceneManager.LoadScene("UiGallery");
         host.Step(60);
         Assert.DoesNotContain(host.MemoryLog.Entries, e => e.Level >= LogLevel.Error);
@@ -55,5 +45,29 @@ public class GalleryTests
         Assert.True(click.outputAudioMixerGroup!.audioMixer!.GetFloat("VolumeFX", out var db));
         Assert.Equal(-80f, db);
         Assert.Equal(0f, click.EffectiveGain);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    public void Every_control_lies_inside_a_portrait_window(int width, int height)
+    {
+        using var host = new EngineHost(Repo.Content);
+        Screen.SetSize(width, height);
+        SceneManager.LoadScene("UiGallery");
+        host.Step(60); // past the panels' entrance
+        var controls = new List<Component>();
+        controls.AddRange(SceneObject.FindObjectsOfType<Button>());
+        controls.AddRange(SceneObject.FindObjectsOfType<Toggle>());
+        controls.AddRange(SceneObject.FindObjectsOfType<InputField>());
+        controls.AddRange(SceneObject.FindObjectsOfType<JoystickView>());
+        Assert.NotEmpty(controls);
+        foreach (var c in controls)
+        {
+            if (c.GetComponentInParent<ScrollView>() != null) continue; // scrolled into view, clipped meanwhile
+            var r = c.GetComponent<RectTransform>()!.Rect;
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
+                $"{c.Owner.Name} at {r} is outside the {width}x{height} window");
+        }
     }
 }

@@ -2,9 +2,17 @@ using System.Numerics;
 using Knockabout.Engine.Destruction;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.Physics;
+using Knockabout.Engine;
+using Knockabout.Engine.Animation;
 using Knockabout.Engine.Rendering;
 
-namespace Knockabout.Engine.Animation;
+namespace Knockabout.Samples;
+
+// The animation gallery (content/scenes/AnimationGallery.json, `--scene AnimationGallery`): animated bodies from
+// content/templates/characters/ whose animators are driven through their controller's parameters, one body
+// knocked down onto its ragdoll and stood up again by its pose blender, and a crate that a destruction kit
+// breaks into fragments (click it, or wait) and that comes back. Space knocks the ragdoll down or stands it up.
+// The three behaviours below are the whole of the gallery's code; FitViewToWindow frames the row in any window.
 
 /// <summary>
 /// Show-case driver for a humanoid: walks its animator through every state of the humanoid controller by
@@ -31,7 +39,7 @@ public sealed class AnimationStateCycler : Behaviour
     public void FallDownEnd() => EventsReceived++;
     public void ThrowDone() => EventsReceived++;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         _anim = GetComponent<Animator>();
         if (_anim == null) { Log.Warning($"AnimationStateCycler on '{Owner.Name}' needs an Animator."); return; }
@@ -112,14 +120,14 @@ public sealed class RagdollDemo : Behaviour
     private Animator? _anim;
     private float _timer;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         _blender = GetComponent<PoseBlender>();
         _anim = GetComponent<Animator>();
         _timer = firstFall;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (_blender == null || _anim == null) return;
         _timer -= Time.DeltaTime;
@@ -177,21 +185,21 @@ public sealed class DestructionDemo : Behaviour
     private float _breakTimer, _respawnTimer = -1;
     private Destructible? _current;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         _breakTimer = firstBreak;
         _current = target;
         if (_current.IsPresent()) _current!.Prepare();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         float dt = Time.DeltaTime;
         var pointer = InputDevices.Pointer;
         if (pointer.WasPressedThisFrame && Camera.Main is { } cam)
         {
             var (origin, dir) = cam.ScreenPointToRay(pointer.Position);
-            if (Physics.Physics.Raycast(origin, dir, out var hit, 200f))
+            if (Physics.Raycast(origin, dir, out var hit, 200f))
             {
                 var d = hit.Collider?.GetComponentInParent<Destructible>();
                 if (d != null) Break(d, hit.Point);

@@ -1,10 +1,18 @@
 using System.Numerics;
+using Knockabout.Engine;
 
-namespace Knockabout.Engine.Rendering;
+namespace Knockabout.Samples;
+
+// The render gallery (content/scenes/RenderGallery.json, `--scene RenderGallery`): an arena of static props that
+// the render world merges into a few batches per material and ground cell, twenty figures walking about whose
+// moving meshes are merged per material each frame and drawn interpolated between fixed steps, blob shadows
+// under them, a particle burst every second, a directional light with a shadow map, and a camera that follows
+// the first figure (CameraFollow) with a shake (CameraShake). Everything but the walking is engine components
+// set up in the scene file; FitViewToWindow keeps the arena's middle in view in a portrait window too.
 
 /// <summary>
 /// Walks its object between random points of a disc on the ground, moving in fixed steps (so what is drawn is
-/// interpolated) and turning towards where it goes, with a small bob. Used by the render gallery's figures.
+/// interpolated: set the renderer's "interpolate") and turning towards where it goes, with a small bob.
 /// </summary>
 public sealed class GalleryWalker : Behaviour
 {
@@ -20,15 +28,18 @@ public sealed class GalleryWalker : Behaviour
     private uint _state;
 
     public float Speed { get => speed; set => speed = value; }
+    /// <summary>The middle of the disc walked on (its height is the object's own).</summary>
+    public Vector3 Center => center;
+    public float Radius => radius;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         _state = (uint)seed * 2654435761u | 1u;
         _height = Transform.Position.Y;
         PickGoal();
     }
 
-    protected internal override void OnFixedStep()
+    protected override void OnFixedStep()
     {
         float dt = Time.FixedDeltaTime;
         var pos = Transform.Position;

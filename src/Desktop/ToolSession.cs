@@ -1,0 +1,184 @@
+using Knockabout.Engine;
+using Knockabout.Engine.Raylib;
+using Knockabout.Tools;
+
+namespace Knockabout.Desktop;
+
+/// <summary>
+/// A run with the game tools: recording, replay, the bot. Adjusts the platform options, plugs the tools into
+/// the run, and turns their findings into the closing lines and the exit code.
+/// </summary>
+internal sealed class ToolSession : IDisposable
+{
+    private readonly TextWriter _out;
+    private InputRecorder? _recorder;
+    private RecordingWriter? _writer;
+    private InputReplay? _replay;
+    private string? _replayFile;
+    private string? _tempDataDir;
+    private Func<RecordingHeader>? _header;
+
+    public PlatformOptions Options { get; private set; }
+
+    private ToolSession(PlatformOptions options, TextWriter output)
+    {
+        Options = options;
+        _out = output;
+    }
+
+    /// <summary>Null when the command line asks for no tool.</summary>
+    public static ToolSession? Create(ToolOptions tools, PlatformOptions options, TextWriter output, int? level)
+    {
+        if (!tools.Any) return null;
+        var s = new ToolSession(options, output);
+        try
+        {
+            if (tools.Replay != null) s.SetUpReplay(tools.Replay);
+            if (tools.Record != null) s.SetUpRecording(tools.Record, level);
+        }
+        catch
+        {
+            s.Dispose();
+            throw;
+        }
+        return s;
+    }
+
+    // ---- recording ------------------------------------------------------------------------------
+
+    private void SetUpRecording(string file, int? level)
+    {
+        string content = Options.ContentRoot ?? throw new StartupException("--record needs a content folder.");
+        string hash = ContentHash.Compute(content);
+        var o = Options;
+        _header = () => new RecordingHeader
+        {
+            Seed = o.Seed,
+            ContentHash = hash,
+            StartScene = o.StartScene,
+            Level = level,
+            Width = Screen.Width,
+            Height = Screen.Height,
+            FixedStep = EngineRuntime.Current.Time.FixedDeltaTime,
+            DataFiles = SnapshotData(o.DataDirectory),
+        };
+        Options = Chain(Options, started: rt =>
+        {
+            _writer = new RecordingWriter(file, _header());
+            _recorder = InputRecorder.Install(rt, _writer);
+            Log.Info($"Recording to {_writer.Path}.");
+        }, stopping: _ => _recorder?.Finish());
+    }
+
+    /// <summary>The data folder's own files (the store, the data files); the caches and logs in folders below are left out.</summary>
+    private static List<(string, byte[])> SnapshotData(string dir)
+    {
+        var files = new List<(string, byte[])>();
+        if (!Directory.Exists(dir)) return files;
+        var names = new List<string>();
+        foreach (var f in Directory.EnumerateFiles(dir)) names.Add(Path.GetFileName(f));
+        names.Sort(StringComparer.Ordinal);
+        foreach (var n in names)
+        {
+            if (n.EndsWith(".tmp", StringComparison.Ordinal) || n.Contains(".damaged-", StringComparison.Ordinal)) continue;
+            files.Add((n, File.ReadAllBytes(Path.Combine(dir, n))));
+        }
+        return files;
+    }
+
+    // ---- replay ---------------------------------------------------------------------------------
+
+    private void SetUpReplay(string file)
+    {
+        string content = Options.ContentRoot ?? throw new StartupException("--replay needs a content folder.");
+        RecordingHeader header;
+        List<InputFrame> frames;
+        List<(int, ulong, int)> hashes;
+        RecordingEnd? end;
+        try { (header, frames, hashes, end) = RecordingFormat.Read(Path.GetFullPath(file)); }
+        catch (RecordingException e) { throw new StartupException(e.Message); }
+
+        string here = ContentHash.Compute(content);
+        if (!string.Equals(here, header.ContentHash, StringComparison.Ordinal))
+            throw new ToolFailure($"replay: {file} was recorded with other content (recorded {header.ContentHash}, {content} is {here}); it would not replay the same game, so it is not played.");
+
+        _replayFile = file;
+        _replay = new InputReplay(frames, hashes, end);
+        if (end == null) _out.WriteLine($"replay: {file} has no end line (its run stopped early); replaying the {frames.Count} frames it holds.");
+
+        // A fresh data folder holding what the recorded run started from.
+        _tempDataDir = Path.Combine(Path.GetTempPath(), "knockabout-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_tempDataDir);
+        foreach (var (name, bytes) in header.DataFiles) File.WriteAllBytes(Path.Combine(_tempDataDir, name), bytes);
+        if (header.Level is int level) LevelsList.PlayForThisRun(level);
+
+        var replay = _replay;
+        Options = Chain(Options with
+        {
+            Headless = true,
+            Seed = header.Seed,
+            StartScene = header.StartScene,
+            Width = header.Width,
+            Height = header.Height,
+            DataDirectory = _tempDataDir,
+            Frames = Math.Max(1, frames.Count),
+            Seconds = null,
+            HeadlessFrameTime = replay.FrameTime,
+        }, started: rt =>
+        {
+            float step = rt.Time.FixedDeltaTime;
+            if (step != header.FixedStep)
+                throw new InvalidOperationException($"replay: {file} was recorded with a fixed step of {header.FixedStep} s; this build steps {step} s.");
+            replay.Install(rt);
+        }, keepGoing: () => !replay.Done, stopping: _ => replay.Finish());
+    }
+
+    // ---- closing --------------------------------------------------------------------------------
+
+    /// <summary>The exit code of the whole run, after the closing lines.</summary>
+    public int Finish(int platformExit)
+    {
+        int code = platformExit;
+        if (_replay != null)
+        {
+            if (_replay.Mismatch != null)
+            {
+                _out.WriteLine($"replay: {_replayFile}: {_replay.Mismatch}; the replay does not follow the recording.");
+                code = code == 0 ? 1 : code;
+            }
+            else if (platformExit == 0)
+                _out.WriteLine($"replay: {_replayFile}: {_replay.FramesPlayed} frames; {_replay.HashesCompared} state hashes and the end state equal the recording's.");
+        }
+        if (_writer != null) _out.WriteLine($"record: {_writer.Frames} frames written to {_writer.Path}.");
+        _out.Flush();
+        return code;
+    }
+
+    private static PlatformOptions Chain(PlatformOptions o, Action<EngineRuntime>? started = null, Func<bool>? keepGoing = null, Action<EngineRuntime>? stopping = null)
+    {
+        var s0 = o.Started;
+        var k0 = o.Continue;
+        var e0 = o.Stopping;
+        return o with
+        {
+            Started = started == null ? s0 : rt => { s0?.Invoke(rt); started(rt); },
+            Continue = keepGoing == null ? k0 : () => (k0?.Invoke() ?? true) && keepGoing(),
+            Stopping = stopping == null ? e0 : rt => { e0?.Invoke(rt); stopping(rt); },
+        };
+    }
+
+    public void Dispose()
+    {
+        _recorder?.Dispose();
+        if (_recorder == null) _writer?.Dispose();
+        if (_tempDataDir != null)
+        {
+            try { Directory.Delete(_tempDataDir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}
+
+/// <summary>A tool found that the run cannot go on; the message is the one line to print (exit 1).</summary>
+internal sealed class ToolFailure(string message) : Exception(message);

@@ -1,0 +1,67 @@
+using Knockabout.Engine;
+using Knockabout.Engine.Input;
+using Knockabout.Engine.UI;
+
+namespace Gameplay.GdPanel;
+
+/// <summary>
+/// Opens and closes the design panel: from its button on the game screen and the open key (F1), closed by its
+/// close button and the close key (Esc). A key that a text input is taking (Esc ends the editing of a field)
+/// leaves the panel alone. The open button hides while the panel is shown.
+/// </summary>
+public sealed class GDPanelControls : Behaviour
+{
+    [DesignerField] private GameDesignPanel? _panel = null;
+    [DesignerField] private SceneObject? _openButton = null;
+    [DesignerField] private Key openKey = Key.F1;
+    [DesignerField] private Key closeKey = Key.Escape;
+
+    private bool _fieldFocusedLastFrame;
+
+    public bool IsShown => _panel.IsPresent() && _panel.IsShown;
+
+    protected override void OnCreate() => _panel ??= GetComponent<GameDesignPanel>();
+
+    /// <summary>Rebuilds the panel from the live objects and shows it.</summary>
+    public void Open()
+    {
+        if (_panel.IsPresent()) _panel.ShowPanel();
+        SyncOpenButton();
+    }
+
+    public void Close()
+    {
+        if (_panel.IsPresent()) _panel.HidePanel();
+        SyncOpenButton();
+    }
+
+    public void Toggle()
+    {
+        if (IsShown) Close();
+        else Open();
+    }
+
+    protected override void OnUpdate()
+    {
+        // The input system ends the editing on Esc before this runs, so the focus of the last frame counts too.
+        bool typing = _fieldFocusedLastFrame || FieldFocused;
+        if (typing || !_panel.IsPresent()) return;
+        var keyboard = InputDevices.Keyboard;
+        if (keyboard.WasPressedThisFrame(openKey)) Toggle();
+        else if (IsShown && keyboard.WasPressedThisFrame(closeKey)) Close();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        _fieldFocusedLastFrame = FieldFocused;
+        SyncOpenButton();
+    }
+
+    private static bool FieldFocused => UiSystem.TryGet(out var ui) && ui.FocusedField != null;
+
+    private void SyncOpenButton()
+    {
+        bool show = !IsShown;
+        if (_openButton.IsPresent() && _openButton.ActiveSelf != show) _openButton.SetActive(show);
+    }
+}

@@ -1,0 +1,44 @@
+using Knockabout.Engine;
+using Knockabout.Engine.UI;
+
+namespace Gameplay.GdPanel.Elements;
+
+/// <summary>Edits a bool field with a toggle; the edit button flips the toggle too.</summary>
+public sealed class GDPanelElementBool : GDPanelElementField
+{
+    [DesignerField] private Toggle? _toggle = null;
+    [DesignerField] private Button? _editButton = null;
+
+    public Toggle? Toggle => _toggle;
+    public Button? EditButton => _editButton;
+
+    protected override void OnEnable()
+    {
+        if (_toggle.IsPresent()) _toggle.OnValueChanged.AddListener(SetValue);
+        if (_editButton.IsPresent()) _editButton.OnClick.AddListener(ChangeValue);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_toggle.IsPresent()) _toggle.OnValueChanged.RemoveListener(SetValue);
+        if (_editButton.IsPresent()) _editButton.OnClick.RemoveListener(ChangeValue);
+    }
+
+    public override void SetValue(object value)
+    {
+        if (value is bool b) SetValue(b);
+    }
+
+    /// <summary>Writes the flag into the field, then shows it on the toggle.</summary>
+    public void SetValue(bool value)
+    {
+        base.SetValue(value);
+        if (_toggle.IsPresent()) _toggle.SetIsOnWithoutNotify(value);
+    }
+
+    /// <summary>Flips the toggle; its change writes the field.</summary>
+    public void ChangeValue()
+    {
+        if (_toggle.IsPresent()) _toggle.isOn = !_toggle.isOn;
+    }
+}

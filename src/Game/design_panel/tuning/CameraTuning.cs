@@ -1,0 +1,54 @@
+using Knockabout.Engine;
+using Knockabout.Engine.Rendering;
+
+namespace Gameplay.GdPanel.Tuning;
+
+/// <summary>
+/// Beside the game camera's follow: mirrors the follow's distance, pitch, heading, look-ahead and smoothing
+/// into fields the design panel lists under "Camera", and hands each edit made there back to the follow
+/// (which keeps its own limits).
+/// </summary>
+public sealed class CameraTuning : Behaviour
+{
+    [GDPanelExpose("Camera")] private float distance;
+    [GDPanelExpose("Camera")] private float pitch;
+    [GDPanelExpose("Camera")] private float yaw;
+    [GDPanelExpose("Camera")] private float lookAhead;
+    [GDPanelExpose("Camera")] private float smoothTime;
+
+    private CameraFollow? _follow;
+    private float _distance, _pitch, _yaw, _lookAhead, _smoothTime;
+
+    public CameraFollow? Follow => _follow;
+
+    protected override void OnCreate()
+    {
+        _follow = GetComponent<CameraFollow>();
+        Pull();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_follow.IsMissing()) return;
+        if (distance != _distance || pitch != _pitch || yaw != _yaw || lookAhead != _lookAhead || smoothTime != _smoothTime)
+        {
+            _follow.Distance = distance;
+            _follow.Pitch = pitch;
+            _follow.Yaw = yaw;
+            _follow.LookAhead = lookAhead;
+            _follow.SmoothTime = smoothTime;
+        }
+        Pull();
+    }
+
+    /// <summary>The follow's values into the listed fields (and as the last applied ones).</summary>
+    private void Pull()
+    {
+        if (_follow.IsMissing()) return;
+        distance = _distance = _follow.Distance;
+        pitch = _pitch = _follow.Pitch;
+        yaw = _yaw = _follow.Yaw;
+        lookAhead = _lookAhead = _follow.LookAhead;
+        smoothTime = _smoothTime = _follow.SmoothTime;
+    }
+}

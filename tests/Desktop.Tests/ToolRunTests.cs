@@ -1,0 +1,79 @@
+namespace Knockabout.Desktop.Tests;
+
+/// <summary>The desktop's tools as a player or the CI runs them: recording, replay and their refusals.</summary>
+public class ToolRunTests
+{
+    private static string RepoContent
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Knockabout.slnx"))) return Path.Combine(dir.FullName, "content");
+            throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+    }
+
+    private static string[] StateHashes(string output) =>
+        output.Split('\n').Where(l => l.Contains("state.hash ")).Select(l => l[l.IndexOf("state.hash ", StringComparison.Ordinal)..].Trim()).ToArray();
+
+    [Fact]
+    public void A_recorded_run_replays_with_the_same_state_hashes_and_other_content_is_refused()
+    {
+        var dir = ProgramRunner.TempDir();
+        var file = Path.Combine(dir, "run.jsonl");
+        var rec = ProgramRunner.Run(false, "--headless", "--seconds", "4", "--data-dir", Path.Combine(dir, "data"), "--record", file);
+        Assert.True(rec.ExitCode == 0, $"exit {rec.ExitCode}\n{rec.Stdout}\n{rec.Stderr}");
+        var recorded = StateHashes(rec.Stdout);
+        Assert.Equal(4, recorded.Length);
+
+        var rep = ProgramRunner.Run(false, "--replay", file);
+        Assert.True(rep.ExitCode == 0, $"exit {rep.ExitCode}\n{rep.Stdout}\n{rep.Stderr}");
+        Assert.Equal(recorded, StateHashes(rep.Stdout));
+        Assert.Contains("4 state hashes and the end state equal the recording's", rep.Stdout);
+
+        // The same recording against a copy of the content with one template changed.
+        var copy = Path.Combine(dir, "content");
+        CopyFolder(RepoContent, copy);
+        var level = Directory.EnumerateFiles(Path.Combine(copy, "templates"), "*.json", SearchOption.AllDirectories).First();
+        File.AppendAllText(level, "\n");
+        var other = ProgramRunner.Run(false, "--replay", file, "--content", copy);
+        Assert.Equal(1, other.ExitCode);
+        Assert.Contains("was recorded with other content", other.Stderr);
+        Assert.DoesNotContain("state.hash", other.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--levels 1-3", "--levels goes with --bot")]
+    [InlineData("--bot --levels 3-1", "--levels expects FIRST-LAST")]
+    [InlineData("--bot --levels 0-2", "--levels expects FIRST-LAST")]
+    [InlineData("--bot --time-limit 0", "--time-limit expects a number of seconds above 0")]
+    [InlineData("--time-limit 10", "--time-limit goes with --bot")]
+    [InlineData("--replay r.jsonl --bot", "does not go with --bot or --record")]
+    [InlineData("--replay r.jsonl --seconds 3", "leave out --frames and --seconds")]
+    public void Tool_options_that_do_not_fit_together_are_bad_arguments(string args, string message)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_recording_is_refused_before_the_game_starts()
+    {
+        var dir = ProgramRunner.TempDir();
+        var file = Path.Combine(dir, "notes.txt");
+        File.WriteAllText(file, "{\"hello\": 1}\n");
+        var r = ProgramRunner.Run(false, "--replay", file);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("line 1: not a recording header", r.Stderr);
+    }
+}

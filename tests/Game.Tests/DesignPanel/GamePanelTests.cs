@@ -1,0 +1,87 @@
+using Gameplay.GdPanel;
+using Gameplay.GdPanel.Elements;
+using Knockabout.Engine;
+using Knockabout.Engine.Input;
+using Knockabout.Engine.Rendering;
+using Knockabout.Game.Tests.Framework;
+
+namespace Knockabout.Game.Tests.DesignPanel;
+
+/// <summary>The design panel in the real game scene, started the way a player starts the game.</summary>
+public sealed class GamePanelTests
+{
+    private const string Root = GameDesignPanel.ROOT_CATEGORY_PATH;
+
+    private static GameDesignPanel StartGameAndOpen(PanelHost ph)
+    {
+        SceneManager.LoadScene("Loading");
+        Assert.True(ph.Host.StepUntil(() => SceneManager.ActiveScene.Name == "Game", 10f), "the game scene was not reached");
+        ph.Host.Step(2);
+        ph.Tap(Key.F1);
+        var panel = GameDesignPanel.Instance!;
+        Assert.True(panel.IsShown);
+        return panel;
+    }
+
+    private static T Editor<T>(GameDesignPanel panel, string path, string member) where T : GDPanelElement =>
+        panel.ElementsAt(path).Select(o => o.GetComponent<T>()).Single(e => e != null && e.AttributeSource == member)!;
+
+    private static void Enter(GDPanelElementInputField editor, string text)
+    {
+        editor.SwitchEditing();
+        editor.InputField!.text = text;
+        editor.InputField.DeactivateInputField();
+    }
+
+    [Fact]
+    public void The_root_lists_the_level_loader_and_the_camera_category()
+    {
+        using var ph = new PanelHost();
+        var panel = StartGameAndOpen(ph);
+        var loader = SceneObject.FindObjectOfType<LevelLoader>()!;
+        var level = Editor<GDPanelElementInt>(panel, Root, "debugLevel");
+        Assert.Same(loader, level.OriginObject);
+        Assert.Equal("1", level.ValueText!.text);
+        Assert.Equal(["LoadDebugLevel", "ResetProgress"],
+            panel.ElementsAt(Root).Select(o => o.GetComponent<GDPanelElementMethod>()).Where(m => m != null).Select(m => m!.AttributeSource));
+        Assert.Contains(Root + "/Camera", panel.CategoryPaths);
+        Assert.Empty(ph.Host.MemoryLog.Messages(LogLevel.Error));
+        Assert.DoesNotContain(ph.Host.MemoryLog.Messages(LogLevel.Warning), m => m.Contains("ГД"));
+    }
+
+    [Fact]
+    public void A_camera_edit_reaches_the_follow_within_its_limits()
+    {
+        using var ph = new PanelHost();
+        var panel = StartGameAndOpen(ph);
+        var follow = SceneObject.FindObjectOfType<CameraFollow>()!;
+        panel.ShowInformationOnPath(Root + "/Camera");
+        var distance = Editor<GDPanelElementFloat>(panel, Root + "/Camera", "distance");
+        Assert.Equal(follow.Distance.ToString(System.Globalization.CultureInfo.CurrentCulture), distance.ValueText!.text);
+        Enter(distance, "20");
+        ph.Host.Step();
+        Assert.Equal(20f, follow.Distance);
+        Enter(Editor<GDPanelElementFloat>(panel, Root + "/Camera", "pitch"), "120");
+        ph.Host.Step();
+        Assert.Equal(89f, follow.Pitch);   // the follow's own limit
+        Assert.Equal(20f, follow.Distance);
+    }
+
+    [Fact]
+    public void Loading_the_debug_level_keeps_one_panel_and_the_next_opening_inspects_the_new_scene()
+    {
+        using var ph = new PanelHost();
+        var panel = StartGameAndOpen(ph);
+        var oldLoader = SceneObject.FindObjectOfType<LevelLoader>()!;
+        var button = Editor<GDPanelElementMethod>(panel, Root, "LoadDebugLevel");
+        ph.Click(button.Button!);
+        Assert.True(ph.Host.StepUntil(() => oldLoader.IsDestroyed && SceneObject.FindObjectOfType<LevelLoader>() != null, 5f));
+        ph.Host.Step(2);
+        Assert.Single(SceneObject.FindObjectsOfType<GameDesignPanel>());
+        Assert.Same(panel, GameDesignPanel.Instance);
+        panel.HidePanel();
+        ph.Tap(Key.F1);
+        Assert.Same(SceneObject.FindObjectOfType<LevelLoader>(), Editor<GDPanelElementInt>(panel, Root, "debugLevel").OriginObject);
+        Assert.Empty(ph.Host.MemoryLog.Messages(LogLevel.Error));
+    }
+}
