@@ -4,7 +4,7 @@ using Knockabout.Engine.Input;
 using Knockabout.Engine.Physics;
 using static Knockabout.Game.Tests.World.WorldFixture;
 
-namespace Knockabout.Game.Tests.Player;
+namespace Knockabout.Game.Tests.Players;
 
 public class PlayerCollisionHandlerTests
 {

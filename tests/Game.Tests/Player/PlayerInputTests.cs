@@ -4,7 +4,7 @@ using Knockabout.Engine.Input;
 using Knockabout.Engine.Physics;
 using static Knockabout.Game.Tests.World.WorldFixture;
 
-namespace Knockabout.Game.Tests.Player;
+namespace Knockabout.Game.Tests.Players;
 
 /// <summary>The control modes: free, throw under way, lying and waiting, lying and free to get up, getting up.</summary>
 public class PlayerInputTests

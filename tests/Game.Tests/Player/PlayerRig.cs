@@ -6,7 +6,7 @@ using Knockabout.Engine.Physics;
 using Knockabout.Engine.UI;
 using static Knockabout.Game.Tests.World.WorldFixture;
 
-namespace Knockabout.Game.Tests.Player;
+namespace Knockabout.Game.Tests.Players;
 
 /// <summary>The real player template on a flat arena, steered through the scripted input as a player would.</summary>
 internal sealed class PlayerRig
