@@ -64,6 +64,7 @@ internal sealed class ToolSession : IDisposable
             _tempDataDir = Path.Combine(Path.GetTempPath(), "knockabout-bot-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(_tempDataDir);
             Options = Options with { DataDirectory = _tempDataDir };
+            Log.Info($"The bot plays in a data folder of its own: {_tempDataDir}");
         }
         var bot = _bot = new GameBot(tools.LastLevel ?? level, tools.TimeLimit);
         bot.LevelDone = r => { WriteLevelLine(r); _out.Flush(); };
