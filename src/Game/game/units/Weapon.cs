@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gameplay.GdPanel;
 using Knockabout.Engine;
 using Knockabout.Engine.Physics;
 using Knockabout.Engine.UI;
@@ -19,13 +20,13 @@ public class Weapon : Behaviour
     }
 
     /// <summary>Length of the attack animation in seconds.</summary>
-    public float attackDuration = 1f;
+    [GDPanelExpose("Enemies/Attack")] public float attackDuration = 1f;
     /// <summary>Pause between attacks in seconds.</summary>
-    public float attackDelay = 1f;
+    [GDPanelExpose("Enemies/Attack")] public float attackDelay = 1f;
     /// <summary>Hit points taken from each object hit.</summary>
-    public float damage = 1f;
+    [GDPanelExpose("Enemies/Attack")] public float damage = 1f;
     /// <summary>Attack range in world units.</summary>
-    public float attackDistance = 1f;
+    [GDPanelExpose("Enemies/Attack")] public float attackDistance = 1f;
 
     /// <summary>The current state; writing it raises nothing.</summary>
     public WeaponState State { get; set; }
