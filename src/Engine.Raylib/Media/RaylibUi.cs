@@ -2,7 +2,7 @@ using System.Numerics;
 using Knockabout.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using UiColor = Knockabout.Engine.UI.Color;
+using UiColor = Knockabout.Engine.Color;
 using UiFont = Knockabout.Engine.UI.Font;
 
 namespace Knockabout.Engine.Raylib;

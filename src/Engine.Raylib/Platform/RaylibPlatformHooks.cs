@@ -5,6 +5,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Knockabout.Engine.Raylib;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>Where the frame loop hands over to the GPU renderer.</summary>
 internal static class RaylibPlatformHooks
 {

@@ -3,7 +3,7 @@ using Knockabout.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
-using EColor = Knockabout.Engine.UI.Color;
+using EColor = Knockabout.Engine.Color;
 using EMesh = Knockabout.Engine.Rendering.Mesh;
 using RMesh = Raylib_cs.Mesh;
 

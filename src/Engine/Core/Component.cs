@@ -4,7 +4,7 @@ namespace Knockabout.Engine;
 /// A piece of behaviour or data on a scene object. The engine calls the moment methods below;
 /// override only those you need (only overridden per-frame moments cost anything).
 /// </summary>
-public abstract class Component : EngineObject
+public abstract partial class Component : EngineObject
 {
     private SceneObject? _owner;
 
@@ -53,14 +53,7 @@ public abstract class Component : EngineObject
     /// <summary>Destroyed: once, when the component or its object is destroyed (only if it was ever created).</summary>
     protected internal virtual void OnDestroy() { }
 
-    // Physics callbacks, delivered after each physics step to the behaviours on a collider's object
-    // and on its body's object.
-    protected internal virtual void OnContactBegin(Physics.Contact contact) { }
-    protected internal virtual void OnContactStay(Physics.Contact contact) { }
-    protected internal virtual void OnContactEnd(Physics.Contact contact) { }
-    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
-    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
-    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+    // The physics module adds its contact and trigger moments to this class (Physics/Component.Physics.cs).
 
     // Convenience lookups on the owner.
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();

@@ -62,6 +62,7 @@ internal static class ContentBuilder
             {
                 ov.Keys.Apply(target);
                 if (ov.Id != null) ctx.Ids[ov.Id] = target;
+                foreach (var child in ov.Children) Create(child, scene, target.Transform, ctx);
                 continue;
             }
             var c = target.GetComponent(ov.ComponentType)!;

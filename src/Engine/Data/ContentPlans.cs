@@ -62,6 +62,8 @@ internal sealed class OverridePlan(string path, string jsonPath)
     public bool? Enabled;
     public readonly ObjectKeys Keys = new();
     public readonly List<FieldPlan> Fields = new();
+    /// <summary>Objects added under the object at <see cref="Path"/> in the copy.</summary>
+    public readonly List<ObjectPlan> Children = new();
 }
 
 internal readonly record struct FieldPlan(FieldInfo Field, ValuePlan Value);

@@ -213,6 +213,12 @@ internal sealed class ContentReader(ContentDatabase db, string file)
                     RegisterId(plan.Id, p, new IdInfo(p, null, types));
                     continue;
                 }
+                if (prop.Name == "children")
+                {
+                    int i = 0;
+                    foreach (var item in ExpectArray(prop.Value, p).EnumerateArray()) { plan.Children.Add(ReadObject(item, $"{p}[{i}]")); i++; }
+                    continue;
+                }
                 throw Error(p, $"unknown object key \"{prop.Name}\" (give \"$type\" to set a component's fields)");
             }
             switch (prop.Name)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
-using Knockabout.Engine.UI;
 
 namespace Knockabout.Engine.Destruction;
 

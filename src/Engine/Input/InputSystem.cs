@@ -1,5 +1,4 @@
 using System.Numerics;
-using Knockabout.Engine.UI;
 
 namespace Knockabout.Engine.Input;
 
@@ -48,7 +47,8 @@ public sealed class InputSystem : EngineSystem
 
     private void UpdateJoystick(int frame)
     {
-        bool uiHasFocus = UiSystem.TryGet(out var ui) && ui.FocusedField != null;
+        var ui = EngineRuntime.Current.GetService<IInterfaceInput>();
+        bool uiHasFocus = ui != null && ui.HasTextFocus;
         if (Pointer.WasPressedThisFrame)
         {
             PressStartedOverUi = ui != null && ui.IsOverUi(Pointer.Position);

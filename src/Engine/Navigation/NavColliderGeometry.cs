@@ -14,12 +14,14 @@ internal static class NavColliderGeometry
 
     public static void Collect(NavMeshSurface surface, NavGeometry geometry)
     {
-        var colliders = surface.CollectObjects == NavCollectObjects.Children
-            ? surface.Owner.GetComponentsInChildren<Collider>()
+        bool template = surface.Owner.IsTemplate;
+        var colliders = surface.CollectObjects == NavCollectObjects.Children || template
+            ? surface.Owner.GetComponentsInChildren<Collider>(includeInactive: template)
             : SceneObject.FindObjectsOfType<Collider>();
         foreach (var c in colliders)
         {
             if (!c.Enabled || c.isTrigger || c.AttachedRigidbody != null) continue;
+            if (template && !NavMeshSurface.ActiveInTemplate(c.Owner)) continue;
             var mode = NavMeshSurface.ModeFor(c.Owner);
             if (mode == NavMeshModifierMode.Ignore) continue;
             var area = mode == NavMeshModifierMode.NotWalkable ? NavArea.NotWalkable : NavArea.Walkable;

@@ -109,16 +109,22 @@ public sealed class NavMeshSurface : Behaviour
         return data;
     }
 
-    /// <summary>Adds the triangles of every source this surface collects from.</summary>
+    /// <summary>
+    /// Adds the triangles of every source this surface collects from. A surface on a template (checked before
+    /// any copy is made) collects from the template's objects that are active in it, whatever it is set to
+    /// collect from.
+    /// </summary>
     public void CollectGeometry(NavGeometry geometry)
     {
-        var sources = collectObjects == NavCollectObjects.Children
-            ? Owner.GetComponentsInChildren<INavGeometrySource>()
+        bool template = Owner.IsTemplate;
+        var sources = collectObjects == NavCollectObjects.Children || template
+            ? Owner.GetComponentsInChildren<INavGeometrySource>(includeInactive: template)
             : SceneObject.FindObjectsOfType<INavGeometrySource>();
         foreach (var source in sources)
         {
             if (source is Behaviour { Enabled: false }) continue;
             if (source is not Component c) continue;
+            if (template && !ActiveInTemplate(c.Owner)) continue;
             var mode = ModeFor(c.Owner);
             if (mode == NavMeshModifierMode.Ignore) continue;
             geometry.ForcedArea = mode == NavMeshModifierMode.NotWalkable ? NavArea.NotWalkable : null;
@@ -132,6 +138,14 @@ public sealed class NavMeshSurface : Behaviour
             }
         }
         NavColliderGeometry.Collect(this, geometry);
+    }
+
+    /// <summary>Whether an object of a template is active with all its parents (templates themselves never are).</summary>
+    internal static bool ActiveInTemplate(SceneObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (!t.Owner.ActiveSelf) return false;
+        return true;
     }
 
     /// <summary>The mode of the nearest modifier that applies to <paramref name="obj"/>; walkable without one.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Knockabout.Engine.Rendering;
-using Knockabout.Engine.UI;
 
 namespace Knockabout.Engine.Navigation;
 

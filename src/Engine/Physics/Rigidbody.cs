@@ -238,7 +238,8 @@ public sealed class Rigidbody : Component
             _pendingVelocity += impulse / EffectiveMass;
             return;
         }
-        if (b.MotionType != MotionType.Dynamic) return;
+        // Switched to dynamic since the last step but not yet simulated as such: the impulse waits for that step.
+        if (b.MotionType != MotionType.Dynamic) { HoldIfImpulse(impulse, position, ForceMode.Impulse); return; }
         JVector j = impulse;
         if (position is Vector3 p) { JVector jp = p; b.ApplyImpulse(j, jp, true); }
         else b.ApplyImpulse(j, true);

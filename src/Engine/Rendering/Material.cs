@@ -1,4 +1,3 @@
-using Knockabout.Engine.UI;
 
 namespace Knockabout.Engine.Rendering;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Knockabout.Engine.UI;
 
 namespace Knockabout.Engine.Rendering;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Knockabout.Engine.UI;
 
 namespace Knockabout.Engine.Tweening;
 
@@ -34,26 +33,19 @@ public static class Tween
         return t;
     }
 
-    /// <summary>Fades a group's opacity (all its children) to <paramref name="to"/>.</summary>
-    public static Tweener Fade(CanvasGroup group, float to, float duration)
+    /// <summary>
+    /// Fades an opacity to <paramref name="to"/>: a canvas group's (all its children), an image's or text's
+    /// colour alpha, or any other <see cref="IFadeable"/>.
+    /// </summary>
+    public static Tweener Fade(IFadeable target, float to, float duration)
     {
-        ArgumentNullException.ThrowIfNull(group);
-        var t = Make(TweenKind.FadeGroup, group, duration);
+        ArgumentNullException.ThrowIfNull(target);
+        if (target is not EngineObject owner)
+            throw new ArgumentException("A fade target must be a component (the tween ends when it is destroyed).", nameof(target));
+        var t = Make(TweenKind.Fade, owner, duration);
         t.ToF = to;
         return t;
     }
-
-    /// <summary>Fades an image's (or any graphic's) colour alpha to <paramref name="to"/>.</summary>
-    public static Tweener Fade(Graphic graphic, float to, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(graphic);
-        var t = Make(graphic is Text ? TweenKind.FadeText : TweenKind.FadeImage, graphic, duration);
-        t.ToF = to;
-        return t;
-    }
-
-    public static Tweener Fade(Image image, float to, float duration) => Fade((Graphic)image, to, duration);
-    public static Tweener Fade(Text text, float to, float duration) => Fade((Graphic)text, to, duration);
 
     public static Tweener MoveLocal(Transform transform, Vector3 to, float duration) => Move(transform, to, 7, duration);
     public static Tweener MoveLocalX(Transform transform, float to, float duration) => Move(transform, new Vector3(to, 0, 0), 1, duration);

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Knockabout.Engine.UI;
 
 namespace Knockabout.Engine.Tweening;
 
 public enum LoopType { Restart, Yoyo }
 
-internal enum TweenKind : byte { None, Float, Int, FadeGroup, FadeImage, FadeText, MoveLocal, Scale, Sequence }
+internal enum TweenKind : byte { None, Float, Int, Fade, MoveLocal, Scale, Sequence }
 
 internal enum TweenState : byte { Waiting, Playing, Complete, Killed }
 
@@ -183,9 +182,7 @@ public class Tweener
         {
             case TweenKind.Float: FromF = GetF!(); break;
             case TweenKind.Int: FromF = GetI!(); break;
-            case TweenKind.FadeGroup: FromF = ((CanvasGroup)Target!).alpha; break;
-            case TweenKind.FadeImage: FromF = ((Graphic)Target!).color.A; break;
-            case TweenKind.FadeText: FromF = ((Graphic)Target!).color.A; break;
+            case TweenKind.Fade: FromF = ((IFadeable)Target!).Opacity; break;
             case TweenKind.MoveLocal: FromV = ((Transform)Target!).LocalPosition; break;
             case TweenKind.Scale: FromV = ((Transform)Target!).LocalScale; break;
         }
@@ -202,14 +199,7 @@ public class Tweener
                 SetI!(v);
                 break;
             }
-            case TweenKind.FadeGroup: ((CanvasGroup)Target!).alpha = FromF + (ToF - FromF) * k; break;
-            case TweenKind.FadeImage:
-            case TweenKind.FadeText:
-            {
-                var g = (Graphic)Target!;
-                g.color = g.color.WithAlpha(FromF + (ToF - FromF) * k);
-                break;
-            }
+            case TweenKind.Fade: ((IFadeable)Target!).Opacity = FromF + (ToF - FromF) * k; break;
             case TweenKind.MoveLocal:
             {
                 var tr = (Transform)Target!;

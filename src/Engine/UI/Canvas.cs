@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockabout.Engine.Tweening;
 
 namespace Knockabout.Engine.UI;
 
@@ -66,9 +67,10 @@ public sealed class CanvasScaler : Behaviour
 /// <see cref="interactable"/> off disables the controls below, <see cref="blocksRaycasts"/> off lets
 /// touches pass through. Nested groups multiply.
 /// </summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : Behaviour, IFadeable
 {
     public float alpha = 1f;
+    float IFadeable.Opacity { get => alpha; set => alpha = value; }
     public bool interactable = true;
     public bool blocksRaycasts = true;
     /// <summary>When set, groups above this one no longer affect it.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockabout.Engine.Tweening;
 
 namespace Knockabout.Engine.UI;
 
@@ -35,9 +36,10 @@ public sealed class Font : Asset
 }
 
 /// <summary>Base of everything the interface draws: a colour (with alpha) and whether it catches touches.</summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IFadeable
 {
     public Color color = Color.White;
+    float IFadeable.Opacity { get => color.A; set => color = color.WithAlpha(value); }
     public bool raycastTarget = true;
 
     public RectTransform RectTransform

@@ -17,6 +17,8 @@ public sealed class PanelTransition : Behaviour
     /// <summary>Scale swing of a gentle endless pulse once shown (0.05 is 5 %); 0 for none.</summary>
     public float pulse;
     public float pulsePeriod = 1.2f;
+    /// <summary>Runs on real time, so panels still come and go while the game is paused.</summary>
+    public bool unscaledTime = true;
 
     [NonSerialized] private Tweener? _move, _fade, _pulse;
     [NonSerialized] private Vector2 _home;
@@ -53,8 +55,8 @@ public sealed class PanelTransition : Behaviour
         var home = _home;
         var from = home + slideFrom;
         rt.anchoredPosition = from;
-        _fade = Tween.Fade(g, 1f, duration).SetDelay(delay).SetLink(this);
-        _move = Tween.To(() => 0f, k => rt.anchoredPosition = Vector2.Lerp(from, home, k), 1f, duration).SetDelay(delay).SetLink(this);
+        _fade = Tween.Fade(g, 1f, duration).SetDelay(delay).SetUpdate(unscaledTime).SetLink(this);
+        _move = Tween.To(() => 0f, k => rt.anchoredPosition = Vector2.Lerp(from, home, k), 1f, duration).SetDelay(delay).SetUpdate(unscaledTime).SetLink(this);
         if (pulse > 0f)
         {
             var tr = Transform;
@@ -63,7 +65,7 @@ public sealed class PanelTransition : Behaviour
             {
                 if (!IsShown || IsDestroyed) return;
                 _pulse = Tween.To(() => 0f, k => tr.LocalScale = new Vector3(1f + amp * k, 1f + amp * k, 1f), 1f, pulsePeriod * 0.5f)
-                    .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(this);
+                    .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(unscaledTime).SetLink(this);
             });
         }
     }
@@ -77,8 +79,8 @@ public sealed class PanelTransition : Behaviour
         Transform.LocalScale = Vector3.One;
         var home = _home;
         var to = home + slideFrom;
-        _fade = Tween.Fade(g, 0f, duration).SetLink(this);
-        _move = Tween.To(() => 0f, k => rt.anchoredPosition = Vector2.Lerp(home, to, k), 1f, duration).SetLink(this)
+        _fade = Tween.Fade(g, 0f, duration).SetUpdate(unscaledTime).SetLink(this);
+        _move = Tween.To(() => 0f, k => rt.anchoredPosition = Vector2.Lerp(home, to, k), 1f, duration).SetUpdate(unscaledTime).SetLink(this)
             .OnComplete(() => { if (!IsDestroyed) Owner.SetActive(false); });
     }
 

@@ -8,7 +8,7 @@ namespace Knockabout.Engine.UI;
 /// The interface of one engine run: pointer and keyboard events at the start of the frame (against the
 /// boxes of the last frame), then layout and the draw list once the frame's changes are done.
 /// </summary>
-public sealed class UiSystem : EngineSystem
+public sealed class UiSystem : EngineSystem, IInterfaceInput
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
@@ -24,7 +24,13 @@ public sealed class UiSystem : EngineSystem
     private bool _dragging;
     private Selectable? _hovered;
 
-    public UiSystem() { Layout = new UiLayout(this); }
+    public UiSystem()
+    {
+        Layout = new UiLayout(this);
+        if (EngineRuntime.IsRunning) EngineRuntime.Current.SetService<IInterfaceInput>(this);
+    }
+
+    bool IInterfaceInput.HasTextFocus => FocusedField != null;
 
     public override int Priority => -900;
 

@@ -254,6 +254,28 @@ public class LoaderTests
     }
 
     [Fact]
+    public void An_override_adds_children_under_an_object_of_the_copy_only()
+    {
+        using var content = new TempContent()
+            .Write("templates/Cart.json", "{'root': {'name': 'Cart', 'children': [{'name': 'Axle', 'children': [{'name': 'Hub'}]}]}}")
+            .Write("scenes/yard.json", Scene("""
+                {'$template': 'templates/Cart', 'components': [{'$type': '{{M}}', 'target': {'$ref': 'bolt'}}],
+                 'overrides': [{'path': 'Axle/Hub', 'children': [{'name': 'Bolt', 'id': 'bolt', 'position': [0, 1, 0],
+                                'components': [{'$type': '{{M}}', 'speed': 2}]}]}]}
+                """.Replace("{{M}}", M)));
+        using var host = new EngineHost(content.Root);
+        Mover.Calls.Clear();
+        SceneManager.LoadScene("yard");
+        host.Step();
+        var cart = SceneObject.Find("Cart")!;
+        var bolt = cart.Transform.Find("Axle/Hub/Bolt")!.Owner;
+        Assert.Same(bolt, cart.GetComponent<Mover>()!.target);
+        Assert.Equal((2f, true), (bolt.GetComponent<Mover>()!.speed, bolt.ActiveInHierarchy));
+        Assert.Contains("Bolt.Mover.create", Mover.Calls);
+        Assert.Null(ContentDatabase.Current!.LoadTemplate("templates/Cart").Transform.Find("Axle/Hub/Bolt"));
+    }
+
+    [Fact]
     public void A_template_that_contains_itself_is_an_error()
     {
         using var content = new TempContent()

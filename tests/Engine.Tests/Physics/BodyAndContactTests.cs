@@ -235,15 +235,16 @@ public class BodyAndContactTests
         Assert.True(MathF.Abs(rb.AngularVelocity.Y) > 0.5f, $"angular velocity {rb.AngularVelocity}");
     }
 
-    // A kinematic body (an animated ragdoll bone) pushed and then let go before the next step flies with the push on
-    // top of the velocity it followed its transform with; one that is still kinematic at that step loses the push.
+    // A kinematic body (an animated ragdoll bone) pushed and let go before the next step flies with the push on top
+    // of the velocity it followed its transform with; one that is still kinematic at that step loses the push.
     [Theory]
-    [InlineData(ForceMode.Impulse, 0, true, 3f)]        // 6 / 3 kg on top of 1 m/s following
-    [InlineData(ForceMode.VelocityChange, 0, true, 7f)] // 6 m/s whatever the mass
-    [InlineData(ForceMode.Impulse, 1, true, 0f)]        // let go a step too late (standing still by then): the push is gone
-    [InlineData(ForceMode.Impulse, 0, false, 0f)]       // never let go: still following, standing still
-    [InlineData(ForceMode.Force, 0, true, 1f)]          // forces on a kinematic body are not held
-    public void An_impulse_on_a_kinematic_body_acts_only_if_it_is_let_go_before_the_next_step(ForceMode mode, int stepsBeforeLetGo, bool letGo, float expectedSpeed)
+    [InlineData(ForceMode.Impulse, "push, let go", 3f)]             // 6 / 3 kg on top of 1 m/s following
+    [InlineData(ForceMode.Impulse, "let go, push", 3f)]             // let go but not simulated as such yet
+    [InlineData(ForceMode.VelocityChange, "push, let go", 7f)]      // 6 m/s whatever the mass
+    [InlineData(ForceMode.Impulse, "push, step, let go", 0f)]       // let go a step late (standing still by then)
+    [InlineData(ForceMode.Impulse, "push", 0f)]                     // never let go: still following, standing still
+    [InlineData(ForceMode.Force, "push, let go", 1f)]               // forces on a kinematic body are not held
+    public void An_impulse_on_a_kinematic_body_acts_only_if_it_is_let_go_before_the_next_step(ForceMode mode, string order, float expectedSpeed)
     {
         using var host = new EngineHost();
         var box = Scene3D.Box("Bone", new Vector3(0, 5, 0), mass: 3f, kinematic: true);
@@ -253,10 +254,12 @@ public class BodyAndContactTests
         for (int i = 0; i < 4; i++) { box.Transform.Position += new Vector3(0.02f, 0, 0); Scene3D.FixedSteps(host, 1); }
         Assert.Equal(1f, rb.Velocity.X, 2);
 
-        rb.AddForce(new Vector3(6, 0, 0), mode);
-        Assert.Equal(1f, rb.Velocity.X, 2); // nothing yet: the body is still kinematic
-        Scene3D.FixedSteps(host, stepsBeforeLetGo);
-        if (letGo) rb.isKinematic = false;
+        foreach (var action in order.Split(", "))
+        {
+            if (action == "push") { rb.AddForce(new Vector3(6, 0, 0), mode); Assert.Equal(1f, rb.Velocity.X, 2); }
+            else if (action == "let go") rb.isKinematic = false;
+            else Scene3D.FixedSteps(host, 1);
+        }
         Scene3D.FixedSteps(host, 2);
         Assert.Equal(expectedSpeed, rb.Velocity.X, 2);
     }

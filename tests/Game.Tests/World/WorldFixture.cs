@@ -107,4 +107,23 @@ internal static class WorldFixture
     }
 
     public static EngineHost Host() => new(TestSupport.RepoContent);
+
+    /// <summary>A flat walkable square (top at y 0) with a navigation surface baked at start; pieces go under <see cref="Arena.Root"/>.</summary>
+    public static SceneObject Arena(float size = 20f)
+    {
+        var root = new SceneObject("Arena");
+        root.AddComponent<Knockabout.Engine.Navigation.NavMeshSurface>();
+        var ground = new SceneObject("Ground");
+        ground.Transform.SetParent(root.Transform);
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(size, 1, size);
+        return root;
+    }
+
+    /// <summary>A copy of a template from the repository's content, placed and turned (degrees about up).</summary>
+    public static SceneObject Place(string template, Vector3 position, float heading = 0f, SceneObject? parent = null)
+    {
+        var t = ContentDatabase.Current!.LoadTemplate(template);
+        return SceneObject.Instantiate(t, position, MathUtil.FromEuler(0, heading, 0), parent?.Transform);
+    }
 }

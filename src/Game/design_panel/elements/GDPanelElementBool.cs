@@ -33,7 +33,8 @@ public sealed class GDPanelElementBool : GDPanelElementField
     public void SetValue(bool value)
     {
         base.SetValue(value);
-        if (_toggle.IsPresent()) _toggle.SetIsOnWithoutNotify(value);
+        // A tap has already moved the toggle; setting it again would cut its slide short.
+        if (_toggle.IsPresent() && _toggle.isOn != value) _toggle.SetIsOnWithoutNotify(value);
     }
 
     /// <summary>Flips the toggle; its change writes the field.</summary>

@@ -27,7 +27,8 @@ public sealed class LevelCamera : Behaviour
     private void FindPlayer()
     {
         if (_follow.IsMissing()) return;
-        var player = SceneObject.Find(playerName);
+        // The player's marker when the level's player carries one; its object's name otherwise.
+        var player = PlayerInstance.Exists ? PlayerInstance.Instance!.Owner : SceneObject.Find(playerName);
         if (player == null) return;
         _follow.Target = player.Transform;
         _follow.Snap();

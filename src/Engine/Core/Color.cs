@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Knockabout.Engine.UI;
+namespace Knockabout.Engine;
 
 /// <summary>
 /// A colour with straight (not premultiplied) alpha, channels 0..1. Designers write "#RRGGBB" or "#RRGGBBAA".

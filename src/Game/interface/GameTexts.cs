@@ -1,0 +1,74 @@
+using Knockabout.Engine;
+using Oakrune.Systems.Settings;
+
+/// <summary>The languages the player can choose; English unless the player picked another.</summary>
+public enum GameLanguage
+{
+    English = 0,
+    Russian = 1,
+}
+
+/// <summary>One player-facing text in every language. "{0}" marks where a number goes.</summary>
+[Serializable]
+public sealed class GameText
+{
+    public string key = "";
+    public string en = "";
+    public string ru = "";
+}
+
+/// <summary>
+/// The one table of player-facing texts (Settings/GameTexts), and the player's language, kept in the
+/// key-value store under "Language". Labels with <see cref="LocalizedText"/> follow a change at once.
+/// </summary>
+public sealed class GameTexts : StaticSettingsAsset<GameTexts>
+{
+    public const string LanguageKey = "Language";
+
+    public List<GameText> texts = new();
+
+    private Dictionary<string, GameText>? _byKey;
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    /// <summary>Called after the player's language changed.</summary>
+    public static event Action? LanguageChanged;
+
+    static GameTexts() => StaticReset.Register(() => LanguageChanged = null);
+
+    /// <summary>The player's language: the stored choice, English when there is none or it is unknown.</summary>
+    public static GameLanguage Language
+    {
+        get
+        {
+            int stored = KeyValueStore.GetInt(LanguageKey, (int)GameLanguage.English);
+            return Enum.IsDefined((GameLanguage)stored) ? (GameLanguage)stored : GameLanguage.English;
+        }
+        set
+        {
+            if (value == Language && KeyValueStore.HasKey(LanguageKey)) return;
+            KeyValueStore.SetInt(LanguageKey, (int)value);
+            LanguageChanged?.Invoke();
+        }
+    }
+
+    /// <summary>The text under <paramref name="key"/> in the player's language (English where that one is empty).</summary>
+    public static string Get(string key) => Instance?.Lookup(key, Language) ?? key;
+
+    public string Lookup(string key, GameLanguage language)
+    {
+        if (_byKey == null)
+        {
+            _byKey = new Dictionary<string, GameText>(StringComparer.Ordinal);
+            foreach (var t in texts)
+                if (t != null && !string.IsNullOrEmpty(t.key)) _byKey.TryAdd(t.key, t);
+        }
+        if (!_byKey.TryGetValue(key, out var text))
+        {
+            // Shown as the key itself, so the gap is visible on screen; told once per key.
+            if (_reported.Add(key)) Log.Error($"resources/{ResourcesPath}.json: texts: no entry with the key \"{key}\".");
+            return key;
+        }
+        var s = language == GameLanguage.Russian ? text.ru : text.en;
+        return string.IsNullOrEmpty(s) ? text.en : s;
+    }
+}
