@@ -9,7 +9,7 @@ namespace Knockabout.Desktop;
 /// The hold is a lock file in the folder "lock" inside it; the system frees it when the process ends, so
 /// a killed run leaves no stale hold behind.
 /// </summary>
-internal sealed class DataFolder : IDisposable
+public sealed class DataFolder : IDisposable
 {
     public const string LockFolder = "lock";
     public const string LockFile = "knockabout.lock";
@@ -20,7 +20,7 @@ internal sealed class DataFolder : IDisposable
     private DataFolder(FileStream held) => _lock = held;
 
     /// <param name="given">Whether the folder came from --data-dir (a file there is a bad argument).</param>
-    public static DataFolder Claim(string folder, bool given)
+    internal static DataFolder Claim(string folder, bool given)
     {
         string named = given ? $"--data-dir: '{folder}'" : $"the data folder '{folder}'";
         string elsewhere = given ? "or give another --data-dir" : "or give another folder with --data-dir";

@@ -105,8 +105,8 @@ public static class Program
 
     /// <summary>
     /// The content folder: the one given, else the nearest folder named "content" in the program's folder or
-    /// above it (so a run from the repository finds the repository's content). A folder holds content when it
-    /// has a scenes folder.
+    /// above it (so a run from the repository finds the repository's content). A folder given that holds no
+    /// data file at all is refused.
     /// </summary>
     public static string ResolveContent(string? given)
     {
@@ -115,7 +115,8 @@ public static class Program
             var full = Path.GetFullPath(given);
             if (File.Exists(full)) throw new StartupException($"--content: '{full}' is a file, not a folder.");
             if (!Directory.Exists(full)) throw new StartupException($"--content: the folder '{full}' does not exist.");
-            if (!Directory.Exists(Path.Combine(full, "scenes"))) throw new StartupException($"--content: the folder '{full}' holds no content (it has no scenes folder).");
+            if (!Directory.EnumerateFiles(full, "*.json", SearchOption.AllDirectories).Any())
+                throw new StartupException($"--content: the folder '{full}' holds no content (no .json files in it or below).");
             return full;
         }
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
@@ -142,6 +143,7 @@ public static class Program
 
     private static string SceneList(string scenes)
     {
+        if (!Directory.Exists(scenes)) return "none (there is no scenes folder)";
         var names = Directory.EnumerateFiles(scenes, "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray();
         return names.Length == 0 ? "none" : string.Join(", ", names);
     }

@@ -30,6 +30,7 @@ public sealed class StartupContentCheck
     private readonly List<ContentException> _problems = new();
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     private readonly List<string> _typeless = new();
+    private readonly List<string> _unreadable = new();
     private readonly List<string> _otherFiles = new();
     private readonly List<string> _unchecked = new();
     private readonly HashSet<string> _checkedElsewhere;
@@ -96,6 +97,10 @@ public sealed class StartupContentCheck
         switch (_phase)
         {
             case 0:
+                // A file that is not JSON is reported as such, unless a file that reads it has reported it already.
+                foreach (var rel in _unreadable)
+                    if (!_problems.Exists(p => p.Message.Contains("content/" + rel, StringComparison.Ordinal)))
+                        Guard("content/" + rel, () => _db.LoadAsset(rel[..^5], typeof(Asset)));
                 // Everything the files named is loaded now: read what each asset reads on first use.
                 _phase = 1;
                 foreach (var asset in _db.LoadedAssets())
@@ -144,7 +149,7 @@ public sealed class StartupContentCheck
             case FileKind.Template: Guard(shown, () => _db.LoadTemplate(path)); break;
             case FileKind.Asset: Guard(shown, () => _db.LoadAsset(path, typeof(Asset))); break;
             case FileKind.Typeless: _typeless.Add(rel); break;
-            case FileKind.Unreadable: Guard(shown, () => _db.LoadAsset(path, typeof(Asset))); break; // reports the parse error
+            case FileKind.Unreadable: _unreadable.Add(rel); break;
         }
     }
 
@@ -181,9 +186,12 @@ public sealed class StartupContentCheck
         }
     }
 
+    // One fault, one line: a file that fails while another reads it is reported once, however many files read it
+    // (their messages carry its own message as the reason).
     private void Add(ContentException e)
     {
-        if (_seen.Add(e.Message)) _problems.Add(e);
+        var key = e.Reason.StartsWith("content/", StringComparison.Ordinal) ? e.Reason : e.Message;
+        if (_seen.Add(key)) _problems.Add(e);
     }
 }
 
@@ -202,7 +210,7 @@ internal static class ContentFileCheck
         if (db == null || string.IsNullOrEmpty(file)) return;
         var bytes = ReadContentFile(db, file, owner, field);
         string? fault = PngFault(bytes);
-        if (fault != null) throw new ContentException(owner, field, $"\"{file}\" {fault}");
+        if (fault != null) throw new ContentException(owner, field, $"{Shown(db, file)} {fault}");
     }
 
     /// <summary>The bytes of a content-relative file, noted as read; a missing file or one outside the folder is an error of the owner's field.</summary>
@@ -219,6 +227,15 @@ internal static class ContentFileCheck
         {
             throw new ContentException(owner, field, $"\"{file}\" cannot be read ({e.Message.TrimEnd('.')})");
         }
+    }
+
+    /// <summary>"content/sprites/coin.png" for a file inside the content folder, the path as written otherwise.</summary>
+    private static string Shown(ContentDatabase db, string file)
+    {
+        var full = Path.GetFullPath(Path.Combine(db.Root, file));
+        return full.StartsWith(db.Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            ? "content/" + Path.GetRelativePath(db.Root, full).Replace(Path.DirectorySeparatorChar, '/')
+            : full;
     }
 
     private static string? PngFault(byte[] b)
