@@ -66,7 +66,7 @@ public static class Program
                 Stats = cl.Stats,
                 TargetFps = cl.TargetFps,
             };
-            using var tools = ToolSession.Create(cl.Tools, options, Console.Out, cl.Level);
+            using var tools = ToolSession.Create(cl.Tools, options, Console.Out, cl.Level, dataDirGiven: cl.DataDir != null);
             var run = tools?.Options ?? options;
             dataFolder = DataFolder.Claim(run.DataDirectory, given: cl.DataDir != null && run.DataDirectory == dataDir);
             Log.Info($"Content folder: {content}");

@@ -8,12 +8,12 @@ namespace Knockabout.Engine.Animation;
 /// once per path and run. A bad file fails with an <see cref="InvalidDataException"/> naming the file, the
 /// field and the value.
 ///
-/// Clip: <c>{ "length": 1.0, "tracks": { "Hips/Spine": { "rotation": [[t, x, y, z], ...], "position": [[t, x, y, z], ...] } },
-/// "events": [ { "time": 0.4, "function": "AttackMoment" } ] }</c>, rotations as Euler degrees.
-/// Controller: <c>{ "parameters": [ { "name": "Speed", "type": "Float", "default": 1 } ], "defaultState": "Idle",
-/// "states": [ { "name": "Idle", "clip": "animation/Humanoid/Idle", "loop": true, "speed": 1, "speedParameter": "MoveSpeed" } ],
+/// Clip: <c>{ "length": 1.0, "tracks": { "Base/Arm": { "rotation": [[t, x, y, z], ...], "position": [[t, x, y, z], ...] } },
+/// "events": [ { "time": 0.4, "function": "OnGrab" } ] }</c>, rotations as Euler degrees.
+/// Controller: <c>{ "parameters": [ { "name": "Speed", "type": "Float", "default": 1 } ], "defaultState": "Rest",
+/// "states": [ { "name": "Rest", "clip": "animation/Crane/Rest", "loop": true, "speed": 1, "speedParameter": "Speed" } ],
 /// (or, instead of "clip", "clips": [...] with a bool or integer "clipParameter" that picks one on entering the state),
-/// "transitions": [ { "from": "Idle" or "Any", "to": "Walk", "conditions": [ { "parameter": "Walk", "mode": "If" } ],
+/// "transitions": [ { "from": "Rest" or "Any", "to": "Swing", "conditions": [ { "parameter": "Swing", "mode": "If" } ],
 /// "exitTime": 0.9, "duration": 0.15, "canTransitionToSelf": false } ] }</c>.
 /// </summary>
 public static class AnimationAssets

@@ -44,7 +44,7 @@ public readonly struct AnimatorStateInfo
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    /// <summary>The controller file, e.g. "animation/Humanoid.controller" (content/animation/Humanoid.controller.json).</summary>
+    /// <summary>The controller file, e.g. "animation/Crane.controller" (content/animation/Crane.controller.json).</summary>
     [DesignerField] private AnimatorController? controller;
     /// <summary>Overall playback speed of this animator.</summary>
     [DesignerField] private float speed = 1f;

@@ -68,6 +68,26 @@ public sealed class GamePanelTests
     }
 
     [Fact]
+    public void Esc_ends_the_editing_then_closes_the_panel_and_only_then_pauses_the_game()
+    {
+        using var ph = new PanelHost();
+        var panel = StartGameAndOpen(ph);
+        var loop = SceneObject.FindObjectOfType<GameLoop>()!;
+        var level = Editor<GDPanelElementInt>(panel, Root, "debugLevel");
+        ph.Click(level.EditButton!);
+        Assert.True(level.InputField!.isFocused);
+        ph.Tap(Key.Escape);
+        Assert.False(level.IsEditingNow);
+        Assert.True(panel.IsShown);
+        Assert.Equal(GameLoop.LoopState.Playing, loop.State);
+        ph.Tap(Key.Escape);
+        Assert.False(panel.IsShown);
+        Assert.Equal(GameLoop.LoopState.Playing, loop.State);
+        ph.Tap(Key.Escape);
+        Assert.Equal(GameLoop.LoopState.Paused, loop.State);
+    }
+
+    [Fact]
     public void Loading_the_debug_level_keeps_one_panel_and_the_next_opening_inspects_the_new_scene()
     {
         using var ph = new PanelHost();
