@@ -68,3 +68,34 @@ public sealed class FeedbackTests
         Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));
     }
 }
+
+/// <summary>The templates' designer-bound events, as the levels place them, reach the effects.</summary>
+public sealed class TemplateFeedbackTests
+{
+    [Theory]
+    [InlineData("Player", "PlayerCollisionHandler", "_onPlayerFallDown", BurstKind.Hit, Sound.Hit, true)]
+    [InlineData("Player", "PlayerState", "_onItemThrown", BurstKind.Dust, Sound.Throw, false)]
+    [InlineData("Crate 1", "InitFracture", "OnDemolish", BurstKind.Shatter, Sound.Shatter, true)]
+    [InlineData("Barrel 1", "InitFracture", "OnDemolish", BurstKind.Shatter, Sound.Shatter, true)]
+    [InlineData("Pot 1", "InitFracture", "OnDemolish", BurstKind.Shatter, Sound.Shatter, true)]
+    public void The_event_bursts_plays_and_shakes(string objectName, string component, string field, BurstKind kind, Sound sound, bool shakes)
+    {
+        using var rig = new Levels.GameRig();
+        var obj = rig.Loader.Level!.Transform.Find(objectName)!.Owner;
+        var owner = obj.Components.First(c => c.GetType().Name == component);
+        var fx = (UiEvent)owner.GetType().GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)!.GetValue(owner)!;
+        var system = SoundSystem.Instance!;
+        fx.Invoke();
+        var burst = FeedbackEffects.Instance!.BurstOf(kind)!;
+        Assert.True(burst.AliveCount > 0, "no particles");
+        Assert.Equal(sound, system.QueuedCount > 0 ? QueuedSound(system) : system.WorkingSound!.sound);
+        Assert.Equal(shakes, Camera.Main!.Owner.GetComponent<CameraShake>()!.IsShaking);
+        Assert.Empty(rig.Host.MemoryLog.Lines(LogLevel.Error));
+    }
+
+    private static Sound QueuedSound(SoundSystem system)
+    {
+        var queue = (Queue<SoundWithTime>)typeof(SoundSystem).GetField("soundsQueue", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(system)!;
+        return queue.Last().sound;
+    }
+}
