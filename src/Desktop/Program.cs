@@ -65,7 +65,7 @@ public static class Program
                 Stats = cl.Stats,
                 TargetFps = cl.TargetFps,
             };
-            using var tools = ToolSession.Create(cl.Tools, options, Console.Out, cl.Level);
+            using var tools = ToolSession.Create(cl.Tools, options, Console.Out, cl.Level, dataDirGiven: cl.DataDir != null);
             if (tools == null) return DesktopPlatform.Run(options);
             return tools.Finish(DesktopPlatform.Run(tools.Options));
         }

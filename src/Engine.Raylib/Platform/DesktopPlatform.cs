@@ -32,6 +32,7 @@ public static class DesktopPlatform
                 PersistentDataPath = o.DataDirectory,
                 Seed = o.Seed,
                 Headless = o.Headless,
+                BuildRenderList = !o.Headless,
                 ScreenWidth = o.Width,
                 ScreenHeight = o.Height,
             });
