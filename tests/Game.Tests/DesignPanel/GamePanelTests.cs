@@ -34,7 +34,7 @@ public sealed class GamePanelTests
     }
 
     [Fact]
-    public void The_root_lists_the_level_loader_and_the_camera_category()
+    public void The_root_lists_the_level_loader_and_the_categories_of_the_player_items_and_camera()
     {
         using var ph = new PanelHost();
         var panel = StartGameAndOpen(ph);
@@ -44,7 +44,8 @@ public sealed class GamePanelTests
         Assert.Equal("1", level.ValueText!.text);
         Assert.Equal(["LoadDebugLevel", "ResetProgress"],
             panel.ElementsAt(Root).Select(o => o.GetComponent<GDPanelElementMethod>()).Where(m => m != null).Select(m => m!.AttributeSource));
-        Assert.Contains(Root + "/Camera", panel.CategoryPaths);
+        foreach (var category in new[] { "Camera", "Player", "Items" })
+            Assert.True(panel.CategoryAt(Root + "/" + category)!.Owner.ActiveSelf, category + " has no button at the root");
         Assert.Empty(ph.Host.MemoryLog.Messages(LogLevel.Error));
         Assert.DoesNotContain(ph.Host.MemoryLog.Messages(LogLevel.Warning), m => m.Contains("ГД"));
     }
