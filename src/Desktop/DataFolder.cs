@@ -66,6 +66,8 @@ public sealed class DataFolder : IDisposable
 
         try
         {
+            // Trial files of a run that was killed while writing one.
+            foreach (var stale in Directory.EnumerateFiles(folder, ".write-test-*")) File.Delete(stale);
             if (held.Length > 0) held.SetLength(0);
             held.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
             held.Flush(flushToDisk: true);

@@ -150,7 +150,7 @@ public static class AnimationAssets
             {
                 if (x.ValueKind != JsonValueKind.Number) throw Bad(file, kat, k, "expected four numbers");
                 v[j] = x.GetSingle();
-                if (!float.IsFinite(v[j])) throw Bad(file, kat, k, $"{x.GetRawText()} is out of range for a float");
+                if (!float.IsFinite(v[j])) throw Bad(file, kat, k, "a number out of range for a float");
                 j++;
             }
             if (v[0] < 0 || v[0] > length + 1e-4f) throw Bad(file, kat, k, $"key time must lie between 0 and the clip length {length}");

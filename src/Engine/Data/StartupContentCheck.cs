@@ -68,7 +68,7 @@ public sealed class StartupContentCheck
     /// <summary>The problems found, each once, in the order found.</summary>
     public IReadOnlyList<ContentException> Problems => _problems;
 
-    /// <summary>Files that nothing uses and that cannot be read on their own (no "$type"), so nothing checked them.</summary>
+    /// <summary>Files that nothing uses and that cannot be read on their own (no "$type"), so nothing checked them; listed only when the check found no problem.</summary>
     public IReadOnlyList<string> Unchecked => _unchecked;
 
     /// <summary>Checks files until <paramref name="budgetMilliseconds"/> have passed (at least one step); true when everything is done.</summary>
@@ -111,6 +111,8 @@ public sealed class StartupContentCheck
                 return _work.Count > 0 || NextPhase();
             case 1:
                 _phase = 2;
+                // A file that failed keeps the files it names from being read: only a clean check can say what nothing uses.
+                if (_problems.Count > 0) return NextPhase();
                 foreach (var rel in _typeless)
                     if (!_db.WasRead(rel)) _unchecked.Add("content/" + rel);
                 foreach (var rel in _otherFiles)
