@@ -51,9 +51,10 @@ internal sealed class GameRig : IDisposable
     /// </summary>
     public void Shove(string character, Vector3 velocity)
     {
+        // The body is the character's object itself (the player) or under its container (enemy and boss).
         var body = Loader.Level!.Transform.Find(character)!.Owner;
-        var state = body.GetComponent<PlayerState>();
-        var blender = body.GetComponent<Knockabout.Engine.Animation.PoseBlender>()!;
+        var state = body.GetComponentInChildren<PlayerState>();
+        var blender = body.GetComponentInChildren<Knockabout.Engine.Animation.PoseBlender>()!;
         if (state != null) state.SetFallDownState();
         else blender.BeginTransition(Knockabout.Engine.Animation.PoseBlender.FallenStateName);
         Host.Step();
