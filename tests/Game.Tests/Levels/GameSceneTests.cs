@@ -1,5 +1,6 @@
 using Knockabout.Engine;
 using Knockabout.Engine.Analytics;
+using System.Numerics;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.Tests.Framework;
 
@@ -28,5 +29,36 @@ public sealed class GameSceneTests
         Assert.Equal([new AnalyticsReport(AnalyticsReportKind.GameStarted, "1")], analytics.Reports);
         Assert.Equal(0, KeyValueStore.GetInt(LevelsList.CurrentLevelIndexKey, 0));
         Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));
+    }
+}
+
+public sealed class LevelCameraTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void The_camera_keeps_the_player_the_ground_beside_it_and_the_ground_ahead_in_view(int width, int height)
+    {
+        using var data = new TempFolder();
+        using var host = new EngineHost(TestSupport.RepoContent, data.Path);
+        Screen.SetSize(width, height);
+        SceneManager.LoadScene("Loading");
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == "Game", 10f));
+        host.Step(5);
+        var camera = SceneObject.FindObjectOfType<Camera>()!;
+        var player = SceneObject.FindObjectOfType<CameraFollow>()!.Target!.Position;
+        var distance = SceneObject.FindObjectOfType<CameraFollow>()!.Distance;
+        Assert.InRange(distance, 12f, 17f);
+        // The player, 4 m to each side of it, and 7 m up the arena ahead (toward -Z).
+        foreach (var point in new[] { player, player + new Vector3(-4, 0, 0), player + new Vector3(4, 0, 0), player + new Vector3(0, 0, -7) })
+        {
+            Assert.True(camera.WorldToScreen(point, out var s), $"{point} is behind the camera");
+            Assert.InRange(s.X, 0, width);
+            Assert.InRange(s.Y, height * 0.1f, height * 0.9f); // clear of the HUD's top row and the hint
+        }
+        // Portrait framing: the player below the middle so that more of what lies ahead shows.
+        Assert.True(camera.WorldToScreen(player, out var p));
+        Assert.True(p.Y > height * 0.5f, $"the player is at {p.Y} of {height}");
     }
 }

@@ -119,9 +119,15 @@ public abstract class GDPanelElementInputField : GDPanelElementField
         return false;
     }
 
-    private static string Format(object? value) => value switch
+    /// <summary>
+    /// The value's text in the device's number format. Floats show the digits their type holds (a stored
+    /// 5.3999996 reads 5.4), doubles fifteen.
+    /// </summary>
+    internal static string Format(object? value) => value switch
     {
         null => "",
+        float f => f.ToString("G7", CultureInfo.CurrentCulture),
+        double d => d.ToString("G15", CultureInfo.CurrentCulture),
         IFormattable f => f.ToString(null, CultureInfo.CurrentCulture),
         _ => value.ToString() ?? "",
     };
