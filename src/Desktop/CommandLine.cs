@@ -121,6 +121,10 @@ public sealed class CommandLine
         }
         if (c.Frames.HasValue && c.Seconds.HasValue)
             throw new CommandLineException("give either --frames or --seconds, not both.");
+        if (c.Screenshot != null && c.Headless)
+            throw new CommandLineException("--screenshot needs a window; it cannot go with --headless.");
+        if (c.Screenshot != null && !c.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new CommandLineException($"--screenshot saves a PNG; give a path ending in .png, got '{c.Screenshot}'.");
         c.Tools.Check(c);
         return c;
     }

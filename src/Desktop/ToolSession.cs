@@ -17,6 +17,7 @@ internal sealed class ToolSession : IDisposable
     private string? _replayFile;
     private string? _tempDataDir;
     private Func<RecordingHeader>? _header;
+    private GameBot? _bot;
 
     public PlatformOptions Options { get; private set; }
 
@@ -27,13 +28,17 @@ internal sealed class ToolSession : IDisposable
     }
 
     /// <summary>Null when the command line asks for no tool.</summary>
-    public static ToolSession? Create(ToolOptions tools, PlatformOptions options, TextWriter output, int? level)
+    /// <param name="level">The --level of the command line.</param>
+    /// <param name="dataDirGiven">Whether --data-dir was given (else a bot plays in a data folder of its own, never the player's).</param>
+    public static ToolSession? Create(ToolOptions tools, PlatformOptions options, TextWriter output, int? level, bool dataDirGiven)
     {
         if (!tools.Any) return null;
         var s = new ToolSession(options, output);
         try
         {
             if (tools.Replay != null) s.SetUpReplay(tools.Replay);
+            // The bot's input first: a recording wraps whatever feeds the input system.
+            if (tools.Bot) level = s.SetUpBot(tools, level, dataDirGiven);
             if (tools.Record != null) s.SetUpRecording(tools.Record, level);
         }
         catch
@@ -42,6 +47,35 @@ internal sealed class ToolSession : IDisposable
             throw;
         }
         return s;
+    }
+
+    // ---- the bot --------------------------------------------------------------------------------
+
+    private int? SetUpBot(ToolOptions tools, int? level, bool dataDirGiven)
+    {
+        if (tools.FirstLevel is int first)
+        {
+            if (level != null && level != first) throw new StartupException($"--level {level} and --levels {first}-{tools.LastLevel} name different first levels.");
+            level = first;
+            LevelsList.PlayForThisRun(first);
+        }
+        if (!dataDirGiven)
+        {
+            _tempDataDir = Path.Combine(Path.GetTempPath(), "knockabout-bot-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(_tempDataDir);
+            Options = Options with { DataDirectory = _tempDataDir };
+            Log.Info($"The bot plays in a data folder of its own: {_tempDataDir}");
+        }
+        var bot = _bot = new GameBot(tools.LastLevel ?? level, tools.TimeLimit);
+        bot.LevelDone = r => { WriteLevelLine(r); _out.Flush(); };
+        Options = Chain(Options, started: bot.Install, keepGoing: () => !bot.Finished);
+        return level;
+    }
+
+    private void WriteLevelLine(BotLevelResult r)
+    {
+        var seconds = Math.Round(r.Seconds, 2).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+        _out.WriteLine($"{{\"metric\": \"bot.level_seconds\", \"level\": {r.Level}, \"won\": {(r.Won ? "true" : "false")}, \"attempts\": {r.Attempts}, \"value\": {seconds}, \"unit\": \"s\"}}");
     }
 
     // ---- recording ------------------------------------------------------------------------------
@@ -150,6 +184,13 @@ internal sealed class ToolSession : IDisposable
                 _out.WriteLine($"replay: {_replayFile}: {_replay.FramesPlayed} frames; {_replay.HashesCompared} state hashes and the end state equal the recording's.");
         }
         if (_writer != null) _out.WriteLine($"record: {_writer.Frames} frames written to {_writer.Path}.");
+        if (_bot != null)
+        {
+            if (_bot.Failure != null) Console.Error.WriteLine($"knockabout: bot: {_bot.Failure}.");
+            else if (!_bot.Finished) Console.Error.WriteLine("knockabout: bot: the run ended before the bot had won its levels.");
+            if (!_bot.Finished || _bot.Failure != null) code = code == 0 ? 1 : code;
+            _out.WriteLine($"{{\"metric\": \"bot.levels_won\", \"value\": {_bot.LevelsWon}, \"unit\": \"levels\"}}");
+        }
         _out.Flush();
         return code;
     }

@@ -39,7 +39,8 @@ internal static class ValidateCommand
 
         // The game's classes must be loaded for the files to name them.
         _ = typeof(GameAssembly).Assembly;
-        var report = ContentValidator.Run(content, ContentValidator.LoadEachFile);
+        // Every file as the start-up check reads it, then the validator's own checks of settings and levels.
+        var report = ContentValidator.Run(content, db => new StartupContentCheck(db).RunToEnd().Problems);
         foreach (var p in report.Problems) output.WriteLine(p.ToString());
         int n = report.Problems.Count;
         string levels = report.LevelsChecked == 1 ? "1 level" : $"{report.LevelsChecked} levels";

@@ -1,3 +1,5 @@
+using Knockabout.Engine;
+
 namespace Knockabout.Desktop.Tests;
 
 public class CommandLineTests
@@ -5,9 +7,9 @@ public class CommandLineTests
     [Fact]
     public void ParsesEveryOption()
     {
-        var c = CommandLine.Parse(("--headless --frames 12 --scene RenderGallery --content c --data-dir d --log-file l.txt " +
+        var c = CommandLine.Parse(("--frames 12 --scene RenderGallery --content c --data-dir d --log-file l.txt " +
                                    "--screenshot s.png --size 1280x720 --seed 7 --stats --fps 0 --level 3").Split(' '));
-        Assert.True(c.Headless);
+        Assert.True(CommandLine.Parse(["--headless"]).Headless);
         Assert.Equal(12, c.Frames);
         Assert.Equal("RenderGallery", c.Scene);
         Assert.Equal(("c", "d", "l.txt", "s.png"), (c.Content, c.DataDir, c.LogFile, c.Screenshot));
@@ -40,6 +42,8 @@ public class CommandLineTests
     [InlineData("--scene ..", "--scene expects a scene name")]
     [InlineData("--frames --headless", "--frames needs a value")]
     [InlineData("extra", "unexpected argument 'extra'")]
+    [InlineData("--headless --screenshot s.png", "--screenshot needs a window")]
+    [InlineData("--screenshot s.jpg", "give a path ending in .png")]
     [InlineData("--level 0", "--level expects a whole number above 0")]
     public void RejectsBadArguments(string args, string message)
     {
@@ -56,10 +60,10 @@ public class CommandLineTests
         File.WriteAllText(file, "{ \"startScene\": \"Arena\" }");
         Assert.Equal("Arena", Program.ReadStartScene(content));
         File.WriteAllText(file, "{ \"startScene\": 3 }");
-        var e = Assert.Throws<StartupException>(() => Program.ReadStartScene(content));
+        var e = Assert.Throws<ContentException>(() => Program.ReadStartScene(content));
         Assert.Contains("app.json: startScene: expected a scene name, got 3", e.Message);
         File.WriteAllText(file, "{ \"startScene\": \"../../x\" }");
-        Assert.Throws<StartupException>(() => Program.ReadStartScene(content));
+        Assert.Throws<ContentException>(() => Program.ReadStartScene(content));
     }
 
     [Fact]

@@ -66,6 +66,7 @@ public class DesktopSmokeTests
     [DisplayTheory]
     [InlineData("RenderGallery", "640x360")]
     [InlineData("UiGallery", "540x960")]
+    [InlineData("AnimationGallery", "540x960")]
     public void The_galleries_draw_their_scene(string scene, string size)
     {
         var dir = ProgramRunner.TempDir();

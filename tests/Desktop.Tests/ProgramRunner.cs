@@ -26,7 +26,24 @@ internal static class ProgramRunner
         }
     }
 
-    public static Result Run(bool window, params string[] args)
+    public static Result Run(bool window, params string[] args) => Run(window, null, args);
+
+    /// <summary>Runs the program; <paramref name="adjust"/> may change its environment or wrap the command before it starts.</summary>
+    public static Result Run(bool window, Action<ProcessStartInfo>? adjust, params string[] args)
+    {
+        using var p = Start(window, adjust, args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"knockabout {string.Join(' ', args)} did not finish in two minutes.");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program and returns at once (the caller waits for it or ends it).</summary>
+    public static Process Start(bool window, Action<ProcessStartInfo>? adjust, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         bool useXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -41,15 +58,20 @@ internal static class ProgramRunner
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        adjust?.Invoke(psi);
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>A program on the PATH, or null.</summary>
+    public static string? OnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"knockabout {string.Join(' ', args)} did not finish in two minutes.");
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return null;
     }
 
     public static string TempDir()

@@ -25,7 +25,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            RL.InitAudioDevice();
+            // Our own line below says when there is no sound; the library's warning and the sound system's
+            // own lines (dozens without a sound card) are kept out of the output.
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            try { QuietNativeCall.Run(RL.InitAudioDevice); }
+            finally { RL.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (!RL.IsAudioDeviceReady())
             {
                 Log.Info("No audio device could be opened; sound is off for this run (playback still runs silently).");

@@ -23,6 +23,12 @@ public static class DesktopPlatform
         EngineRuntime? runtime = null;
         bool windowOpen = false;
         bool mediaInstalled = false;
+        // Without a display the window library cannot make a GPU context and crashes natively later on.
+        if (window && DisplayProbe.WhyNoDisplay() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"knockabout: no display ({noDisplay}); {DisplayProbe.Advice}.");
+            return 1;
+        }
         try
         {
             Directory.CreateDirectory(o.DataDirectory);
@@ -32,6 +38,7 @@ public static class DesktopPlatform
                 PersistentDataPath = o.DataDirectory,
                 Seed = o.Seed,
                 Headless = o.Headless,
+                BuildRenderList = !o.Headless,
                 ScreenWidth = o.Width,
                 ScreenHeight = o.Height,
             });
@@ -46,6 +53,11 @@ public static class DesktopPlatform
                 RL.SetTraceLogLevel(TraceLogLevel.Warning);
                 RL.SetConfigFlags(ConfigFlags.ResizableWindow);
                 RL.InitWindow(o.Width, o.Height, WindowTitle);
+                if (!RL.IsWindowReady())
+                {
+                    Console.Error.WriteLine($"knockabout: the window could not be opened (no usable display or GPU driver); {DisplayProbe.Advice}.");
+                    return 1;
+                }
                 windowOpen = true;
                 RL.SetExitKey(KeyboardKey.Null);
                 RL.SetTargetFPS(0); // paced below, so that vsync or its absence does not change the frame rate
@@ -60,10 +72,12 @@ public static class DesktopPlatform
             }
 
             o.Started?.Invoke(runtime);
+            var contentCheck = new StartupContentPhase(ContentDatabase.Current, sliced: window);
+            if (contentCheck.Failed) return 1;
             LoadStartScene(o.StartScene);
-            RunLoop(o, runtime, stats, startupClock, processAgeMs);
+            int exit = RunLoop(o, runtime, stats, startupClock, processAgeMs, contentCheck);
             o.Stopping?.Invoke(runtime);
-            return 0;
+            return exit;
         }
         catch (Exception e)
         {
@@ -102,7 +116,8 @@ public static class DesktopPlatform
         Log.Warning($"Start scene '{name}' not found at {where}; starting with an empty scene.");
     }
 
-    private static void RunLoop(PlatformOptions o, EngineRuntime runtime, FrameStats stats, Stopwatch startupClock, double processAgeMs)
+    /// <summary>Runs the frames; the exit code: 1 when the content check failed or the screenshot could not be saved.</summary>
+    private static int RunLoop(PlatformOptions o, EngineRuntime runtime, FrameStats stats, Stopwatch startupClock, double processAgeMs, StartupContentPhase contentCheck)
     {
         bool headless = o.Headless;
         long plannedFrames = o.Frames ?? (headless && o.Seconds.HasValue ? (long)Math.Ceiling(o.Seconds.Value / HeadlessFrameTime - 1e-6) : long.MaxValue);
@@ -116,11 +131,12 @@ public static class DesktopPlatform
         double period = o.TargetFps > 0 ? 1.0 / o.TargetFps : 0;
         double lastFrameStart = 0;
         double nextDeadline = 0;
-        bool wroteScreenshot = false;
+        bool wroteScreenshot = false, screenshotFailed = false;
         double screenshotSeconds = 0;
 
         for (long frame = 0; frame < plannedFrames; frame++)
         {
+            if (!contentCheck.BeforeFrame(frame)) break;
             double now = clock.Elapsed.TotalSeconds;
             if (!headless)
             {
@@ -153,7 +169,7 @@ public static class DesktopPlatform
                     // Saving the picture is not part of the frame: leave its time and allocations out of the figures.
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     double started = clock.Elapsed.TotalSeconds;
-                    SaveScreenshot(o.ScreenshotPath);
+                    screenshotFailed = !SaveScreenshot(o.ScreenshotPath);
                     screenshotSeconds = clock.Elapsed.TotalSeconds - started;
                     stats.ExcludeAllocations(GC.GetAllocatedBytesForCurrentThread() - before);
                     wroteScreenshot = true;
@@ -185,24 +201,41 @@ public static class DesktopPlatform
         if (stats.IsSteady && lastFrameStart > 0) stats.RecordFrame(Math.Max(0, end - lastFrameStart - screenshotSeconds));
         stats.EndSteadyState();
 
+        contentCheck.Finish();
+        if (contentCheck.Failed) return 1;
         if (o.ScreenshotPath != null && !wroteScreenshot)
         {
-            if (headless) Log.Warning($"--screenshot needs a window; nothing was saved to {o.ScreenshotPath} in a headless run.");
-            else Log.Warning($"The window closed before the last frame; no screenshot was saved to {o.ScreenshotPath}.");
+            if (headless) Log.Error($"--screenshot needs a window; nothing was saved to {o.ScreenshotPath} in a headless run.");
+            else Log.Error($"The window closed before the last frame; no screenshot was saved to {o.ScreenshotPath}.");
+            return 1;
         }
+        return screenshotFailed ? 1 : 0;
     }
 
-    private static void SaveScreenshot(string path)
+    private static bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the screenshot to {full} ({e.Message}).");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
         {
-            if (!RL.ExportImage(image, full)) Log.Error($"Could not write the screenshot to {full}.");
-            else Log.Info($"Screenshot saved to {full}.");
+            if (!RL.ExportImage(image, full))
+            {
+                Log.Error($"Could not write the screenshot to {full}.");
+                return false;
+            }
+            Log.Info($"Screenshot saved to {full}.");
+            return true;
         }
         finally
         {

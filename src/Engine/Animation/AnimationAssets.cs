@@ -74,6 +74,7 @@ public static class AnimationAssets
         var full = Path.Combine(db.Root, path + ".json");
         var shown = "content/" + path + ".json";
         if (!File.Exists(full)) throw new FileNotFoundException($"{shown}: file not found.", full);
+        db.NoteRead(path + ".json");
         return (shown, File.ReadAllText(full));
     }
 
@@ -148,7 +149,9 @@ public static class AnimationAssets
             foreach (var x in k.EnumerateArray())
             {
                 if (x.ValueKind != JsonValueKind.Number) throw Bad(file, kat, k, "expected four numbers");
-                v[j++] = x.GetSingle();
+                v[j] = x.GetSingle();
+                if (!float.IsFinite(v[j])) throw Bad(file, kat, k, "a number out of range for a float");
+                j++;
             }
             if (v[0] < 0 || v[0] > length + 1e-4f) throw Bad(file, kat, k, $"key time must lie between 0 and the clip length {length}");
             if (i > 0 && v[0] < times[i - 1]) throw Bad(file, kat, k, "key times must not decrease");
@@ -188,7 +191,8 @@ public static class AnimationAssets
                 {
                     if (d.ValueKind == JsonValueKind.True) def = 1;
                     else if (d.ValueKind == JsonValueKind.False) def = 0;
-                    else if (d.ValueKind == JsonValueKind.Number) def = d.GetSingle();
+                    else if (d.ValueKind == JsonValueKind.Number && float.IsFinite(d.GetSingle())) def = d.GetSingle();
+                    else if (d.ValueKind == JsonValueKind.Number) throw Bad(file, at + ".default", d, "out of range for a float");
                     else throw Bad(file, at + ".default", d, "expected a number or a boolean");
                     if (type == AnimatorParameterType.Trigger) throw Bad(file, at + ".default", d, "triggers start unset and take no default");
                 }
@@ -356,7 +360,9 @@ public static class AnimationAssets
             return 0;
         }
         if (e.ValueKind != JsonValueKind.Number) throw Bad(file, at, e, "expected a number");
-        return e.GetSingle();
+        float f = e.GetSingle();
+        if (!float.IsFinite(f)) throw Bad(file, at, e, "out of range for a float");
+        return f;
     }
 
     private static InvalidDataException Bad(string file, string at, JsonElement value, string why)

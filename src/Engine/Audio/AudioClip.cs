@@ -41,32 +41,51 @@ public sealed class AudioClip : Asset
 
     internal float[] Samples { get { EnsureLoaded(); return _samples!; } }
 
-    /// <summary>Decodes or generates the samples now (normally done on first use).</summary>
+    /// <summary>Decodes or generates the samples now (normally done on first use); a fault is logged once and the clip plays as silence.</summary>
     public void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
-        try
-        {
-            if (!string.IsNullOrEmpty(file)) LoadFile();
-            else if (synth != null)
-            {
-                _samples = Synthesizer.Render(synth);
-                _channels = 1;
-                _frequency = synth.sampleRate;
-            }
-            else
-            {
-                Log.Error($"Audio clip '{Describe()}' has neither \"file\" nor \"synth\"; it plays as silence.");
-                _samples = [];
-            }
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
+        try { Decode(); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException or ArgumentException or ContentException)
         {
             Log.Error($"Audio clip '{Describe()}': {e.Message} It plays as silence.");
             _samples = [];
             _channels = 1;
         }
+    }
+
+    /// <summary>
+    /// The start-up check: a file is decoded now (and kept); a recipe is checked without rendering it, which
+    /// stays for first use. A fault names the file and the field instead of playing as silence.
+    /// </summary>
+    protected internal override void Preload()
+    {
+        if (_loaded) return;
+        if (string.IsNullOrEmpty(file) && synth != null)
+        {
+            if (Synthesizer.Check(synth) is var (f, reason)) throw new ContentException(Describe(), f.Length == 0 ? "synth" : "synth." + f, reason);
+            return;
+        }
+        string field = !string.IsNullOrEmpty(file) ? "file" : "synth";
+        try { Decode(); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new ContentException(Describe(), field, e.Message.TrimEnd('.'));
+        }
+        _loaded = true;
+    }
+
+    private void Decode()
+    {
+        if (!string.IsNullOrEmpty(file)) LoadFile();
+        else if (synth != null)
+        {
+            _samples = Synthesizer.Render(synth);
+            _channels = 1;
+            _frequency = Math.Clamp(synth.sampleRate, Synthesizer.MinSampleRate, Synthesizer.MaxSampleRate); // the rate it was rendered at
+        }
+        else throw new ContentException(Describe(), "", "has neither \"file\" nor \"synth\"");
     }
 
     private string Describe() => AssetPath != null ? $"content/{AssetPath}.json" : Name;
@@ -82,6 +101,7 @@ public sealed class AudioClip : Asset
                 throw new InvalidDataException($"file \"{file}\" lies outside the content folder.");
         }
         if (!File.Exists(path)) throw new IOException($"file \"{file}\" not found ({path}).");
+        if (db != null && !Path.IsPathRooted(file!)) db.NoteRead(file!);
         var bytes = File.ReadAllBytes(path);
         var ext = Path.GetExtension(path).ToLowerInvariant();
         if (ext == ".wav")

@@ -147,7 +147,7 @@ public sealed class AudioMixer : Asset
 /// A group of a mixer that sources play through. In data a source names it as "MIXERPATH#GROUP", for
 /// example "audio/Main.mixer#FX"; the mixer is loaded from the content folder when first needed.
 /// </summary>
-public sealed class AudioMixerGroup
+public sealed class AudioMixerGroup : IContentCheck
 {
     private AudioMixer? _mixer;
     private AudioMixerGroup? _resolved;
@@ -176,6 +176,15 @@ public sealed class AudioMixerGroup
             throw new FormatException($"\"{reference}\" is not a mixer group reference; expected \"MIXERPATH#GROUP\", e.g. \"audio/Main.mixer#FX\".");
         _mixerPath = reference[..hash];
         name = reference[(hash + 1)..];
+    }
+
+    /// <summary>A reference made from a data file: its mixer loads and has the group (a broken mixer file fails with its own message).</summary>
+    public ContentProblem? CheckContent()
+    {
+        var db = ContentDatabase.Current;
+        if (_mixerPath == null || db == null) return null;
+        var mixer = db.LoadAsset<AudioMixer>(_mixerPath);
+        return mixer.FindGroup(name) != null ? null : new ContentProblem("", $"the mixer \"{_mixerPath}\" has no group \"{name}\"");
     }
 
     /// <summary>The real group this stands for (itself, or the group a reference points at).</summary>

@@ -71,9 +71,45 @@ public sealed class SynthTrack
 /// <summary>Renders <see cref="SynthRecipe"/>s to mono samples.</summary>
 public static class Synthesizer
 {
+    public const int MinSampleRate = 8000, MaxSampleRate = 96000;
+    /// <summary>The longest clip a recipe makes, in seconds.</summary>
+    public const float MaxLength = 600f;
+
+    /// <summary>
+    /// What rendering would stumble on, found without rendering: a note that is not a note, a sample rate out of
+    /// range, a clip longer than <see cref="MaxLength"/>. Null when the recipe renders; otherwise the field under
+    /// the recipe ("tracks[1].notes") and the reason.
+    /// </summary>
+    public static (string field, string reason)? Check(SynthRecipe r)
+    {
+        if (r.sampleRate is < MinSampleRate or > MaxSampleRate)
+            return ("sampleRate", $"expected {MinSampleRate} to {MaxSampleRate}, got {r.sampleRate}");
+        float beat = 60f / Math.Max(1f, r.bpm);
+        float contentLen = 0;
+        for (int i = 0; i < r.voices.Count; i++)
+        {
+            var v = r.voices[i];
+            if (v == null) return ($"voices[{i}]", "missing");
+            contentLen = Math.Max(contentLen, v.start + v.duration + v.release);
+        }
+        for (int i = 0; i < r.tracks.Count; i++)
+        {
+            var t = r.tracks[i];
+            if (t == null) return ($"tracks[{i}]", "missing");
+            List<float[]?> steps;
+            try { steps = ParsePattern(t.notes); }
+            catch (FormatException e) { return ($"tracks[{i}].notes", e.Message.TrimEnd('.')); }
+            contentLen = Math.Max(contentLen, steps.Count * t.stepBeats * beat * Math.Max(1, t.repeat));
+        }
+        float len = r.length > 0 ? r.length : contentLen;
+        if (!(len <= MaxLength))
+            return (r.length > 0 ? "length" : "", $"the clip would last {len.ToString(System.Globalization.CultureInfo.InvariantCulture)} seconds; a recipe makes at most {MaxLength.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return null;
+    }
+
     public static float[] Render(SynthRecipe r)
     {
-        int rate = Math.Clamp(r.sampleRate, 8000, 96000);
+        int rate = Math.Clamp(r.sampleRate, MinSampleRate, MaxSampleRate);
         float beat = 60f / Math.Max(1f, r.bpm);
         float contentLen = 0;
         foreach (var v in r.voices) contentLen = Math.Max(contentLen, v.start + v.duration + v.release);

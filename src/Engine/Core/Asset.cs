@@ -14,4 +14,11 @@ public abstract class Asset
 
     /// <summary>Called once after the loader has set every designer field.</summary>
     protected internal virtual void OnLoaded() { }
+
+    /// <summary>
+    /// Reads now what the asset would otherwise read on first use (samples, image files, meshes), so the
+    /// start-up check finds a fault before play; throws <see cref="ContentException"/> naming the file, the field
+    /// and the value. The base reads nothing.
+    /// </summary>
+    protected internal virtual void Preload() { }
 }

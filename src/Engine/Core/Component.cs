@@ -92,6 +92,13 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine owned by this behaviour. Its first step runs now.</summary>
     public Routine StartRoutine(IEnumerator<object?> routine) => EngineRuntime.Current.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine on the handle of one of this behaviour's routines that has finished, so that a routine
+    /// started over and over (an attack, a blink) allocates nothing: pass a reusable enumerator and keep the
+    /// handle. A handle still running, or none, gets a new one.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<object?> routine, Routine? reuse) => EngineRuntime.Current.Routines.Restart(this, reuse, routine);
+
     public Routine StartRoutine(System.Collections.IEnumerator routine) => EngineRuntime.Current.Routines.Start(this, new EnumeratorAdapter(routine));
 
     public void StopRoutine(Routine? routine) { if (routine != null) EngineRuntime.Current.Routines.Stop(routine); }

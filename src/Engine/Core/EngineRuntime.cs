@@ -160,4 +160,9 @@ public sealed class EngineOptions
     public bool Headless { get; init; } = true;
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>
+    /// Whether the render list is built every frame. A headless run that nobody watches (the desktop's
+    /// --headless) leaves it out; tests keep it to look at what would be drawn.
+    /// </summary>
+    public bool BuildRenderList { get; init; } = true;
 }

@@ -5,6 +5,8 @@ public sealed class Routine
 {
     internal Behaviour Owner;
     internal IEnumerator<object?> Body;
+    /// <summary>Held in the scheduler's list (a finished routine stays there until the end of the pass).</summary>
+    internal bool Listed;
     internal object? Wait;
     internal double WaitUntil;
     internal bool WaitIsEndOfFrame;
@@ -52,8 +54,35 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
         var r = new Routine(owner, body);
         owner.RunningRoutines++;
         _active.Add(r);
+        r.Listed = true;
         Step(r);
         return r;
+    }
+
+    /// <summary>Starts <paramref name="body"/> on the handle of a finished routine of the same owner, making nothing new; otherwise as <see cref="Start"/>.</summary>
+    public Routine Restart(Behaviour owner, Routine? reuse, IEnumerator<object?> body)
+    {
+        if (reuse == null || reuse.IsRunning || reuse.Owner != owner) return Start(owner, body);
+        ArgumentNullException.ThrowIfNull(body);
+        if (owner.IsDestroyed) throw new InvalidOperationException($"Cannot start a routine on destroyed {owner.GetType().Name}.");
+        if (!owner.Owner.ActiveInHierarchy)
+            throw new InvalidOperationException($"Cannot start a routine on {owner}: its object '{owner.Owner.Name}' is inactive.");
+        reuse.Body = body;
+        reuse.Wait = null;
+        reuse.WaitUntil = 0;
+        reuse.WaitIsEndOfFrame = false;
+        reuse.ResumeFrame = 0;
+        reuse.Nested.Clear();
+        reuse.Awaiter = null;
+        reuse.IsRunning = true;
+        owner.RunningRoutines++;
+        if (!reuse.Listed)
+        {
+            _active.Add(reuse);
+            reuse.Listed = true;
+        }
+        Step(reuse);
+        return reuse;
     }
 
     public void Stop(Routine r)
@@ -114,7 +143,12 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
             if (!ready) continue;
             Step(r);
         }
-        _active.RemoveAll(static r => !r.IsRunning);
+        _active.RemoveAll(static r =>
+        {
+            if (r.IsRunning) return false;
+            r.Listed = false;
+            return true;
+        });
         _inEndOfFrame = false;
     }
 

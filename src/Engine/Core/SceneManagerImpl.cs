@@ -101,6 +101,8 @@ internal sealed class SceneManagerImpl
         op.RaiseCompleted();
     }
 
+    internal bool ActivationsHeld;
+
     /// <summary>End of frame: advance asynchronous loads, activate what is ready, unload what was asked.</summary>
     public void ProcessFrameEnd()
     {
@@ -110,7 +112,7 @@ internal sealed class SceneManagerImpl
         foreach (var op in _ops.ToArray())
         {
             if (op.IsDone) { _ops.Remove(op); continue; }
-            if (!Advance(op)) continue;
+            if (!Advance(op) || ActivationsHeld) continue;
             // Activation waits for every earlier operation, as loads complete in the order they were asked for.
             if (EarlierPending(op)) continue;
             _ops.Remove(op);

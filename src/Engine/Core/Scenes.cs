@@ -77,6 +77,12 @@ public static class SceneManager
         remove => M.SceneUnloadedEvent -= value;
     }
 
+    /// <summary>
+    /// While true no load completes: loads read their scene files and wait at 0.9 (held loads wait for this too).
+    /// The desktop platform holds the scenes after the first while the content is checked.
+    /// </summary>
+    public static bool ActivationsHeld { get => M.ActivationsHeld; set => M.ActivationsHeld = value; }
+
     /// <summary>Replaces the scene source (tests); the content database is used otherwise.</summary>
     public static ISceneSource? Source { get => M.Source; set => M.Source = value; }
 }

@@ -14,6 +14,21 @@ public sealed partial class ContentDatabase
     private readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _templatesLoading = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _read = new(StringComparer.Ordinal);
+
+    /// <summary>Notes that a file of the content folder ("sprites/coin.png", "audio/Hit.json") was read, for the start-up check.</summary>
+    internal void NoteRead(string file)
+    {
+        lock (_read) _read.Add(file.Replace('\\', '/').TrimStart('/'));
+    }
+
+    internal bool WasRead(string file)
+    {
+        lock (_read) return _read.Contains(file);
+    }
+
+    /// <summary>The assets read from files so far.</summary>
+    internal Asset[] LoadedAssets() => _assets.Values.ToArray();
 
     /// <summary>
     /// Maps a physics layer name to its number (0..31, or -1 when unknown). The physics module registers its
@@ -55,9 +70,10 @@ public sealed partial class ContentDatabase
     }
 
     /// <summary>Reads an asset through its module's own reader; failures become content errors of the referring file.</summary>
-    private static Asset ReadWithModuleReader(Func<string, Asset> read, string rel, Type type, Func<string, ContentException> error)
+    private Asset ReadWithModuleReader(Func<string, Asset> read, string rel, Type type, Func<string, ContentException> error)
     {
         Asset asset;
+        NoteRead(rel + ".json");
         try { asset = read(rel); }
         catch (ContentException) { throw; }
         catch (Exception e) when (e is IOException or InvalidDataException or FormatException or InvalidOperationException or JsonException)
@@ -95,6 +111,7 @@ public sealed partial class ContentDatabase
         var display = DisplayName(rel);
         var full = FullPath(rel);
         if (!File.Exists(full)) throw new ContentException(display, "", "file not found");
+        NoteRead(rel + ".json");
         try
         {
             using var stream = File.OpenRead(full);

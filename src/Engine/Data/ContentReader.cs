@@ -136,10 +136,11 @@ internal sealed class ContentReader(ContentDatabase db, string file)
             case "tag": keys.Tag = ExpectString(v, p); return true;
             case "active": keys.Active = ExpectBool(v, p); return true;
             case "layer": keys.Layer = ReadLayer(v, p); return true;
-            case "position": keys.Position = ReadVector3(v, p); return true;
+            case "position": keys.Position = ReadVector3(v, p); CheckWithinWorld(keys.Position.Value, p); return true;
             case "rotation": keys.Rotation = ReadRotation(v, p); return true;
             case "scale":
-                keys.Scale = v.ValueKind == JsonValueKind.Number ? new Vector3((float)v.GetDouble()) : ReadVector3(v, p);
+                keys.Scale = v.ValueKind == JsonValueKind.Number ? new Vector3(ReadFloat(v, p)) : ReadVector3(v, p);
+                CheckWithinWorld(keys.Scale.Value, p);
                 return true;
             default: return false;
         }
@@ -336,7 +337,7 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         {
             if (v.ValueKind == JsonValueKind.Null) return ConstValue.Null;
             if (v.ValueKind == JsonValueKind.String && t.GetConstructor([typeof(string)]) is { } ctor && !t.IsAbstract)
-                return new TextConstructedValue(ctor, v.GetString()!);
+                return ReadTextConstructed(ctor, v.GetString()!, path);
             if (v.ValueKind == JsonValueKind.Object)
             {
                 var type = t;
@@ -408,6 +409,23 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         return null;
     }
 
+    /// <summary>
+    /// A value made from a text: made once now, so that a text it refuses, or (through <see cref="IContentCheck"/>)
+    /// a file or name it points at that does not exist, fails this file instead of the first use.
+    /// </summary>
+    private TextConstructedValue ReadTextConstructed(ConstructorInfo ctor, string text, string path)
+    {
+        object probe;
+        try { probe = ctor.Invoke([text]); }
+        catch (TargetInvocationException e) when (e.InnerException is FormatException or ArgumentException or InvalidDataException)
+        {
+            throw Error(path, e.InnerException.Message.TrimEnd('.'));
+        }
+        if (probe is IContentCheck check && check.CheckContent() is { } problem)
+            throw Error(problem.Field.Length == 0 ? path : path + "." + problem.Field, problem.Reason);
+        return new TextConstructedValue(ctor, text);
+    }
+
     // ---- scalar readers ----
 
     private static bool IsNumber(Type t) => t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long)
@@ -418,13 +436,13 @@ internal sealed class ContentReader(ContentDatabase db, string file)
     {
         bool integer = t != typeof(float) && t != typeof(double) && t != typeof(decimal);
         if (v.ValueKind != JsonValueKind.Number) throw Error(path, $"expected {(integer ? "an integer" : "a number")}, got {Got(v)}");
-        if (t == typeof(float))
+        if (t == typeof(float)) return ReadFloat(v, path);
+        if (t == typeof(double))
         {
             var d = v.GetDouble();
-            if (Math.Abs(d) > float.MaxValue) throw Error(path, $"{v.GetRawText()} is out of range for a float");
-            return (float)d;
+            if (!double.IsFinite(d)) throw Error(path, $"{v.GetRawText()} is out of range for a number");
+            return d;
         }
-        if (t == typeof(double)) return v.GetDouble();
         if (t == typeof(decimal)) return v.GetDecimal();
         try
         {
@@ -476,9 +494,27 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         foreach (var item in v.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number) throw Error($"{path}[{i}]", $"expected a number, got {Got(item)}");
-            r[i++] = (float)item.GetDouble();
+            r[i] = ReadFloat(item, $"{path}[{i}]");
+            i++;
         }
         return r;
+    }
+
+    /// <summary>A number that a float holds: 1e400 (infinite) and 1e308 (beyond a float) are errors, not infinities.</summary>
+    private float ReadFloat(JsonElement v, string path)
+    {
+        var d = v.GetDouble();
+        if (!double.IsFinite(d) || Math.Abs(d) > float.MaxValue) throw Error(path, $"{v.GetRawText()} is out of range for a float");
+        return (float)d;
+    }
+
+    /// <summary>Farther than any arena, and far past where 32-bit positions and the physics stay accurate.</summary>
+    public const float MaxWorldCoordinate = 1e6f;
+
+    private void CheckWithinWorld(Vector3 v, string path)
+    {
+        if (Math.Abs(v.X) <= MaxWorldCoordinate && Math.Abs(v.Y) <= MaxWorldCoordinate && Math.Abs(v.Z) <= MaxWorldCoordinate) return;
+        throw Error(path, $"[{v.X.ToString(CultureInfo.InvariantCulture)}, {v.Y.ToString(CultureInfo.InvariantCulture)}, {v.Z.ToString(CultureInfo.InvariantCulture)}] lies beyond {MaxWorldCoordinate.ToString(CultureInfo.InvariantCulture)} units from the origin");
     }
 
     private Vector3 ReadVector3(JsonElement v, string path)

@@ -31,6 +31,18 @@ public sealed class Keyboard : InputDevice
 
     public bool AnyKeyPressedThisFrame { get; private set; }
 
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/>: whoever asks later in the frame sees it held but not
+    /// pressed (nor repeated). A control that acts on a key calls it so the key does not act twice.
+    /// </summary>
+    public void Consume(Key key)
+    {
+        int k = (int)key;
+        if (k <= 0 || k >= _down.Length) return;
+        if (_down[k]) _prev[k] = true;
+        _repeat[k] = false;
+    }
+
     internal void Apply(RawInputState s)
     {
         Array.Copy(_down, _prev, _down.Length);

@@ -45,6 +45,8 @@ public abstract class Collider : Behaviour
     internal bool Registered;
     /// <summary>Holds the one shape of a box, sphere or capsule collider (kept across rebuilds).</summary>
     internal RigidBodyShape[]? OneShape;
+    /// <summary>The wrapper that places the shape in its body when it sits off the body's centre (kept across rebuilds).</summary>
+    internal TransformedShape? Placed;
     internal int CachedLayer;
     internal uint CollideMask = uint.MaxValue, LayerBit = 1;
     internal bool CachedTrigger;
@@ -169,6 +171,8 @@ public sealed class CapsuleCollider : Collider
     public CapsuleAxis axis = CapsuleAxis.Y;
     private float _builtRadius, _builtHeight;
     private CapsuleAxis _builtAxis;
+    private CapsuleShape? _capsule;
+    private TransformedShape? _turned;
 
     internal override Vector3 LocalExtents()
     {
@@ -181,14 +185,22 @@ public sealed class CapsuleCollider : Collider
         float along = axis switch { CapsuleAxis.X => scale.X, CapsuleAxis.Z => scale.Z, _ => scale.Y };
         float across = axis switch { CapsuleAxis.X => MathF.Max(scale.Y, scale.Z), CapsuleAxis.Z => MathF.Max(scale.X, scale.Y), _ => MathF.Max(scale.X, scale.Z) };
         float r = MathF.Max(MathF.Abs(radius) * across, 1e-3f);
-        float length = MathF.Max(MathF.Abs(height) * along - 2 * r, 0f);
-        RigidBodyShape capsule = new CapsuleShape(r, MathF.Max(length, 1e-4f));
-        if (axis == CapsuleAxis.Y) return capsule;
+        float length = MathF.Max(MathF.Max(MathF.Abs(height) * along - 2 * r, 0f), 1e-4f);
+        // The last shapes are taken again once they have left their body, so a resize allocates nothing.
+        bool free = _turned == null || _turned.RigidBody == null;
+        if (_capsule != null && _capsule.RigidBody == null && free) { _capsule.Radius = r; _capsule.Length = length; }
+        else _capsule = new CapsuleShape(r, length);
+        if (axis == CapsuleAxis.Y) return _capsule;
         // The library's capsule runs along Y; turn it onto the chosen axis.
         var rot = axis == CapsuleAxis.X
             ? JMatrix.CreateRotationZ(MathF.PI / 2)
             : JMatrix.CreateRotationX(MathF.PI / 2);
-        return new TransformedShape(capsule, JVector.Zero, rot);
+        if (_turned != null && _turned.RigidBody == null && ReferenceEquals(_turned.OriginalShape, _capsule))
+        {
+            _turned.Transformation = rot;
+            return _turned;
+        }
+        return _turned = new TransformedShape(_capsule, JVector.Zero, rot);
     }
 
     internal override bool SizeChanged() => radius != _builtRadius || height != _builtHeight || axis != _builtAxis;

@@ -234,6 +234,7 @@ public static class PhysicsLayers
             {
                 if (e[i].ValueKind != JsonValueKind.Number) throw new ContentException(file, $"{path}[{i}]", $"expected a number, got {Short(e[i])}");
                 v[i] = e[i].GetSingle();
+                if (!float.IsFinite(v[i])) throw new ContentException(file, $"{path}[{i}]", $"{e[i].GetRawText()} is out of range for a float");
             }
             return new System.Numerics.Vector3(v[0], v[1], v[2]);
         }

@@ -274,9 +274,20 @@ public sealed partial class PhysicsWorld
                 var (shape, pos, rot) = built[i];
                 var offset = pos - comOffset;
                 bool plainRot = MathF.Abs(rot.W) > 0.999999f;
-                RigidBodyShape final = offset.LengthSquared() < 1e-12f && plainRot
-                    ? shape
-                    : new TransformedShape(shape, offset, JMatrix.CreateFromQuaternion(rot));
+                RigidBodyShape final = shape;
+                if (offset.LengthSquared() >= 1e-12f || !plainRot)
+                {
+                    // The wrapper of the last build is placed again when it wraps the same shape and has left the body.
+                    var placed = c.Placed;
+                    var turn = JMatrix.CreateFromQuaternion(rot);
+                    if (placed != null && placed.RigidBody == null && ReferenceEquals(placed.OriginalShape, shape))
+                    {
+                        placed.Translation = offset;
+                        placed.Transformation = turn;
+                    }
+                    else c.Placed = placed = new TransformedShape(shape, offset, turn);
+                    final = placed;
+                }
                 shapes = c.OneShape ??= new RigidBodyShape[1];
                 shapes[0] = final;
             }

@@ -39,4 +39,6 @@ public sealed class Material : Asset
         opacity = Math.Clamp(opacity, 0f, 1f);
         if (texture != null && texture.Length == 0) texture = null;
     }
+
+    protected internal override void Preload() => ContentFileCheck.CheckPng(texture, ContentDatabase.DisplayName(AssetPath ?? Name), "texture");
 }

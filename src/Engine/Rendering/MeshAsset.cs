@@ -20,6 +20,8 @@ public sealed class MeshAsset : Asset
 
     private string File => $"content/{AssetPath ?? Name}.json";
 
+    protected internal override void Preload() => _ = Mesh;
+
     private Mesh Build()
     {
         if (positions.Length == 0 || positions.Length % 3 != 0)

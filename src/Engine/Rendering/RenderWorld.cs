@@ -64,6 +64,7 @@ public sealed partial class RenderWorld : EngineSystem
     public override void Render()
     {
         FrameNumber++;
+        if (!EngineRuntime.Current.Options.BuildRenderList) return;
         var f = _frame;
         f.FrameNumber = FrameNumber;
         f.ItemCount = 0;

@@ -245,6 +245,8 @@ public sealed class InputField : Selectable
     }
 
     /// <summary>Applies one frame of keyboard input while focused.</summary>
+    private static readonly Key[] EndKeys = [Key.Enter, Key.KeypadEnter, Key.Escape];
+
     internal void HandleKeyboard(Keyboard kb)
     {
         var typed = kb.TypedThisFrame;
@@ -274,8 +276,14 @@ public sealed class InputField : Selectable
         if (kb.WasPressedOrRepeated(Key.Right)) caretPosition = Math.Min(_text.Length, caretPosition + 1);
         if (kb.WasPressedThisFrame(Key.Home)) caretPosition = 0;
         if (kb.WasPressedThisFrame(Key.End)) caretPosition = _text.Length;
-        if (kb.WasPressedThisFrame(Key.Enter) || kb.WasPressedThisFrame(Key.KeypadEnter) || kb.WasPressedThisFrame(Key.Escape))
+        // The key that ends the editing is the field's: the game does not see it pressed as well.
+        foreach (var end in EndKeys)
+        {
+            if (!kb.WasPressedThisFrame(end)) continue;
+            kb.Consume(end);
             DeactivateInputField();
+            break;
+        }
     }
 
     private bool Accepts(string s, int caret, char ch)

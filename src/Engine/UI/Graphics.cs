@@ -14,6 +14,12 @@ public sealed class Sprite : Asset
     public Vector2 size = new(100f, 100f);
 
     public static Sprite FromFile(string texturePath, Vector2 size) => new() { texture = texturePath, size = size, Name = Path.GetFileNameWithoutExtension(texturePath) };
+
+    protected internal override void Preload()
+    {
+        if (string.IsNullOrEmpty(texture)) throw new ContentException(ContentDatabase.DisplayName(AssetPath ?? Name), "texture", "missing (an image file such as \"sprites/coin.png\")");
+        ContentFileCheck.CheckPng(texture, ContentDatabase.DisplayName(AssetPath ?? Name), "texture");
+    }
 }
 
 /// <summary>

@@ -6,17 +6,17 @@ namespace Gameplay.GdPanel;
 
 /// <summary>
 /// Opens and closes the design panel: from its button on the game screen and the open key (F1), closed by its
-/// close button and the close key (Esc). A key that a text input is taking (Esc ends the editing of a field)
-/// leaves the panel alone. The open button hides while the panel is shown.
+/// close button and the close key (Esc). It runs before the game's own components and takes the key it acts
+/// on, so an Esc that closes the panel does not also pause the game; while a text input has the keyboard
+/// (its Esc ends the editing) the keys leave the panel alone. The open button hides while the panel is shown.
 /// </summary>
+[ExecutionOrder(-10)]
 public sealed class GDPanelControls : Behaviour
 {
     [DesignerField] private GameDesignPanel? _panel = null;
     [DesignerField] private SceneObject? _openButton = null;
     [DesignerField] private Key openKey = Key.F1;
     [DesignerField] private Key closeKey = Key.Escape;
-
-    private bool _fieldFocusedLastFrame;
 
     public bool IsShown => _panel.IsPresent() && _panel.IsShown;
 
@@ -43,19 +43,21 @@ public sealed class GDPanelControls : Behaviour
 
     protected override void OnUpdate()
     {
-        // The input system ends the editing on Esc before this runs, so the focus of the last frame counts too.
-        bool typing = _fieldFocusedLastFrame || FieldFocused;
-        if (typing || !_panel.IsPresent()) return;
+        if (FieldFocused || !_panel.IsPresent()) return;
         var keyboard = InputDevices.Keyboard;
-        if (keyboard.WasPressedThisFrame(openKey)) Toggle();
-        else if (IsShown && keyboard.WasPressedThisFrame(closeKey)) Close();
+        if (keyboard.WasPressedThisFrame(openKey))
+        {
+            keyboard.Consume(openKey);
+            Toggle();
+        }
+        else if (IsShown && keyboard.WasPressedThisFrame(closeKey))
+        {
+            keyboard.Consume(closeKey);
+            Close();
+        }
     }
 
-    protected override void OnLateUpdate()
-    {
-        _fieldFocusedLastFrame = FieldFocused;
-        SyncOpenButton();
-    }
+    protected override void OnLateUpdate() => SyncOpenButton();
 
     private static bool FieldFocused => UiSystem.TryGet(out var ui) && ui.FocusedField != null;
 

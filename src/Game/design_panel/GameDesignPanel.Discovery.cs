@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Gameplay.GdPanel.Categories;
 using Gameplay.GdPanel.Elements;
 using Knockabout.Engine;
 
@@ -49,15 +50,18 @@ public sealed partial class GameDesignPanel
                 if (f.GetValue(c) is Asset asset) candidates.Add(asset);
         }
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var groups = new List<(GDPanelGroup group, object candidate)>();
         foreach (var candidate in candidates)
         {
             if (!seen.Add(candidate)) continue;
             if (candidate is EngineObject e && e.IsDestroyed) continue;
-            Inspect(candidate);
+            var group = Inspect(candidate);
+            if (group != null) groups.Add((group, candidate));
         }
+        TellApartSameCaptions(groups);
     }
 
-    private void Inspect(object candidate)
+    private GDPanelGroup? Inspect(object candidate)
     {
         var type = candidate.GetType();
         var elements = FindFieldsWithAttribute(type, candidate);
@@ -69,17 +73,55 @@ public sealed partial class GameDesignPanel
             AddGdElement(info.Path, method.Owner);
             TryCreateCategory(info.Path);
         }
-        if (elements.Count == 0) return;
+        if (elements.Count == 0) return null;
         var template = _settings?.GetGroupTemplate;
-        if (template.IsMissing() || !_elementsRoot.IsPresent()) return;
+        if (template.IsMissing() || !_elementsRoot.IsPresent()) return null;
         var group = SceneObject.Instantiate(template, _elementsRoot.Transform);
-        group.Init(NameOf(candidate) + " -> " + ShortTypeName(type));
+        group.Init(Caption(candidate, 0));
         _groupsList.Add(group.Owner);
         foreach (var element in elements)
         {
             element.Transform.SetParent(group.Transform, false);
             element.Transform.LocalScale = Vector3.One;
         }
+        return group;
+    }
+
+    /// <summary>
+    /// Groups whose captions read the same (the bodies of several enemies are all called "Body") are told apart
+    /// by the names of their objects' parents, one more level at a time: "Enemy 1/Body -> EnemyCollisionHandler".
+    /// </summary>
+    private static void TellApartSameCaptions(List<(GDPanelGroup group, object candidate)> groups)
+    {
+        var levels = new int[groups.Count];
+        var captions = new string[groups.Count];
+        for (int i = 0; i < groups.Count; i++) captions[i] = groups[i].group.Caption;
+        for (bool changed = true; changed;)
+        {
+            changed = false;
+            var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var c in captions) counts[c] = counts.GetValueOrDefault(c) + 1;
+            for (int i = 0; i < groups.Count; i++)
+            {
+                if (counts[captions[i]] < 2) continue;
+                var longer = Caption(groups[i].candidate, levels[i] + 1);
+                if (longer == captions[i]) continue;
+                levels[i]++;
+                captions[i] = longer;
+                changed = true;
+            }
+        }
+        for (int i = 0; i < groups.Count; i++)
+            if (levels[i] > 0) groups[i].group.Init(captions[i]);
+    }
+
+    /// <summary>The object's name (with <paramref name="parents"/> of its parents' names before it), the arrow, the short class name.</summary>
+    private static string Caption(object candidate, int parents)
+    {
+        var name = NameOf(candidate);
+        if (candidate is Component c)
+            for (var t = c.Transform.Parent; t != null && parents > 0; t = t.Parent, parents--) name = t.Owner.Name + PATH_SEPARATOR + name;
+        return name + " -> " + ShortTypeName(candidate.GetType());
     }
 
     /// <summary>

@@ -90,6 +90,9 @@ public class AnimationAssetTests
     [InlineData("""{ "length": 1, "tracks": { "Arm": { "rotation": [[0.5, 0, 0, 0], [0.2, 0, 0, 0]] } } }""", "tracks.Arm.rotation[1]")]
     [InlineData("""{ "length": 1, "events": [ { "time": 2, "function": "X" } ] }""", "events[0].time")]
     [InlineData("""{ "length": 1, "events": [ { "time": 0.5 } ] }""", "events[0].function")]
+    [InlineData("""{ "length": 1e400 }""", "length")]
+    [InlineData("""{ "length": 1, "tracks": { "Arm": { "rotation": [[0, 1e400, 0, 0]] } } }""", "tracks.Arm.rotation[0]")]
+    [InlineData("""{ "length": 1, "tracks": { "Hips": { "position": [[0, 0, 1e39, 0]] } } }""", "tracks.Hips.position[0]")]
     public void A_bad_clip_names_the_file_and_the_field(string json, string field)
     {
         var e = Assert.Throws<InvalidDataException>(() => AnimationAssets.ParseClip(json, "content/animation/K.json", "K"));

@@ -84,6 +84,65 @@ public class RoutineAndTaskTests
         }
     }
 
+    /// <summary>Counts to <see cref="Steps"/>, one step a frame, and can be started again.</summary>
+    private sealed class Counter : IEnumerator<object?>
+    {
+        public int Steps = 3, Done, Ticks;
+        private int _i;
+        public object? Current => null;
+        public bool MoveNext()
+        {
+            Ticks++;
+            if (++_i < Steps) return true;
+            Done++;
+            return false;
+        }
+        public void Reset() => _i = 0;
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_finished_routine_handle_is_reused_without_allocating_and_a_running_one_is_not()
+    {
+        using var host = new EngineHost();
+        var r = new SceneObject("R").AddComponent<Runner>();
+        var other = new SceneObject("O").AddComponent<Runner>();
+        var counter = new Counter();
+        var handle = r.StartRoutine(counter, null);
+        host.Step(5);
+        Assert.False(handle.IsRunning);
+
+        // Restarted in the same frame it finished in, and in a later one: one handle, stepped once a frame.
+        for (int round = 0; round < 20; round++)
+        {
+            counter.Reset();
+            Assert.Same(handle, r.StartRoutine(counter, handle));
+            Assert.True(handle.IsRunning);
+            host.Step(2);
+            Assert.False(handle.IsRunning);
+            if (round % 2 == 0) host.Step();
+        }
+        Assert.Equal(21, counter.Done);
+        Assert.Equal(21 * 3, counter.Ticks);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 50; round++)
+        {
+            counter.Reset();
+            r.StartRoutine(counter, handle);
+            host.Step(3);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        counter.Reset();
+        r.StartRoutine(counter, handle);
+        var second = new Counter();
+        Assert.NotSame(handle, r.StartRoutine(second, handle)); // still running: a new handle
+        Assert.NotSame(handle, other.StartRoutine(new Counter(), handle)); // another behaviour's: a new handle
+        r.StopAllRoutines();
+        Assert.False(handle.IsRunning);
+    }
+
     [Fact]
     public void A_failing_routine_is_logged_and_stopped()
     {

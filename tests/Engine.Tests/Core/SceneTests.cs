@@ -38,6 +38,25 @@ public class SceneTests
     }
 
     [Fact]
+    public void Held_activations_keep_every_load_at_0_9_until_released()
+    {
+        using var content = Content();
+        using var host = new EngineHost(content.Root);
+        SceneManager.ActivationsHeld = true;
+        SceneManager.LoadScene("Menu");
+        var op = SceneManager.LoadSceneAsync("Game", SceneLoadMode.Additive);
+        host.Step(5);
+        Assert.Equal(0.9f, op.Progress);
+        Assert.Null(SceneObject.Find("Menu Root"));
+        Assert.Null(SceneObject.Find("Game Root"));
+        SceneManager.ActivationsHeld = false;
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.NotNull(SceneObject.Find("Menu Root"));
+        Assert.NotNull(SceneObject.Find("Game Root"));
+    }
+
+    [Fact]
     public void A_load_at_once_takes_effect_at_the_next_frame()
     {
         using var content = Content();

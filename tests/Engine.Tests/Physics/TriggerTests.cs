@@ -51,6 +51,53 @@ public class TriggerTests
         Assert.Equal(0, zoneLog.Count("begin"));
     }
 
+    [Theory]
+    [InlineData(CapsuleAxis.Y)]
+    [InlineData(CapsuleAxis.X)]
+    public void A_trigger_off_the_centre_of_a_compound_body_resized_often_follows_its_size_without_allocating(CapsuleAxis axis)
+    {
+        using var host = new EngineHost();
+        // A unit: a kinematic body with an off-centre capsule and, on a child, a sphere trigger that grows and shrinks.
+        var unit = new SceneObject("Unit");
+        unit.AddComponent<Rigidbody>().isKinematic = true;
+        var capsule = unit.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0, 0.9f, 0);
+        capsule.axis = axis;
+        var radarObject = new SceneObject("Radar");
+        radarObject.Transform.SetParent(unit.Transform, keepWorld: false);
+        radarObject.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        var radar = radarObject.AddComponent<SphereCollider>();
+        radar.isTrigger = true;
+        radar.radius = 1f;
+        var log = radarObject.AddComponent<HitLog>();
+        var target = Scene3D.Box("Target", new Vector3(1.6f, 0.9f, 0), kinematic: true);
+        target.Transform.LocalScale = new Vector3(0.2f);
+
+        host.Step(3);
+        Assert.Equal(0, log.Count("enter", "Target"));
+        for (int round = 0; round < 3; round++)
+        {
+            radar.radius = 1.6f;
+            host.Step(2);
+            radar.radius = 1f;
+            host.Step(2);
+        }
+        Assert.Equal(3, log.Count("enter", "Target"));
+        Assert.Equal(3, log.Count("exit", "Target"));
+        Assert.True(Vector3.Distance(unit.Transform.TransformPoint(capsule.center), capsule.Bounds.Center) < 1e-3f, "the capsule stays in place");
+
+        log.Events.Clear();
+        log.Events.Capacity = 64;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 10; round++)
+        {
+            radar.radius = round % 2 == 0 ? 1.2f : 1.1f; // resized, the target never inside
+            host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(log.Events);
+    }
+
     [Fact]
     public void A_sleeping_body_inside_a_trigger_keeps_staying_and_a_disabled_trigger_reports_exit()
     {

@@ -372,6 +372,41 @@ public class UiTests
         Assert.Equal(["4", "47"], ends);
     }
 
+    private sealed class KeyWatcher : Behaviour
+    {
+        public Key key;
+        public int presses, heldFrames;
+        protected internal override void OnUpdate()
+        {
+            if (InputDevices.Keyboard.WasPressedThisFrame(key)) presses++;
+            if (InputDevices.Keyboard.IsDown(key)) heldFrames++;
+        }
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void The_key_that_ends_an_edit_is_the_fields_and_the_next_press_is_the_games(Key key)
+    {
+        using var host = new EngineHost();
+        var canvas = Canvas();
+        var box = Box(canvas.Transform, "Field", new Vector2(400, 100));
+        box.Add<Image>();
+        var field = box.Add<InputField>();
+        var watcher = new SceneObject("Watcher").AddComponent<KeyWatcher>();
+        watcher.key = key;
+        host.Step();
+        field.ActivateInputField();
+        var input = ScriptedInput.Current;
+        input.Tap(key);
+        host.Step(2);
+        Assert.False(field.isFocused);
+        Assert.Equal((0, 1), (watcher.presses, watcher.heldFrames));   // held, but not pressed for the game
+        input.Tap(key);
+        host.Step(2);
+        Assert.Equal((1, 2), (watcher.presses, watcher.heldFrames));
+    }
+
     [Fact]
     public void Progress_view_animates_toward_each_value_or_jumps_at_once()
     {

@@ -38,7 +38,9 @@ public sealed class EnemyTemplateTests
         var bones = Knockabout.Game.Tests.Units.UnitFixtures.Get<SceneObject[]>(unit.Root.GetComponent<EnemyCollisionHandler>()!, "_bones");
         Assert.Equal(unit.Blender.BoneCount, bones.Length);
         Assert.All(bones, b => Assert.Equal((PhysicsLayers.NameToLayer(ragdollLayer), true), (b.Layer, b.GetComponent<Rigidbody>() != null)));
-        Assert.Equal(1.8f * size, unit.Capsule.height, 3);
+        // The living capsule is as tall as the body and clears the floor, so a walking unit does not rub it.
+        Assert.Equal(1.8f * size, unit.Capsule.center.Y + unit.Capsule.height / 2, 3);
+        Assert.InRange(unit.Capsule.center.Y - unit.Capsule.height / 2, 0.05f, 0.2f);
         Assert.Equal(0.95f * size, unit.Blender.RagdollBody(0).Position.Y, 2);
         foreach (var radar in unit.Root.GetComponentsInChildren<TargetsRadar>())
             Assert.Equal(PhysicsLayers.NameToLayer("EnemyRadar"), radar.Owner.Layer);

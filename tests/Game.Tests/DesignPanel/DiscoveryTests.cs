@@ -121,6 +121,30 @@ public sealed class DiscoveryTests
     }
 
     [Fact]
+    public void Groups_of_objects_with_the_same_name_are_told_apart_by_their_parents()
+    {
+        using var ph = new PanelHost();
+        SceneObject Under(string name, SceneObject parent)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(parent.Transform);
+            return o;
+        }
+        Under("Body", new SceneObject("Enemy 1")).AddComponent<OnlyField>();
+        Under("Body", new SceneObject("Enemy 2")).AddComponent<OnlyField>();
+        Under("Body", Under("Rig", new SceneObject("Boss"))).AddComponent<OnlyField>();
+        Under("Body", Under("Rig", new SceneObject("Chief"))).AddComponent<OnlyField>();
+        Under("Body", new SceneObject("Hero")).AddComponent<Probe>();
+        var panel = ph.Panel();
+        panel.ShowPanel();
+        Assert.Equal(
+            ["Enemy 1/Body -> DiscoveryTests+OnlyField", "Enemy 2/Body -> DiscoveryTests+OnlyField",
+             "Boss/Rig/Body -> DiscoveryTests+OnlyField", "Chief/Rig/Body -> DiscoveryTests+OnlyField",
+             "Body -> DiscoveryTests+Probe"],
+            panel.Groups.Select(g => g.GetComponent<GDPanelGroup>()!.Caption));
+    }
+
+    [Fact]
     public void A_settings_asset_two_components_share_is_inspected_once()
     {
         using var ph = new PanelHost();

@@ -34,7 +34,7 @@ public sealed class GamePanelTests
     }
 
     [Fact]
-    public void The_root_lists_the_level_loader_and_the_camera_category()
+    public void The_root_lists_the_level_loader_and_the_categories_of_the_player_items_and_camera()
     {
         using var ph = new PanelHost();
         var panel = StartGameAndOpen(ph);
@@ -44,7 +44,8 @@ public sealed class GamePanelTests
         Assert.Equal("1", level.ValueText!.text);
         Assert.Equal(["LoadDebugLevel", "ResetProgress"],
             panel.ElementsAt(Root).Select(o => o.GetComponent<GDPanelElementMethod>()).Where(m => m != null).Select(m => m!.AttributeSource));
-        Assert.Contains(Root + "/Camera", panel.CategoryPaths);
+        foreach (var category in new[] { "Camera", "Player", "Items" })
+            Assert.True(panel.CategoryAt(Root + "/" + category)!.Owner.ActiveSelf, category + " has no button at the root");
         Assert.Empty(ph.Host.MemoryLog.Messages(LogLevel.Error));
         Assert.DoesNotContain(ph.Host.MemoryLog.Messages(LogLevel.Warning), m => m.Contains("ГД"));
     }
@@ -65,6 +66,26 @@ public sealed class GamePanelTests
         ph.Host.Step();
         Assert.Equal(89f, follow.Pitch);   // the follow's own limit
         Assert.Equal(20f, follow.Distance);
+    }
+
+    [Fact]
+    public void Esc_ends_the_editing_then_closes_the_panel_and_only_then_pauses_the_game()
+    {
+        using var ph = new PanelHost();
+        var panel = StartGameAndOpen(ph);
+        var loop = SceneObject.FindObjectOfType<GameLoop>()!;
+        var level = Editor<GDPanelElementInt>(panel, Root, "debugLevel");
+        ph.Click(level.EditButton!);
+        Assert.True(level.InputField!.isFocused);
+        ph.Tap(Key.Escape);
+        Assert.False(level.IsEditingNow);
+        Assert.True(panel.IsShown);
+        Assert.Equal(GameLoop.LoopState.Playing, loop.State);
+        ph.Tap(Key.Escape);
+        Assert.False(panel.IsShown);
+        Assert.Equal(GameLoop.LoopState.Playing, loop.State);
+        ph.Tap(Key.Escape);
+        Assert.Equal(GameLoop.LoopState.Paused, loop.State);
     }
 
     [Fact]

@@ -45,6 +45,22 @@ internal sealed class GameRig : IDisposable
         ball.AddComponent<Rigidbody>();
     }
 
+    /// <summary>
+    /// Knocks a character of the level over as its hit would (its body goes over to the ragdoll) and throws every
+    /// bone with <paramref name="velocity"/>: a shove toward an edge.
+    /// </summary>
+    public void Shove(string character, Vector3 velocity)
+    {
+        var body = Loader.Level!.Transform.Find(character)!.Owner;
+        // A whole enemy holds its body one level down (under its container).
+        var state = body.GetComponentInChildren<PlayerState>();
+        var blender = body.GetComponentInChildren<Knockabout.Engine.Animation.PoseBlender>()!;
+        if (state != null) state.SetFallDownState();
+        else blender.BeginTransition(Knockabout.Engine.Animation.PoseBlender.FallenStateName);
+        Host.Step();
+        for (int i = 0; i < blender.BoneCount; i++) blender.RagdollBody(i).Velocity = velocity;
+    }
+
     public T Screen<T>() where T : Component => SceneObject.FindObjectOfType<T>(includeInactive: true)!;
 
     public static Text Label(Component under, string name)
@@ -65,7 +81,7 @@ public sealed class GameLoopTests
         using var rig = new GameRig();
         var hudLevel = rig.Screen<LevelLabel>().GetComponent<Text>()!;
         Assert.Equal("Level 1", hudLevel.text);
-        rig.DropIntoDeathZone("BossRagdoll");
+        rig.Shove("Boss", new Vector3(0, 2, -9)); // over the north edge behind it
         var victory = rig.Screen<VictoryScreen>();
         Assert.True(rig.Host.StepUntil(() => victory.IsShown, 5f), "no victory screen");
         Assert.Equal(GameLoop.LoopState.Won, rig.Loop.State);
@@ -102,7 +118,7 @@ public sealed class GameLoopTests
     public void A_fall_shows_the_defeat_screen_and_retry_replays_the_same_level(bool bossFallsLater)
     {
         using var rig = new GameRig();
-        rig.DropIntoDeathZone("PlayerRagdoll");
+        rig.Shove("Player", new Vector3(0, 2, 8)); // over the south edge behind the start
         var defeat = rig.Screen<DefeatScreen>();
         Assert.True(rig.Host.StepUntil(() => defeat.IsShown, 5f), "no defeat screen");
         Assert.Equal(GameLoop.LoopState.Lost, rig.Loop.State);

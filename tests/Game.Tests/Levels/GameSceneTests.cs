@@ -27,6 +27,12 @@ public sealed class GameSceneTests
         Assert.NotNull(follow.Target);
         Assert.True(follow.Target!.IsChildOf(loader.Level.Transform));
         Assert.Equal([new AnalyticsReport(AnalyticsReportKind.GameStarted, "1")], analytics.Reports);
+        // The warm-up behind the loading bar played a copy of this level: its navigation was baked then, and
+        // the copy (with its player) was gone before the level came.
+        Assert.True(loader.Level.GetComponent<Knockabout.Engine.Navigation.NavMeshSurface>()!.LastBakeFromCache);
+        Assert.Same(follow.Target.Owner, PlayerInstance.Instance!.Owner);
+        Assert.Single(SceneObject.FindObjectsOfType<PlayerInstance>());
+        Assert.DoesNotContain(host.MemoryLog.Lines(LogLevel.Warning), m => m.Contains("already exists", StringComparison.Ordinal));
         Assert.Equal(0, KeyValueStore.GetInt(LevelsList.CurrentLevelIndexKey, 0));
         Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Knockabout.Engine;
 using Knockabout.Engine.Navigation;
 
@@ -54,27 +53,9 @@ internal static class UnitFixtures
     }
 
     /// <summary>Sets a designer field the way the content loader does.</summary>
-    public static void Set(object component, string field, object? value)
-    {
-        for (var t = component.GetType(); t != null; t = t.BaseType)
-        {
-            var f = t.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f == null) continue;
-            f.SetValue(component, value);
-            return;
-        }
-        throw new MissingFieldException(component.GetType().Name, field);
-    }
+    public static void Set(object component, string field, object? value) => World.WorldFixture.Set(component, field, value);
 
-    public static T Get<T>(object component, string field)
-    {
-        for (var t = component.GetType(); t != null; t = t.BaseType)
-        {
-            var f = t.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null) return (T)f.GetValue(component)!;
-        }
-        throw new MissingFieldException(component.GetType().Name, field);
-    }
+    public static T Get<T>(object component, string field) => World.WorldFixture.Get<T>(component, field);
 
     /// <summary>Adds a component to an object that is switched off, lets <paramref name="setup"/> set its fields, then switches it on (so it is created with them).</summary>
     public static T AddConfigured<T>(SceneObject obj, Action<T> setup) where T : Component, new()

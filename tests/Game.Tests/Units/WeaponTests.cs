@@ -106,6 +106,27 @@ public class WeaponTests
         Assert.Equal(Weapon.WeaponState.WaitingFireEnd, rig.Weapon.State);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_next_attack_may_start_from_the_end_of_the_last(bool fromStateChange)
+    {
+        using var host = new EngineHost { FrameTime = 0.05f };
+        var rig = Make(host);
+        int starts = 0;
+        rig.Weapon.OnAttackStart += () => starts++;
+        if (fromStateChange) rig.Weapon.OnStateChanged += s => { if (s == Weapon.WeaponState.Ready) rig.Weapon.TryAttack(); };
+        else rig.Weapon.OnAttackEnd += rig.Weapon.TryAttack;
+        rig.Weapon.TryAttack();
+        host.RunFor(6.01f); // attacks start at 0, 2, 4 and 6 seconds
+        Assert.Equal(4, starts);
+        Assert.Equal(Weapon.WeaponState.WaitingDamage, rig.Weapon.State);
+        rig.Animation.AttackMoment();
+        Assert.Equal(Weapon.WeaponState.WaitingFireEnd, rig.Weapon.State);
+        host.RunFor(1f);
+        Assert.Equal(Weapon.WeaponState.Idle, rig.Weapon.State);
+    }
+
     [Fact]
     public void FindTargets_returns_one_object_of_the_masked_layers_within_one_unit()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Gameplay.GdPanel;
 using Knockabout.Engine;
 
 /// <summary>
@@ -9,13 +10,13 @@ using Knockabout.Engine;
 public sealed class AiStatePatrol : AiState, IContentCheck
 {
     /// <summary>Patrol radius around the starting position, world units.</summary>
-    [DesignerField] private float patrolRadius = 5f;
+    [DesignerField, GDPanelExpose("Enemies/AI/Patrol")] private float patrolRadius = 5f;
     /// <summary>Waiting time at each patrol point, seconds (minimum, maximum).</summary>
     [DesignerField] private Vector2 idleTimeRange = new(3f, 5f);
     /// <summary>Minimum travel distance as a fraction of the patrol radius.</summary>
-    [DesignerField] private float minDistanceRatio = 0.5f;
+    [DesignerField, GDPanelExpose("Enemies/AI/Patrol")] private float minDistanceRatio = 0.5f;
     /// <summary>Factor on the unit's speed while patrolling; above 0.</summary>
-    [DesignerField] private float speedRatio = 0.5f;
+    [DesignerField, GDPanelExpose("Enemies/AI/Patrol")] private float speedRatio = 0.5f;
 
     private Vector3 originPosition;
     private readonly int moveAttempts = 30;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Gameplay.GdPanel;
 using Knockabout.Engine;
 
 /// <summary>
@@ -11,11 +12,11 @@ public sealed class AiStateRunAway : AiState, IContentCheck
     private const float FirstRunDelay = 2f;
 
     /// <summary>Radius of the running area around the current position, world units.</summary>
-    [DesignerField] private float _runAwayRadius = 10f;
+    [DesignerField, GDPanelExpose("Enemies/AI/Run Away")] private float _runAwayRadius = 10f;
     /// <summary>Minimum travel distance as a fraction of the radius.</summary>
-    [DesignerField] private float _minDistanceRatio = 0.5f;
+    [DesignerField, GDPanelExpose("Enemies/AI/Run Away")] private float _minDistanceRatio = 0.5f;
     /// <summary>Factor on the unit's speed while running away; above 0.</summary>
-    [DesignerField] private float _speedRatio = 1.5f;
+    [DesignerField, GDPanelExpose("Enemies/AI/Run Away")] private float _speedRatio = 1.5f;
 
     private readonly int _moveAttempts = 30;
     private bool firstTime = true;

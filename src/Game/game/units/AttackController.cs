@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Gameplay.GdPanel;
 using Knockabout.Engine;
 
 /// <summary>
@@ -22,7 +23,7 @@ public class AttackController : Behaviour
     /// <summary>Start the attack logic when the component is created.</summary>
     [DesignerField] private bool enableOnAwake = false;
     /// <summary>Detection distance for opponents, in world units.</summary>
-    [DesignerField] private float signRadius = 3f;
+    [DesignerField, GDPanelExpose("Enemies/Attack")] private float signRadius = 3f;
     /// <summary>The detection radar.</summary>
     [DesignerField] private TargetsRadar? signRadiusRadar = null;
     /// <summary>The attack radar.</summary>

@@ -1,5 +1,5 @@
-using System.Collections;
 using System.Numerics;
+using Gameplay.GdPanel;
 using Knockabout.Engine;
 using Knockabout.Engine.Physics;
 using Knockabout.Engine.UI;
@@ -20,13 +20,13 @@ public class Weapon : Behaviour
     }
 
     /// <summary>Length of the attack animation in seconds.</summary>
-    public float attackDuration = 1f;
+    [GDPanelExpose("Enemies/Attack")] public float attackDuration = 1f;
     /// <summary>Pause between attacks in seconds.</summary>
-    public float attackDelay = 1f;
+    [GDPanelExpose("Enemies/Attack")] public float attackDelay = 1f;
     /// <summary>Hit points taken from each object hit.</summary>
-    public float damage = 1f;
+    [GDPanelExpose("Enemies/Attack")] public float damage = 1f;
     /// <summary>Attack range in world units.</summary>
-    public float attackDistance = 1f;
+    [GDPanelExpose("Enemies/Attack")] public float attackDistance = 1f;
 
     /// <summary>The current state; writing it raises nothing.</summary>
     public WeaponState State { get; set; }
@@ -48,6 +48,10 @@ public class Weapon : Behaviour
 
     private static readonly Collider[] OverlapBuffer = new Collider[1];
 
+    // The attack routine's handle and steps, used again for each attack so that attacking allocates nothing.
+    private Routine? _attackRoutine;
+    private AttackSteps? _attackSteps;
+
     protected override void OnCreate()
     {
         unitAnimatorController = GetComponentInChildren<UnitAnimatorController>();
@@ -63,20 +67,72 @@ public class Weapon : Behaviour
     public void TryAttack()
     {
         if (State != WeaponState.Ready || IsDestroyed || !Owner.ActiveInHierarchy) return;
-        StartRoutine(AttackRoutine());
+        // A listener that starts the next attack from inside this one's last step gets fresh steps.
+        if (_attackSteps == null || _attackSteps.Running || _attackRoutine is { IsRunning: true })
+        {
+            _attackSteps = new AttackSteps(this);
+            _attackRoutine = null;
+        }
+        _attackSteps.Reset();
+        _attackRoutine = StartRoutine(_attackSteps, _attackRoutine);
         unitAnimatorController?.Attack();
     }
 
-    private IEnumerator AttackRoutine()
+    /// <summary>
+    /// The attack routine: waiting for the damage moment through the attack's duration, then idle through the
+    /// delay, then ready. Written out as steps so that one instance serves attack after attack.
+    /// </summary>
+    private sealed class AttackSteps(Weapon weapon) : IEnumerator<object?>
     {
-        ChangeState(WeaponState.WaitingDamage);
-        OnAttackStart?.Invoke();
-        yield return new WaitSeconds(attackDuration);
-        ChangeState(WeaponState.Idle);
-        OnFireEnd?.Invoke();
-        yield return new WaitSeconds(attackDelay);
-        ChangeState(WeaponState.Ready);
-        OnAttackEnd?.Invoke();
+        private int _step;
+        private WaitSeconds? _duration, _delay;
+
+        public object? Current { get; private set; }
+        /// <summary>Inside one of its steps (whose events may start another attack).</summary>
+        public bool Running { get; private set; }
+
+        public bool MoveNext()
+        {
+            Running = true;
+            try
+            {
+                switch (_step++)
+                {
+                    case 0:
+                        weapon.ChangeState(WeaponState.WaitingDamage);
+                        weapon.OnAttackStart?.Invoke();
+                        Current = Wait(ref _duration, weapon.attackDuration);
+                        return true;
+                    case 1:
+                        weapon.ChangeState(WeaponState.Idle);
+                        weapon.OnFireEnd?.Invoke();
+                        Current = Wait(ref _delay, weapon.attackDelay);
+                        return true;
+                    case 2:
+                        Current = null;
+                        weapon.ChangeState(WeaponState.Ready);
+                        weapon.OnAttackEnd?.Invoke();
+                        return false;
+                    default:
+                        return false;
+                }
+            }
+            finally
+            {
+                Running = false;
+            }
+        }
+
+        private static WaitSeconds Wait(ref WaitSeconds? cached, float seconds)
+            => cached != null && cached.Seconds == seconds ? cached : cached = new WaitSeconds(seconds);
+
+        public void Reset()
+        {
+            _step = 0;
+            Current = null;
+        }
+
+        public void Dispose() { }
     }
 
     private void DamageMoment()

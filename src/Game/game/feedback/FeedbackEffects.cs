@@ -1,0 +1,53 @@
+using System.Numerics;
+using Knockabout.Engine;
+using Knockabout.Engine.Rendering;
+
+/// <summary>The kinds of particle burst the game shows.</summary>
+public enum BurstKind
+{
+    /// <summary>Sparks of a hit or a knock-down.</summary>
+    Hit,
+    /// <summary>Splinters and dust of something that shatters.</summary>
+    Shatter,
+    /// <summary>A puff of dust (a throw, a landing).</summary>
+    Dust,
+}
+
+/// <summary>
+/// In the game scene: the particle bursts every effect shares, one per kind, each with a fixed pool, so an
+/// effect on a character or an item that goes away mid-burst still shows its particles to the end.
+/// </summary>
+public sealed class FeedbackEffects : Behaviour
+{
+    private static FeedbackEffects? _instance;
+
+    static FeedbackEffects() => StaticReset.Register(() => _instance = null);
+
+    [DesignerField] private ParticleBurst? hit = null;
+    [DesignerField] private ParticleBurst? shatter = null;
+    [DesignerField] private ParticleBurst? dust = null;
+
+    /// <summary>The game scene's effects, or null outside a game scene.</summary>
+    public static FeedbackEffects? Instance => _instance.IsPresent() ? _instance : null;
+
+    protected override void OnCreate() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public ParticleBurst? BurstOf(BurstKind kind) => kind switch
+    {
+        BurstKind.Hit => hit,
+        BurstKind.Shatter => shatter,
+        _ => dust,
+    };
+
+    /// <summary>Bursts <paramref name="count"/> particles of <paramref name="kind"/> (0: the burst's own count) at <paramref name="position"/>.</summary>
+    public void Emit(BurstKind kind, Vector3 position, int count = 0)
+    {
+        var burst = BurstOf(kind);
+        if (burst.IsPresent()) burst.Emit(position, count > 0 ? count : burst.Count);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using System.Reflection;
+using Knockabout.Engine;
+using Knockabout.Engine.Animation;
+using Knockabout.Engine.Rendering;
+using Oakrune.Systems.Settings;
+using Oakrune.Systems.Sound;
+
+/// <summary>
+/// Behind the loading bar, so that the first frames of a level and its first knock-down, shatter, sound and
+/// piece of music do not cost a long frame: compiles the game's and the engine's code on a worker thread,
+/// plays a throw-away copy of the current level for a few frames under a camera of its own (which also
+/// bakes the level's navigation into the run's cache), knocks down its bodies and shatters its breakables
+/// (silently: their designer-bound effects are taken off), and makes every sound and piece of music ready.
+/// The copy is gone well before the game scene starts.
+/// </summary>
+public sealed class GameWarmup : Behaviour
+{
+    /// <summary>Frames the level's copy plays before, and after, its knock-downs and shatters.</summary>
+    public const int FramesBefore = 3, FramesAfter = 2;
+
+    public bool Done { get; private set; }
+
+    protected override void OnStart()
+    {
+        var assemblies = new[] { typeof(GameWarmup).Assembly, typeof(SceneObject).Assembly };
+        Task.Run(() => Precompile(assemblies));
+        StartRoutine(Run());
+    }
+
+    private IEnumerator<object?> Run()
+    {
+        var template = LevelsList.Instance?.currentLevel;
+        if (template.IsPresent())
+        {
+            // At the template's own place, so its navigation bake is the one the game's copy will ask for.
+            var copy = SceneObject.Instantiate(template, template.Transform.Position, template.Transform.Rotation);
+            var eye = new SceneObject("Warm-up camera");
+            eye.Transform.SetPositionAndRotation(template.Transform.Position + new Vector3(0f, 14f, 12f),
+                MathUtil.LookRotation(new Vector3(0f, -0.9f, -1f), Vector3.UnitY));
+            eye.AddComponent<Camera>();
+            for (int i = 0; i < FramesBefore; i++) yield return null;
+            foreach (var blender in copy.GetComponentsInChildren<PoseBlender>())
+            {
+                if (blender.GetComponent<PlayerInstance>() != null) continue;
+                blender.BeginTransition(PoseBlender.FallenStateName);
+                for (int b = 0; b < blender.BoneCount; b++) blender.RagdollBody(b).Velocity = new Vector3(0f, 2f, -4f);
+            }
+            foreach (var fracture in copy.GetComponentsInChildren<InitFracture>())
+            {
+                fracture.OnDemolish.calls.Clear();
+                fracture.InitFractureRig();
+            }
+            for (int i = 0; i < FramesAfter; i++) yield return null;
+            // At once: the copy's player must not be the registered player when the game's level arrives.
+            SceneObject.DestroyImmediate(copy);
+            SceneObject.DestroyImmediate(eye);
+        }
+
+        // One clip a frame: the synthesised ones are rendered on first use.
+        var sounds = StaticSettingsAsset<SoundSettings>.Instance;
+        if (sounds != null)
+        {
+            foreach (var element in sounds.Sounds)
+                if (element?.clips != null)
+                    foreach (var clip in element.clips) { clip?.EnsureLoaded(); yield return null; }
+            foreach (var element in sounds.MusicList)
+            {
+                element?.musicClip?.EnsureLoaded();
+                yield return null;
+            }
+        }
+        Done = true;
+    }
+
+    private static void Precompile(Assembly[] assemblies)
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(all)) Prepare(method);
+                foreach (var ctor in type.GetConstructors(all)) Prepare(ctor);
+            }
+        }
+    }
+
+    private static void Prepare(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) return;
+        try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException) { }
+    }
+}

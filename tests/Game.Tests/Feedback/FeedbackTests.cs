@@ -1,0 +1,101 @@
+using System.Numerics;
+using Knockabout.Engine;
+using Knockabout.Engine.Rendering;
+using Knockabout.Engine.UI;
+using Knockabout.Game.Tests.Framework;
+using Oakrune.Systems.Sound;
+
+namespace Knockabout.Game.Tests.Feedback;
+
+public sealed class FeedbackTests
+{
+    /// <summary>An event bound, as in a template, to a sound, a camera shake and a burst at a bone.</summary>
+    private static (UiEvent fx, SceneObject bone) Bound(SceneObject owner)
+    {
+        var bone = new SceneObject("Pelvis");
+        bone.Transform.SetParent(owner.Transform, keepWorld: false);
+        bone.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var sound = owner.AddComponent<SoundEffect>();
+        sound.Sound = Sound.Hit;
+        var shake = owner.AddComponent<ShakeEffect>();
+        var burst = owner.AddComponent<BurstEffect>();
+        World.WorldFixture.Set(burst, "at", bone.Transform);
+        var fx = new UiEvent();
+        fx.calls.Add(new UiEventCall { target = sound, method = "Play" });
+        fx.calls.Add(new UiEventCall { target = shake, method = "Shake" });
+        fx.calls.Add(new UiEventCall { target = burst, method = "Burst" });
+        return (fx, bone);
+    }
+
+    [Fact]
+    public void One_event_plays_the_sound_shakes_the_camera_and_bursts_at_the_bone_even_as_its_object_goes()
+    {
+        using var host = new EngineHost(TestSupport.RepoContent);
+        TestSupport.UseDebugSettings();
+        var systems = new SceneObject("Oakrune");
+        var sound = systems.AddComponent<SoundSystem>();
+        Framework.SystemsFixture.Run(host, sound.InitializeAsync());
+        var camera = new SceneObject("Camera");
+        camera.AddComponent<Camera>();
+        var shake = camera.AddComponent<CameraShake>();
+        var effects = new SceneObject("Effects");
+        var hitBurst = new SceneObject("Hit").AddComponent<ParticleBurst>();
+        World.WorldFixture.Set(effects.AddComponent<FeedbackEffects>(), "hit", hitBurst);
+        host.Step();
+
+        var enemy = new SceneObject("Enemy");
+        enemy.Transform.Position = new Vector3(3, 0, -2);
+        var (fx, bone) = Bound(enemy);
+        fx.Invoke();
+        SceneObject.Destroy(enemy); // a body that is taken away at once (a death zone)
+        host.Step();
+        Assert.Equal(1, sound.QueuedCount + (sound.WorkingSound != null ? 1 : 0));
+        Assert.True(shake.IsShaking);
+        Assert.Equal(hitBurst.Count, hitBurst.AliveCount);
+        host.RunFor(1f);
+        Assert.False(shake.IsShaking);
+        Assert.Equal(0, hitBurst.AliveCount);
+        Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Outside_a_game_scene_the_effects_do_nothing()
+    {
+        using var host = new EngineHost();
+        var (fx, _) = Bound(new SceneObject("Crate"));
+        fx.Invoke();
+        host.Step();
+        Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));
+    }
+}
+
+/// <summary>The templates' designer-bound events, as the levels place them, reach the effects.</summary>
+public sealed class TemplateFeedbackTests
+{
+    [Theory]
+    [InlineData("Player", "PlayerCollisionHandler", "_onPlayerFallDown", BurstKind.Hit, Sound.Hit, true)]
+    [InlineData("Player", "PlayerState", "_onItemThrown", BurstKind.Dust, Sound.Throw, false)]
+    [InlineData("Crate 1", "InitFracture", "OnDemolish", BurstKind.Shatter, Sound.Shatter, true)]
+    [InlineData("Barrel 1", "InitFracture", "OnDemolish", BurstKind.Shatter, Sound.Shatter, true)]
+    [InlineData("Pot 1", "InitFracture", "OnDemolish", BurstKind.Shatter, Sound.Shatter, true)]
+    public void The_event_bursts_plays_and_shakes(string objectName, string component, string field, BurstKind kind, Sound sound, bool shakes)
+    {
+        using var rig = new Levels.GameRig();
+        var obj = rig.Loader.Level!.Transform.Find(objectName)!.Owner;
+        var owner = obj.Components.First(c => c.GetType().Name == component);
+        var fx = (UiEvent)owner.GetType().GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)!.GetValue(owner)!;
+        var system = SoundSystem.Instance!;
+        fx.Invoke();
+        var burst = FeedbackEffects.Instance!.BurstOf(kind)!;
+        Assert.True(burst.AliveCount > 0, "no particles");
+        Assert.Equal(sound, system.QueuedCount > 0 ? QueuedSound(system) : system.WorkingSound!.sound);
+        Assert.Equal(shakes, Camera.Main!.Owner.GetComponent<CameraShake>()!.IsShaking);
+        Assert.Empty(rig.Host.MemoryLog.Lines(LogLevel.Error));
+    }
+
+    private static Sound QueuedSound(SoundSystem system)
+    {
+        var queue = (Queue<SoundWithTime>)typeof(SoundSystem).GetField("soundsQueue", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(system)!;
+        return queue.Last().sound;
+    }
+}
