@@ -11,6 +11,7 @@ public sealed class ToolOptions
         "  --time-limit S     with --bot: game seconds a level may take before the run fails (default 180)\n" +
         "  --record FILE      write the seed, the content hash and the input of every frame to FILE\n" +
         "  --replay FILE      play FILE back headless and check that it goes the same way\n" +
+        "  --watch            with --replay: play it in a window, at the recorded pace\n" +
         "verb: knockabout validate [--content DIR]   check every content file and level without playing";
 
     public const float DefaultTimeLimit = 180f;
@@ -21,6 +22,7 @@ public sealed class ToolOptions
     public float TimeLimit { get; private set; } = DefaultTimeLimit;
     public string? Record { get; private set; }
     public string? Replay { get; private set; }
+    public bool Watch { get; private set; }
     private bool _timeLimitGiven;
 
     public bool Any => Bot || Record != null || Replay != null;
@@ -45,6 +47,10 @@ public sealed class ToolOptions
                 _timeLimitGiven = true;
                 return true;
             }
+            case "--watch":
+                if (inlineValue != null) throw new CommandLineException("--watch takes no value.");
+                Watch = true;
+                return true;
             case "--record":
                 Record = value();
                 return true;
@@ -60,6 +66,8 @@ public sealed class ToolOptions
     {
         if (FirstLevel.HasValue && !Bot) throw new CommandLineException("--levels goes with --bot.");
         if (_timeLimitGiven && !Bot) throw new CommandLineException("--time-limit goes with --bot.");
+        if (Watch && Replay == null) throw new CommandLineException("--watch goes with --replay.");
+        if (Watch && c.Headless) throw new CommandLineException("--watch shows the replay in a window; leave out --headless.");
         if (Replay == null) return;
         if (Bot || Record != null) throw new CommandLineException("--replay plays a recording back; it does not go with --bot or --record.");
         if (c.Frames.HasValue || c.Seconds.HasValue) throw new CommandLineException("--replay plays the recording's own frames; leave out --frames and --seconds.");

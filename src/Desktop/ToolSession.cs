@@ -36,7 +36,7 @@ internal sealed class ToolSession : IDisposable
         var s = new ToolSession(options, output);
         try
         {
-            if (tools.Replay != null) s.SetUpReplay(tools.Replay);
+            if (tools.Replay != null) s.SetUpReplay(tools.Replay, tools.Watch);
             // The bot's input first: a recording wraps whatever feeds the input system.
             if (tools.Bot) level = s.SetUpBot(tools, level, dataDirGiven);
             if (tools.Record != null) s.SetUpRecording(tools.Record, level);
@@ -122,7 +122,7 @@ internal sealed class ToolSession : IDisposable
 
     // ---- replay ---------------------------------------------------------------------------------
 
-    private void SetUpReplay(string file)
+    private void SetUpReplay(string file, bool watch)
     {
         string content = Options.ContentRoot ?? throw new StartupException("--replay needs a content folder.");
         RecordingHeader header;
@@ -149,7 +149,7 @@ internal sealed class ToolSession : IDisposable
         var replay = _replay;
         Options = Chain(Options with
         {
-            Headless = true,
+            Headless = !watch,
             Seed = header.Seed,
             StartScene = header.StartScene,
             Width = header.Width,
@@ -157,7 +157,7 @@ internal sealed class ToolSession : IDisposable
             DataDirectory = _tempDataDir,
             Frames = Math.Max(1, frames.Count),
             Seconds = null,
-            HeadlessFrameTime = replay.FrameTime,
+            FrameTime = replay.FrameTime,
         }, started: rt =>
         {
             float step = rt.Time.FixedDeltaTime;

@@ -8,11 +8,15 @@ namespace Knockabout.Desktop.Tests;
 /// </summary>
 public class ValidateTests
 {
+    // A unit stands in its own living body (a kinematic capsule): that body is no ground and must not cut the mesh.
     private static JsonObject Unit(string name, double x, double z, params string[] components) => new()
     {
         ["name"] = name,
         ["position"] = new JsonArray(x, 0, z),
-        ["components"] = new JsonArray(components.Select(c => (JsonNode)new JsonObject { ["$type"] = c }).ToArray()),
+        ["components"] = new JsonArray(components.Select(c => (JsonNode)new JsonObject { ["$type"] = c })
+            .Append(new JsonObject { ["$type"] = "Knockabout.Engine.Physics.Rigidbody", ["isKinematic"] = true })
+            .Append(new JsonObject { ["$type"] = "Knockabout.Engine.Physics.CapsuleCollider", ["radius"] = 0.35, ["height"] = 1.8, ["center"] = new JsonArray(0, 0.9, 0) })
+            .ToArray()),
     };
 
     private static JsonObject Box(string name, double x, double y, double z, double sx, double sy, double sz) => new()

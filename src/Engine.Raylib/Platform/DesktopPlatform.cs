@@ -144,7 +144,7 @@ public static class DesktopPlatform
                 if (now >= wallLimit) break;
                 if (RL.IsWindowResized()) Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             }
-            float dt = headless ? o.HeadlessFrameTime?.Invoke(frame) ?? HeadlessFrameTime : frame == 0 ? HeadlessFrameTime : (float)(now - lastFrameStart);
+            float dt = o.FrameTime?.Invoke(frame) ?? (headless || frame == 0 ? HeadlessFrameTime : (float)(now - lastFrameStart));
             if (frame > 0 && stats.IsSteady) stats.RecordFrame(headless ? now - lastFrameStart : dt);
             lastFrameStart = now;
 

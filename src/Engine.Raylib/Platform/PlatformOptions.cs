@@ -30,8 +30,11 @@ public sealed record PlatformOptions
 
     /// <summary>Called once the engine and the platform's services are up, before the start scene loads.</summary>
     public Action<EngineRuntime>? Started { get; init; }
-    /// <summary>Headless runs: the frame time of each frame by its index from 0 (null: a fixed 1/60 s).</summary>
-    public Func<long, float>? HeadlessFrameTime { get; init; }
+    /// <summary>
+    /// The frame time of each frame by its index from 0, for headless and windowed runs alike (null: a fixed
+    /// 1/60 s headless, the time the frame took in a window). A window is still paced to <see cref="TargetFps"/>.
+    /// </summary>
+    public Func<long, float>? FrameTime { get; init; }
     /// <summary>Asked after every frame; false ends the run there.</summary>
     public Func<bool>? Continue { get; init; }
     /// <summary>Called after the last frame, before the engine shuts down (not after a failed start).</summary>

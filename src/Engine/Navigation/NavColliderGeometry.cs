@@ -20,8 +20,14 @@ internal static class NavColliderGeometry
             : SceneObject.FindObjectsOfType<Collider>();
         foreach (var c in colliders)
         {
-            if (!c.Enabled || c.isTrigger || c.AttachedRigidbody != null) continue;
-            if (template && !NavMeshSurface.ActiveInTemplate(c.Owner)) continue;
+            if (!c.Enabled || c.isTrigger) continue;
+            if (template)
+            {
+                // A template's objects are not in any world: find their bodies (and whether they count) by hand.
+                if (!NavMeshSurface.ActiveInTemplate(c.Owner)) continue;
+                if (!c.IsMesh && c.Owner.GetComponentInParent<Rigidbody>(includeInactive: true) != null) continue;
+            }
+            else if (c.AttachedRigidbody != null) continue;
             var mode = NavMeshSurface.ModeFor(c.Owner);
             if (mode == NavMeshModifierMode.Ignore) continue;
             var area = mode == NavMeshModifierMode.NotWalkable ? NavArea.NotWalkable : NavArea.Walkable;

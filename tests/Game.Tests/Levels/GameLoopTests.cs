@@ -52,11 +52,18 @@ internal sealed class GameRig : IDisposable
     public void Shove(string character, Vector3 velocity)
     {
         var body = Loader.Level!.Transform.Find(character)!.Owner;
+        var blender = body.GetComponentInChildren<Knockabout.Engine.Animation.PoseBlender>()!;
         var state = body.GetComponent<PlayerState>();
-        var blender = body.GetComponent<Knockabout.Engine.Animation.PoseBlender>()!;
         if (state != null) state.SetFallDownState();
-        else blender.BeginTransition(Knockabout.Engine.Animation.PoseBlender.FallenStateName);
-        Host.Step();
+        else
+        {
+            // What the enemy's collision handler does on a hit: off its feet, then its fall-down event to the AI.
+            var handler = body.GetComponentInChildren<EnemyCollisionHandler>()!;
+            handler.GetComponent<Enemy>()!.DisableNavAgent();
+            handler.AllowCollisions(false);
+            World.WorldFixture.Get<Knockabout.Engine.UI.UiEvent>(handler, "_onEnemyFallDown").Invoke();
+        }
+        Assert.True(Host.StepUntil(() => blender.IsFallen, 1f), character + " did not go over to its ragdoll");
         for (int i = 0; i < blender.BoneCount; i++) blender.RagdollBody(i).Velocity = velocity;
     }
 

@@ -6,15 +6,18 @@ using Knockabout.Engine.Physics;
 namespace Knockabout.Tools;
 
 /// <summary>
-/// What the bot's thumb should do this frame, decided from the scene: throw a carried item at the nearest
-/// standing enemy, strike an enemy in reach, pick up an item on the way while ordinary enemies stand, and
-/// otherwise go round behind the boss and run into it so that its fall carries it towards the nearest edge
-/// with nothing below. It reads positions, the mesh and the player's state; it changes nothing.
+/// What the bot's thumb should do this frame, decided from the scene as a player would see it. It throws a
+/// carried item at the nearest standing enemy, picks items up while ordinary enemies stand, and fights the
+/// way a careful player does: it waits outside an enemy's reach for the swing, steps back from it, and
+/// strikes while the enemy recovers. The boss it strikes from the side away from the nearest edge with
+/// nothing below, so that the knock carries it over. It reads positions, the mesh, the weapons' swings and
+/// the player's state; it changes nothing.
 /// </summary>
 internal sealed class BotBrain
 {
-    private const float ThrowRange = 5.5f, ThrowAim = 9f, StrikeRange = 4.5f, ItemDetour = 6f, EnemyAlert = 14f;
-    private const float BehindDistance = 2.2f, RoundRadius = 2.8f;
+    private const float ThrowRange = 3.8f, ThrowAim = 8f, ItemDetour = 7f, EnemyAlert = 14f, Engage = 6f;
+    private const float PlayerRadius = 0.35f;
+    private const float SideCone = 0.82f; // cos 35°: how nearly the strike must point at the edge
 
     private readonly NavMeshPath _path = new();
     private NavMeshQuery? _query;
@@ -23,15 +26,29 @@ internal sealed class BotBrain
 
     private Enemy[] _enemies = [];
     private InteractableObject[] _items = [];
+    private readonly List<Collider> _hazards = new();
     private int _refreshIn;
 
-    private Vector3 _edgeFor = new(float.NaN);
-    private Vector3 _edgeDirection;
-    private bool _haveEdge;
+    // The nearest edge with nothing below, for each enemy, found again once it has moved.
+    private readonly Dictionary<Enemy, (Vector3 From, Vector3 Direction, float Distance)> _edges = new();
 
     private Vector3 _stuckAt;
     private double _stuckSince, _detourUntil;
     private int _detourSide = 1;
+    private double _downSince = double.NaN;
+    private Enemy? _strikeTarget;
+    private double _strikeUntil;
+    private bool _circling;
+    private Enemy? _drawTarget;
+    private double _drawSince;
+    // When each enemy's swing under way began, and when the player's own strike did.
+    private readonly Dictionary<Enemy, double> _swingStart = new();
+    private double _kickStart = double.NegativeInfinity;
+    private bool _kicking;
+
+    // Who was standing at the last look, to tell the log who went down.
+    private readonly Dictionary<Enemy, bool> _wasStanding = new();
+    private bool _playerWasUp = true;
 
     /// <summary>What the bot is doing, for the log.</summary>
     public string Doing { get; private set; } = "";
@@ -40,46 +57,115 @@ internal sealed class BotBrain
     {
         _enemies = [];
         _items = [];
+        _hazards.Clear();
         _refreshIn = 0;
-        _haveEdge = false;
-        _edgeFor = new Vector3(float.NaN);
+        _edges.Clear();
         _query = null;
         _queryMesh = null;
+        _wasStanding.Clear();
+        _playerWasUp = true;
+        _downSince = double.NaN;
+        _swingStart.Clear();
+        _kicking = false;
     }
 
-    /// <summary>The direction to push the joystick (zero to let go).</summary>
+    /// <summary>The direction to push the joystick (zero to let go), bent away from hazards close by.</summary>
     public Vector3 Decide(Player player, double now)
     {
-        var input = player.GetComponent<PlayerInput>();
-        var state = player.GetComponent<PlayerState>();
-        var p = player.Transform.Position;
         if (--_refreshIn <= 0)
         {
             _enemies = SceneObject.FindObjectsOfType<Enemy>();
             _items = SceneObject.FindObjectsOfType<InteractableObject>();
+            _hazards.Clear();
+            foreach (var o in SceneObject.FindObjectsOfType<Obstacle>())
+            {
+                if (o.GetComponentInParent<EnemyContainer>() != null) continue; // an enemy's strike, not a hazard
+                var c = o.GetComponent<Collider>();
+                if (c != null && !c.isTrigger) _hazards.Add(c);
+            }
             _refreshIn = 15;
         }
-        var mesh = NavMesh.Current;
-        if (mesh != _queryMesh) { _queryMesh = mesh; _query = mesh != null ? new NavMeshQuery(mesh) : null; _haveEdge = false; }
+        var d = Choose(player, now);
+        if (d == Vector3.Zero) return d;
+        return AvoidHazards(player.Transform.Position, d);
+    }
 
-        Enemy? boss = null;
-        Enemy? nearest = null;
+    private Vector3 AvoidHazards(Vector3 p, Vector3 dir)
+    {
+        const float Keep = 1.3f;
+        var push = Vector3.Zero;
+        foreach (var h in _hazards)
+        {
+            if (h.IsMissing() || !h.IsActiveAndEnabled) continue;
+            var b = h.Bounds;
+            var closest = new Vector3(Math.Clamp(p.X, b.Min.X, b.Max.X), p.Y, Math.Clamp(p.Z, b.Min.Z, b.Max.Z));
+            var off = Flat(p - closest);
+            float dist = off.Length();
+            if (dist >= Keep || dist < 1e-4f) continue;
+            var n = off / dist;
+            float into = Vector3.Dot(dir, -n);
+            if (into <= 0) continue; // already heading away
+            // Take away the part of the heading that goes into the hazard, more the nearer it is.
+            push += n * into * (1.2f - dist / Keep);
+        }
+        return push == Vector3.Zero ? dir : Unit(dir + push, dir);
+    }
+
+    private Vector3 Choose(Player player, double now)
+    {
+        var input = player.GetComponent<PlayerInput>();
+        var state = player.GetComponent<PlayerState>();
+        var p = player.Transform.Position;
+        var mesh = NavMesh.Current;
+        if (mesh != _queryMesh) { _queryMesh = mesh; _query = mesh != null ? new NavMeshQuery(mesh) : null; _edges.Clear(); }
+
+        bool kicking = state != null && state.State == PlayerState.AttackState.WaitingAttackEnd;
+        if (kicking && !_kicking) _kickStart = now;
+        _kicking = kicking;
+
+        Enemy? boss = null, nearest = null;
         float nearestDist = float.MaxValue;
+        var dodge = Vector3.Zero;
+        bool threatened = false;
         foreach (var e in _enemies)
         {
             if (e.IsMissing() || !e.Owner.ActiveInHierarchy) continue;
-            if (e.GetComponent<Boss>() != null) { boss = e; continue; }
+            bool isBoss = e.GetComponent<Boss>() != null;
+            if (isBoss) boss = e;
+            var swing = Swinging(e);
+            if (swing == Swing.Swinging) { if (!_swingStart.ContainsKey(e)) _swingStart[e] = now; }
+            else _swingStart.Remove(e);
             if (!Standing(e)) continue;
-            float d = Flat(e.Transform.Position - p).Length();
+            var rel = Flat(p - e.Transform.Position);
+            float d = rel.Length();
+            // A swing under way that reaches the player: get out of its way, unless the player's own strike
+            // began first and lands first.
+            float danger = Danger(e);
+            bool struckFirst = kicking && now - _kickStart < 0.7 && _swingStart.TryGetValue(e, out var began) && _kickStart < began;
+            if (swing == Swing.Swinging && d < danger + 0.35f && !struckFirst)
+            {
+                dodge += Unit(rel, -e.Transform.Forward) / MathF.Max(d, 0.3f);
+                threatened = true;
+            }
+            if (isBoss) continue;
             if (d < nearestDist) { nearestDist = d; nearest = e; }
         }
 
-        // Lying: push to stand up again as soon as the game lets the player.
+        // Knocked down: stand up again once nobody waits to strike.
         if (input != null && !input.AllowControl)
         {
+            if (double.IsNaN(_downSince)) _downSince = now;
+            if (threatened && now - _downSince < 6) { Doing = "lying low"; return Vector3.Zero; }
             Doing = "getting up";
             var towards = boss != null ? BodyPosition(boss) - p : -Vector3.UnitZ;
             return Unit(Flat(towards), -Vector3.UnitZ);
+        }
+        _downSince = double.NaN;
+
+        if (threatened)
+        {
+            Doing = "dodging";
+            return Inward(p, Unit(dodge, -player.Transform.Forward));
         }
 
         if (state != null && state.IsItemTaken)
@@ -89,92 +175,208 @@ internal sealed class BotBrain
             float angle = AngleDegrees(player.Transform.Forward, to);
             if (nearestDist < ThrowRange && angle < ThrowAim && Clear(p, nearest.Transform.Position))
             {
-                Doing = $"throwing at {nearest.Owner.Name}";
+                Doing = $"throwing at {NameOf(nearest)}";
                 return Vector3.Zero;
             }
-            Doing = $"carrying to {nearest.Owner.Name}";
+            Doing = $"carrying to {NameOf(nearest)}";
+            // Within range: turn to it (the throw goes where the player faces), then let go.
             return nearestDist < ThrowRange ? Unit(to, player.Transform.Forward) : Walk(p, nearest.Transform.Position, now);
         }
 
-        if (nearest != null && nearestDist < StrikeRange)
+        // Ordinary enemies about: an item first when one is at hand, else the fight.
+        if (nearest != null && nearestDist < EnemyAlert)
         {
-            Doing = $"striking {nearest.Owner.Name}";
-            return Unit(Flat(nearest.Transform.Position - p), player.Transform.Forward);
-        }
-        if (nearest != null)
-        {
-            InteractableObject? item = null;
-            float best = ItemDetour;
-            foreach (var it in _items)
-            {
-                if (it.IsMissing() || !it.Owner.ActiveInHierarchy || it.IsReadyForDestroy) continue;
-                float d = Flat(it.Transform.Position - p).Length();
-                if (d < best) { best = d; item = it; }
-            }
+            var item = NearestItem(p, ItemDetour);
             if (item != null)
             {
                 Doing = $"picking up {item.Owner.Name}";
-                return best < 1.5f ? Unit(Flat(item.Transform.Position - p), player.Transform.Forward) : Walk(p, item.Transform.Position, now);
+                var at = item.Transform.Position;
+                return Flat(at - p).Length() < 1.5f ? Unit(Flat(at - p), player.Transform.Forward) : Walk(p, at, now);
+            }
+            if (nearestDist < Engage || boss == null)
+            {
+                // Towards an edge close by when the player already stands on the far side; an ordinary enemy is not worth a detour.
+                var edge = EdgeFor(nearest, 5f);
+                var from = Unit(nearest.Transform.Position - p, edge);
+                if (Vector3.Dot(from, edge) < 0.5f) edge = Vector3.Zero;
+                return Fight(player, nearest, edge, now);
             }
         }
 
-        if (boss != null) return PushBoss(player, boss, now);
-        if (nearest != null)
-        {
-            Doing = $"going for {nearest.Owner.Name}";
-            return Walk(p, nearest.Transform.Position, now);
-        }
+        if (boss != null) return FightBoss(player, boss, now);
         Doing = "waiting";
         return Vector3.Zero;
     }
 
-    // ---- the boss ------------------------------------------------------------------------------
+    /// <summary>A step that would take the player towards an edge with nothing below is bent along it instead.</summary>
+    private Vector3 Inward(Vector3 p, Vector3 dir)
+    {
+        if (_query == null) return dir;
+        if (!_query.Raycast(p, p + dir * 1.5f, out var hit) || !NothingBelow(hit.Position + dir * 1.2f)) return dir;
+        var n = Flat(hit.Normal);
+        if (n.LengthSquared() < 1e-6f) return -dir;
+        return Unit(dir - n * Vector3.Dot(dir, n) * 1.5f, n);
+    }
 
-    private Vector3 PushBoss(Player player, Enemy boss, double now)
+    // ---- fighting ------------------------------------------------------------------------------
+
+    private enum Swing { Ready, Swinging, Recovering }
+
+    private static Swing Swinging(Enemy e)
+    {
+        var w = e.GetComponent<Weapon>();
+        if (w == null) return Swing.Ready;
+        return w.State switch
+        {
+            Weapon.WeaponState.WaitingDamage or Weapon.WeaponState.WaitingFireEnd => Swing.Swinging,
+            Weapon.WeaponState.Idle => Swing.Recovering,
+            _ => Swing.Ready,
+        };
+    }
+
+    /// <summary>
+    /// How near the enemy's swing reaches: its strike volume's far side (measured from where it sits on the
+    /// body now) or its attack range, whichever is more, plus the player's body and a margin.
+    /// </summary>
+    private static float Danger(Enemy e)
+    {
+        var w = e.GetComponent<Weapon>();
+        float reach = w?.attackDistance ?? 1.2f;
+        var container = e.GetComponentInParent<EnemyContainer>();
+        foreach (var o in (container != null ? container.Owner : e.Owner).GetComponentsInChildren<Obstacle>(includeInactive: true))
+        {
+            var box = o.GetComponent<BoxCollider>();
+            float half = box != null ? MathF.Max(MathF.Abs(box.size.X * o.Transform.LossyScale.X), MathF.Abs(box.size.Z * o.Transform.LossyScale.Z)) * 0.5f : 0.5f;
+            reach = MathF.Max(reach, Flat(o.Transform.Position - e.Transform.Position).Length() + half);
+        }
+        return reach + PlayerRadius + 0.2f;
+    }
+
+    /// <summary>
+    /// One enemy: from the side opposite <paramref name="push"/> (when given), draw its swing from just inside
+    /// its reach, step out of it, and strike while it recovers.
+    /// </summary>
+    private Vector3 Fight(Player player, Enemy target, Vector3 push, double now)
+    {
+        var p = player.Transform.Position;
+        var b = target.Transform.Position;
+        var rel = Flat(p - b);
+        float dist = rel.Length();
+        var away = Unit(rel, -push);
+        float danger = Danger(target);
+        string name = NameOf(target);
+        var swing = Swinging(target);
+
+        if (swing == Swing.Swinging)
+        {
+            _strikeUntil = 0;
+            Doing = $"keeping out of {name}'s swing";
+            return dist < danger + 0.3f ? Retreat(p, away, push) : Vector3.Zero;
+        }
+        // A strike once begun goes through (turning back halfway is what gets a player hit).
+        if (_strikeTarget == target && (now < _strikeUntil || _kicking && now - _kickStart < 0.7))
+        {
+            Doing = $"striking {name}";
+            return Unit(-rel + push * 0.3f, -rel);
+        }
+        // From the side away from the edge: from within the cone, else round it (the boss must go over).
+        bool sideOk = push == Vector3.Zero || Vector3.Dot(-away, push) > (_circling ? SideCone : SideCone - 0.25f);
+        if (!sideOk)
+        {
+            _circling = true;
+            Doing = $"going round {name}";
+            return Circle(p, b, rel, push, danger + 0.7f, now);
+        }
+        _circling = false;
+        if ((swing == Swing.Recovering || !Facing(target, p)) && AttackReady(player))
+        {
+            _strikeTarget = target;
+            _strikeUntil = now + 0.8;
+            Doing = $"striking {name}";
+            return Unit(-rel + push * 0.3f, -rel);
+        }
+        // Ready and facing the player: step just inside its attack range to draw the swing, then out of it.
+        // One that will not swing (it has not noticed the player) is struck after a while.
+        if (_drawTarget != target) { _drawTarget = target; _drawSince = now; }
+        if (now - _drawSince > 2.5)
+        {
+            _strikeTarget = target;
+            _strikeUntil = now + 0.8;
+            _drawSince = now + 1.5;
+            Doing = $"striking {name}";
+            return Unit(-rel + push * 0.3f, -rel);
+        }
+        Doing = $"drawing {name}'s swing";
+        float bait = AttackRange(target) + PlayerRadius - 0.15f;
+        if (dist > bait) return Unit(-rel, push);
+        return dist < bait - 0.4f ? Retreat(p, away, push) : Vector3.Zero;
+    }
+
+    private static bool AttackReady(Player player) => player.GetComponent<PlayerState>()?.State != PlayerState.AttackState.WaitingAttackEnd;
+
+    private static float AttackRange(Enemy e) => e.GetComponent<Weapon>()?.attackDistance ?? 1.2f;
+
+    private Vector3 FightBoss(Player player, Enemy boss, double now)
     {
         var p = player.Transform.Position;
         var b = BodyPosition(boss);
-        if (!_haveEdge || Flat(b - _edgeFor).Length() > 0.75f) FindEdge(b);
-        var u = _haveEdge ? _edgeDirection : Unit(Flat(b - p), -Vector3.UnitZ);
-        var rel = Flat(p - b);
-        float along = Vector3.Dot(rel, u);              // negative: the player is on the far side from the edge
-        float across = (rel - along * u).Length();
-
+        var u = EdgeFor(boss, float.MaxValue);
+        if (u == Vector3.Zero) u = Unit(Flat(b - p), -Vector3.UnitZ);
         if (!Standing(boss))
         {
-            // Wait behind it, out of its way, for it to stand up.
+            // Wait on its far side from the edge, out of its way, for it to stand up.
             Doing = "waiting for the boss to stand";
-            var wait = b - u * (BehindDistance + 1.5f);
+            var wait = b - u * (Danger(boss) + 1.2f);
             return Flat(wait - p).Length() < 0.6f ? Vector3.Zero : Walk(p, wait, now);
         }
-
-        if (along < -0.8f && across < 1.1f)
+        if (Flat(b - p).Length() > Engage + 2f)
         {
-            Doing = "running the boss towards the edge";
-            return Unit(Flat(b - p) + u * 0.5f, u);
+            Doing = "going to the boss";
+            return Walk(p, b - u * (Danger(boss) + 0.8f), now);
         }
-
-        var behind = b - u * BehindDistance;
-        if (rel.Length() < RoundRadius)
-        {
-            // Too close on the wrong side: go round it, never at it.
-            Doing = "going round the boss";
-            var tangent = Vector3.Cross(Vector3.UnitY, Unit(rel, u));
-            if (Vector3.Dot(tangent, Flat(behind - p)) < 0) tangent = -tangent;
-            return Unit(tangent + Unit(rel, u) * 0.35f, tangent);
-        }
-        Doing = "getting behind the boss";
-        return Walk(p, behind, now);
+        return Fight(player, boss, u, now);
     }
 
-    /// <summary>The nearest place where the mesh ends with nothing below: the way the boss should fly.</summary>
-    private void FindEdge(Vector3 from)
+    /// <summary>The way from the enemy to the nearest edge with nothing below, when one lies within <paramref name="within"/>; else zero.</summary>
+    private Vector3 EdgeFor(Enemy e, float within)
     {
-        _edgeFor = from;
-        _haveEdge = false;
-        if (_query == null) return;
+        var at = BodyPosition(e);
+        if (!_edges.TryGetValue(e, out var edge) || Flat(at - edge.From).Length() > 0.75f)
+        {
+            var (dir, dist) = FindEdge(at);
+            edge = (at, dir, dist);
+            _edges[e] = edge;
+        }
+        return edge.Distance <= within ? edge.Direction : Vector3.Zero;
+    }
+
+    /// <summary>Whether the enemy turns its front to <paramref name="at"/> (it swings only at what it faces).</summary>
+    private static bool Facing(Enemy e, Vector3 at) => AngleDegrees(e.Transform.Forward, at - e.Transform.Position) < 60f;
+
+    /// <summary>Backwards, away from the enemy and away from the edge it should go over.</summary>
+    private static Vector3 Retreat(Vector3 p, Vector3 away, Vector3 push) => Unit(away - push * 0.5f, away);
+
+    /// <summary>Round the enemy at <paramref name="radius"/>, the short way to its side opposite <paramref name="push"/>.</summary>
+    private Vector3 Circle(Vector3 p, Vector3 b, Vector3 rel, Vector3 push, float radius, double now)
+    {
+        var away = Unit(rel, -push);
+        var tangent = Vector3.Cross(Vector3.UnitY, away);
+        var goal = b - push * radius;
+        if (Vector3.Dot(tangent, Flat(goal - p)) < 0) tangent = -tangent;
+        float dist = rel.Length();
+        // Hold the radius: out when inside it, in when well outside.
+        var radial = dist < radius ? away : dist > radius + 1.5f ? -away : Vector3.Zero;
+        if (dist > radius + 3f) return Walk(p, goal, now);
+        return Unit(tangent + radial * 0.8f, tangent);
+    }
+
+    /// <summary>The nearest place where the mesh ends with nothing below: the way a knocked body should fly.</summary>
+    private (Vector3 Direction, float Distance) FindEdge(Vector3 from)
+    {
+        if (_query == null) return (Vector3.Zero, float.MaxValue);
         var start = _query.SamplePosition(from, out var onMesh, 4f) ? onMesh.Position : from;
         float best = float.MaxValue;
+        var bestDir = Vector3.Zero;
         const int Rays = 32;
         for (int i = 0; i < Rays; i++)
         {
@@ -184,9 +386,9 @@ internal sealed class BotBrain
             float d = Flat(hit.Position - start).Length();
             if (d >= best || !NothingBelow(hit.Position + dir * 1.2f)) continue;
             best = d;
-            _edgeDirection = dir;
-            _haveEdge = true;
+            bestDir = dir;
         }
+        return (bestDir, best);
     }
 
     private bool NothingBelow(Vector3 at)
@@ -202,6 +404,19 @@ internal sealed class BotBrain
         }
         var origin = at + Vector3.UnitY * 3f;
         return !Physics.Raycast(origin, -Vector3.UnitY, out var hit, 30f, _mask, QueryTriggers.Ignore) || hit.Rigidbody != null && !hit.Rigidbody.IsKinematic;
+    }
+
+    private InteractableObject? NearestItem(Vector3 p, float within)
+    {
+        InteractableObject? item = null;
+        float best = within;
+        foreach (var it in _items)
+        {
+            if (it.IsMissing() || !it.Owner.ActiveInHierarchy || it.IsReadyForDestroy) continue;
+            float d = Flat(it.Transform.Position - p).Length();
+            if (d < best) { best = d; item = it; }
+        }
+        return item;
     }
 
     // ---- moving --------------------------------------------------------------------------------
@@ -234,6 +449,44 @@ internal sealed class BotBrain
     private bool Clear(Vector3 from, Vector3 to) => _query == null || !_query.Raycast(from, to, out _);
 
     // ---- reading the scene ---------------------------------------------------------------------
+
+    /// <summary>Knock-downs since the last call, for the log ("Enemy 2 down", "the player is down").</summary>
+    public void ReportFalls(Player player, Action<string> say)
+    {
+        foreach (var e in _enemies)
+        {
+            if (e.IsMissing()) continue;
+            bool up = Standing(e);
+            if (_wasStanding.TryGetValue(e, out var was) && was != up) say($"{NameOf(e)} {(up ? "up again" : "down")}");
+            _wasStanding[e] = up;
+        }
+        var input = player.GetComponent<PlayerInput>();
+        bool playerUp = input == null || input.AllowControl || input.AllowMove;
+        if (playerUp != _playerWasUp) say(playerUp ? "the player is up again" : "the player is down" + Nearby(player.Transform.Position));
+        _playerWasUp = playerUp;
+    }
+
+    // What stood next to the player when it fell: the nearest enemy and what its weapon was doing.
+    private string Nearby(Vector3 p)
+    {
+        Enemy? nearest = null;
+        float best = float.MaxValue;
+        foreach (var e in _enemies)
+        {
+            if (e.IsMissing() || !Standing(e)) continue;
+            float d = Flat(e.Transform.Position - p).Length();
+            if (d < best) { best = d; nearest = e; }
+        }
+        if (nearest == null) return "";
+        var w = nearest.GetComponent<Weapon>();
+        return $" ({NameOf(nearest)} {best:0.0} m away, {w?.State.ToString() ?? "unarmed"})";
+    }
+
+    internal static string NameOf(Enemy e)
+    {
+        var container = e.GetComponentInParent<EnemyContainer>();
+        return container != null ? container.Owner.Name : e.Owner.Name;
+    }
 
     /// <summary>An enemy on its feet: its living body's capsule is on (a knock-down switches it off until it stands again).</summary>
     internal static bool Standing(Enemy e)

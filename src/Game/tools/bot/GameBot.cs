@@ -105,6 +105,7 @@ public sealed class GameBot : IInputBackend
         var player = SceneObject.FindObjectOfType<Player>();
         if (player == null) { _thumb.Lift(); return; }
         _thumb.Steer(_brain.Decide(player, now));
+        _brain.ReportFalls(player, what => Log.Info($"bot: level {_level}, {now - _levelStart:0.0} s: {what}"));
         if (_brain.Doing != _lastDoing)
         {
             _lastDoing = _brain.Doing;
@@ -137,7 +138,7 @@ public sealed class GameBot : IInputBackend
         LastLevel ??= number;
         _levelStart = now;
         _attempts = 1;
-        Log.Info($"bot: level {_level} begins");
+        Log.Info($"bot: level {_level} begins ({now:0.00} s into the run)");
     }
 
     private void Won(double now)

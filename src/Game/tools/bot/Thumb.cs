@@ -54,18 +54,15 @@ internal sealed class Thumb
         _phase = Phase.Up;
     }
 
-    /// <summary>Taps <paramref name="screen"/>: true once the tap is complete (down and up again on the spot).</summary>
+    /// <summary>
+    /// Taps <paramref name="screen"/>: down there in one frame, up on the same spot in the next (a button that
+    /// pulses meanwhile is still under the finger). True once the tap is complete.
+    /// </summary>
     public bool Tap(Vector2 screen)
     {
-        if (_phase != Phase.Tapping)
-        {
-            if (_down) { Lift(); return false; }
-            _phase = Phase.Tapping;
-            _at = screen;
-            _down = true;
-            return false;
-        }
-        if (_down && _at == screen) { _down = false; return true; }
+        if (_phase == Phase.Tapping && _down) { _down = false; return true; }
+        if (_phase != Phase.Tapping && _down) { Lift(); return false; } // the stick is let go first
+        _phase = Phase.Tapping;
         _at = screen;
         _down = true;
         return false;
