@@ -51,13 +51,19 @@ internal sealed class GameRig : IDisposable
     /// </summary>
     public void Shove(string character, Vector3 velocity)
     {
-        // The body is the character's object itself (the player) or under its container (enemy and boss).
         var body = Loader.Level!.Transform.Find(character)!.Owner;
-        var state = body.GetComponentInChildren<PlayerState>();
         var blender = body.GetComponentInChildren<Knockabout.Engine.Animation.PoseBlender>()!;
+        var state = body.GetComponent<PlayerState>();
         if (state != null) state.SetFallDownState();
-        else blender.BeginTransition(Knockabout.Engine.Animation.PoseBlender.FallenStateName);
-        Host.Step();
+        else
+        {
+            // What the enemy's collision handler does on a hit: off its feet, then its fall-down event to the AI.
+            var handler = body.GetComponentInChildren<EnemyCollisionHandler>()!;
+            handler.GetComponent<Enemy>()!.DisableNavAgent();
+            handler.AllowCollisions(false);
+            World.WorldFixture.Get<Knockabout.Engine.UI.UiEvent>(handler, "_onEnemyFallDown").Invoke();
+        }
+        Assert.True(Host.StepUntil(() => blender.IsFallen, 1f), character + " did not go over to its ragdoll");
         for (int i = 0; i < blender.BoneCount; i++) blender.RagdollBody(i).Velocity = velocity;
     }
 
