@@ -16,9 +16,11 @@ internal sealed class GameRig : IDisposable
     public readonly EngineHost Host;
     public readonly MemoryAnalyticsSink Analytics = new();
 
-    public GameRig()
+    /// <param name="level">The level to play for this run (as --level does); the stored one when null.</param>
+    public GameRig(int? level = null)
     {
         Host = new EngineHost(TestSupport.RepoContent, _data.Path);
+        if (level.HasValue) LevelsList.PlayForThisRun(level.Value);
         Knockabout.Engine.Analytics.Analytics.Sink = Analytics;
         SceneManager.LoadScene("Loading");
         WaitForLevel();
