@@ -96,6 +96,7 @@ public sealed class GameLoopTests
         Assert.Equal("+50", GameRig.Label(victory, "Amount").text);
         Assert.Equal("Level 1 complete", GameRig.Label(victory, "LevelText").text);
         Assert.False(rig.Screen<LevelLabel>().Owner.ActiveInHierarchy); // the HUD's controls went away
+        Assert.False(Gameplay.GdPanel.GameDesignPanel.Instance!.Owner.Transform.Find("OpenButton")!.Owner.ActiveInHierarchy); // and the design panel's button with them
         Assert.Equal(1, KeyValueStore.GetInt(LevelsList.CurrentLevelIndexKey, -1));
         Assert.Equal(new AnalyticsReport(AnalyticsReportKind.GameFinished, "1", true, 0), rig.Analytics.Reports[^1]);
         Assert.Equal(Music.MainTheme, SoundSystem.Instance!.PlayingMusic);
