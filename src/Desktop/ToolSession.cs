@@ -66,6 +66,9 @@ internal sealed class ToolSession : IDisposable
             Options = Options with { DataDirectory = _tempDataDir };
             Log.Info($"The bot plays in a data folder of its own: {_tempDataDir}");
         }
+        // Headless, a frame is one fixed step: the same game as at 60 frames a second, for less work per game second.
+        if (Options.Headless && Options.FrameTime == null)
+            Options = Options with { FrameTime = _ => EngineRuntime.Current.Time.FixedDeltaTime };
         var bot = _bot = new GameBot(tools.LastLevel ?? level, tools.TimeLimit);
         bot.LevelDone = r => { WriteLevelLine(r); _out.Flush(); };
         Options = Chain(Options, started: bot.Install, keepGoing: () => !bot.Finished);
@@ -94,6 +97,7 @@ internal sealed class ToolSession : IDisposable
             Width = Screen.Width,
             Height = Screen.Height,
             FixedStep = EngineRuntime.Current.Time.FixedDeltaTime,
+            FrameTime = o.FrameTime?.Invoke(0) ?? 1f / 60f,
             DataFiles = SnapshotData(o.DataDirectory),
         };
         Options = Chain(Options, started: rt =>

@@ -93,14 +93,25 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void CollectKinematicContacts()
     {
-        var prev = _previous.Items;
-        for (int i = 0; i < _previous.Count; i++)
+        // Each pair once: the list holds a pair as often as it was found, and testing them all again would add
+        // each of them once more, step after step.
+        for (int i = 0; i < _previous.Sorted; i++)
         {
-            ref var p = ref prev[i];
+            ref var p = ref _previous.At(i);
             if (!p.Swept || !p.A.Registered || !p.B.Registered || p.A.CachedTrigger || p.B.CachedTrigger) continue;
             if (p.A.Host == null || p.B.Host == null) continue;
             if ((PhysicsLayers.Masks[p.A.CachedLayer] & (1u << p.B.CachedLayer)) == 0) continue;
             TestSwept(p.A, p.B);
+        }
+        // The layers on which a resting (static or kinematic) collider listens for contacts: a moving kinematic
+        // collider that listens to nothing itself can only make a pair with one of those.
+        uint listening = 0;
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.CachedTrigger || !c.Registered || c.Host is not { } h || !(h.IsStatic || h.Kinematic)) continue;
+            if (Receivers(c) != null) listening |= 1u << c.CachedLayer;
         }
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
@@ -111,6 +122,7 @@ public sealed partial class PhysicsWorld
             {
                 if (c.CachedTrigger) continue;
                 uint mask = PhysicsLayers.Masks[c.CachedLayer];
+                if ((mask & listening) == 0 && Receivers(c) == null) continue;
                 foreach (var shape in c.Shapes)
                 {
                     _query.Clear();

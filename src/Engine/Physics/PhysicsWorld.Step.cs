@@ -270,9 +270,12 @@ public sealed partial class PhysicsWorld
             if (link.Kinematic)
             {
                 if (!link.HasKinematicTarget) continue;
-                // Land exactly on the transform's pose; the velocity already moved it there.
-                body.Position = link.KinematicPosition;
-                body.Orientation = link.KinematicRotation;
+                // Land exactly on the transform's pose; the velocity already moved it there, all but a rounding
+                // error. Written into the body's data: the library's setters would rebuild its bounds in the tree
+                // and drop its contacts for that rounding error, every step, for every animated bone.
+                ref var data = ref body.Data;
+                data.Position = link.KinematicPosition;
+                data.Orientation = link.KinematicRotation;
                 link.CurrentPosition = link.KinematicPosition - Vector3.Transform(link.Com, link.KinematicRotation);
                 link.CurrentRotation = link.KinematicRotation;
                 continue;

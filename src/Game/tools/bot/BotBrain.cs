@@ -46,6 +46,38 @@ internal sealed class BotBrain
     private double _kickStart = double.NegativeInfinity;
     private bool _kicking;
 
+    /// <summary>What the bot looks at on an enemy, found once.</summary>
+    private sealed class Parts
+    {
+        public Weapon? Weapon;
+        public CapsuleCollider? Capsule;
+        public bool IsBoss;
+        public string Name = "";
+        public readonly List<(Transform At, float Half)> Strikes = new();
+        public readonly List<Rigidbody> Bones = new();
+    }
+
+    private readonly Dictionary<Enemy, Parts> _parts = new();
+
+    private Parts Of(Enemy e)
+    {
+        if (_parts.TryGetValue(e, out var parts)) return parts;
+        parts = new Parts { Weapon = e.GetComponent<Weapon>(), Capsule = e.GetComponent<CapsuleCollider>(), IsBoss = e.GetComponent<Boss>() != null };
+        var container = e.GetComponentInParent<EnemyContainer>();
+        var top = container != null ? container.Owner : e.Owner;
+        parts.Name = top.Name;
+        foreach (var o in top.GetComponentsInChildren<Obstacle>(includeInactive: true))
+        {
+            var box = o.GetComponent<BoxCollider>();
+            float half = box != null ? MathF.Max(MathF.Abs(box.size.X * o.Transform.LossyScale.X), MathF.Abs(box.size.Z * o.Transform.LossyScale.Z)) * 0.5f : 0.5f;
+            parts.Strikes.Add((o.Transform, half));
+        }
+        foreach (var rb in top.GetComponentsInChildren<Rigidbody>(includeInactive: true))
+            if (rb.Owner != e.Owner && rb.GetComponent<Obstacle>() == null) parts.Bones.Add(rb);
+        _parts[e] = parts;
+        return parts;
+    }
+
     // Who was standing at the last look, to tell the log who went down.
     private readonly Dictionary<Enemy, bool> _wasStanding = new();
     private bool _playerWasUp = true;
@@ -67,6 +99,7 @@ internal sealed class BotBrain
         _downSince = double.NaN;
         _swingStart.Clear();
         _kicking = false;
+        _parts.Clear();
     }
 
     /// <summary>The direction to push the joystick (zero to let go), bent away from hazards close by.</summary>
@@ -130,7 +163,7 @@ internal sealed class BotBrain
         foreach (var e in _enemies)
         {
             if (e.IsMissing() || !e.Owner.ActiveInHierarchy) continue;
-            bool isBoss = e.GetComponent<Boss>() != null;
+            bool isBoss = Of(e).IsBoss;
             if (isBoss) boss = e;
             var swing = Swinging(e);
             if (swing == Swing.Swinging) { if (!_swingStart.ContainsKey(e)) _swingStart[e] = now; }
@@ -222,9 +255,9 @@ internal sealed class BotBrain
 
     private enum Swing { Ready, Swinging, Recovering }
 
-    private static Swing Swinging(Enemy e)
+    private Swing Swinging(Enemy e)
     {
-        var w = e.GetComponent<Weapon>();
+        var w = Of(e).Weapon;
         if (w == null) return Swing.Ready;
         return w.State switch
         {
@@ -238,17 +271,12 @@ internal sealed class BotBrain
     /// How near the enemy's swing reaches: its strike volume's far side (measured from where it sits on the
     /// body now) or its attack range, whichever is more, plus the player's body and a margin.
     /// </summary>
-    private static float Danger(Enemy e)
+    private float Danger(Enemy e)
     {
-        var w = e.GetComponent<Weapon>();
-        float reach = w?.attackDistance ?? 1.2f;
-        var container = e.GetComponentInParent<EnemyContainer>();
-        foreach (var o in (container != null ? container.Owner : e.Owner).GetComponentsInChildren<Obstacle>(includeInactive: true))
-        {
-            var box = o.GetComponent<BoxCollider>();
-            float half = box != null ? MathF.Max(MathF.Abs(box.size.X * o.Transform.LossyScale.X), MathF.Abs(box.size.Z * o.Transform.LossyScale.Z)) * 0.5f : 0.5f;
-            reach = MathF.Max(reach, Flat(o.Transform.Position - e.Transform.Position).Length() + half);
-        }
+        var parts = Of(e);
+        float reach = parts.Weapon?.attackDistance ?? 1.2f;
+        foreach (var (at, half) in parts.Strikes)
+            if (at.IsPresent()) reach = MathF.Max(reach, Flat(at.Position - e.Transform.Position).Length() + half);
         return reach + PlayerRadius + 0.2f;
     }
 
@@ -314,7 +342,7 @@ internal sealed class BotBrain
 
     private static bool AttackReady(Player player) => player.GetComponent<PlayerState>()?.State != PlayerState.AttackState.WaitingAttackEnd;
 
-    private static float AttackRange(Enemy e) => e.GetComponent<Weapon>()?.attackDistance ?? 1.2f;
+    private float AttackRange(Enemy e) => Of(e).Weapon?.attackDistance ?? 1.2f;
 
     private Vector3 FightBoss(Player player, Enemy boss, double now)
     {
@@ -478,34 +506,28 @@ internal sealed class BotBrain
             if (d < best) { best = d; nearest = e; }
         }
         if (nearest == null) return "";
-        var w = nearest.GetComponent<Weapon>();
+        var w = Of(nearest).Weapon;
         return $" ({NameOf(nearest)} {best:0.0} m away, {w?.State.ToString() ?? "unarmed"})";
     }
 
-    internal static string NameOf(Enemy e)
-    {
-        var container = e.GetComponentInParent<EnemyContainer>();
-        return container != null ? container.Owner.Name : e.Owner.Name;
-    }
+    internal string NameOf(Enemy e) => Of(e).Name;
 
     /// <summary>An enemy on its feet: its living body's capsule is on (a knock-down switches it off until it stands again).</summary>
-    internal static bool Standing(Enemy e)
+    internal bool Standing(Enemy e)
     {
-        var capsule = e.GetComponent<CapsuleCollider>();
+        var capsule = Of(e).Capsule;
         return capsule == null || capsule.Enabled;
     }
 
     /// <summary>Where an enemy's body is: its root while it stands, the middle of its ragdoll while it lies or flies.</summary>
-    internal static Vector3 BodyPosition(Enemy e)
+    internal Vector3 BodyPosition(Enemy e)
     {
         if (Standing(e)) return e.Transform.Position;
-        var container = e.GetComponentInParent<EnemyContainer>();
-        var top = container != null ? container.Owner : e.Owner;
         var sum = Vector3.Zero;
         int n = 0;
-        foreach (var rb in top.GetComponentsInChildren<Rigidbody>())
+        foreach (var rb in Of(e).Bones)
         {
-            if (rb.IsKinematic) continue;
+            if (rb.IsMissing() || rb.IsKinematic) continue;
             sum += rb.Position;
             n++;
         }
