@@ -1,9 +1,9 @@
 using System.Numerics;
+using Knockabout.Engine;
+using Knockabout.Engine.Animation;
 using Knockabout.Engine.Destruction;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.Physics;
-using Knockabout.Engine;
-using Knockabout.Engine.Animation;
 using Knockabout.Engine.Rendering;
 
 namespace Knockabout.Samples;

@@ -43,8 +43,7 @@ public class ContentCheckTests
     [MemberData(nameof(ShippedFiles))]
     public void Each_way_of_breaking_a_shipped_file_is_one_start_up_problem_naming_it(string file)
     {
-        var copy = Path.Combine(ProgramRunner.TempDir(), "content");
-        CopyFolder(Shipped, copy);
+        var copy = ProgramRunner.CopyOfContent(ProgramRunner.TempDir());
         var path = Path.Combine(copy, file);
         var original = File.ReadAllBytes(path);
         try
@@ -91,15 +90,5 @@ public class ContentCheckTests
         while (reader.Read())
             if (reader.TokenType == JsonTokenType.Number) return ((int)reader.TokenStartIndex, reader.ValueSpan.Length);
         return null;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
     }
 }

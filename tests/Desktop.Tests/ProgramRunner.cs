@@ -74,6 +74,20 @@ internal static class ProgramRunner
         return null;
     }
 
+    /// <summary>A copy of the shipped content folder in content/ under <paramref name="dir"/>.</summary>
+    public static string CopyOfContent(string dir)
+    {
+        var from = Program.ResolveContent(null);
+        var to = Path.Combine(dir, "content");
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return to;
+    }
+
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "knockabout-desktop-test-" + Guid.NewGuid().ToString("N"));

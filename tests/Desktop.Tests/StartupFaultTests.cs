@@ -80,7 +80,7 @@ public class StartupFaultTests
                 break;
             case "broken content file":
             {
-                var content = CopyOfContent(dir);
+                var content = ProgramRunner.CopyOfContent(dir);
                 var settings = Path.Combine(content, "resources", "Settings", "SoundSettings.json");
                 var text = File.ReadAllText(settings);
                 Assert.Contains("\"musicFadeOutLength\": 1.5", text);
@@ -125,7 +125,7 @@ public class StartupFaultTests
     public void In_a_window_a_broken_file_ends_the_run_under_the_loading_screen_before_the_next_scene()
     {
         var dir = ProgramRunner.TempDir();
-        var content = CopyOfContent(dir);
+        var content = ProgramRunner.CopyOfContent(dir);
         var clip = Path.Combine(content, "audio", "game", "Hit1.json");
         File.WriteAllText(clip, File.ReadAllText(clip).Replace("\"volume\": 0.9", "\"volume\": [0.9]"));
         var log = Path.Combine(dir, "run.log");
@@ -176,18 +176,5 @@ public class StartupFaultTests
             Thread.Sleep(50);
         }
         throw new TimeoutException($"the first run did not take its data folder (exited: {first.HasExited})");
-    }
-
-    private static string CopyOfContent(string dir)
-    {
-        var from = Program.ResolveContent(null);
-        var to = Path.Combine(dir, "content");
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        return to;
     }
 }

@@ -66,9 +66,7 @@ public class AnimationGalleryTests
     [InlineData(1280, 720)]
     public void Every_figure_and_the_crate_are_in_view_in_any_window(int width, int height)
     {
-        using var host = new EngineHost(Repo.Content);
-        Screen.SetSize(width, height);
-        SceneManager.LoadScene("AnimationGallery");
+        using var host = Gallery.Open("AnimationGallery", width, height);
         host.Step(2);
         var cam = Camera.Main!;
         var shown = new List<SceneObject>();
@@ -80,7 +78,7 @@ public class AnimationGalleryTests
         {
             var feet = o.Transform.Position;
             foreach (var p in new[] { feet, feet + new Vector3(0, 1.8f, 0) }) // feet and head
-                Assert.True(RenderGalleryTests.OnScreen(cam, p), $"{o.Name} at {p} is off a {width}x{height} screen");
+                Assert.True(Gallery.OnScreen(cam, p), $"{o.Name} at {p} is off a {width}x{height} screen");
         }
     }
 }

@@ -9,9 +9,7 @@ public class RenderGalleryTests
     [Fact]
     public void The_walkers_roam_their_discs_while_the_static_arena_stays_in_a_few_batches()
     {
-        using var host = new EngineHost(Repo.Content);
-        Screen.SetSize(1280, 720);
-        SceneManager.LoadScene("RenderGallery");
+        using var host = Gallery.Open("RenderGallery", 1280, 720);
         host.Step();
         var walkers = SceneObject.FindObjectsOfType<GalleryWalker>();
         Assert.NotEmpty(walkers);
@@ -42,18 +40,13 @@ public class RenderGalleryTests
     [InlineData(1280, 720)]
     public void The_followed_figure_and_the_ground_beside_it_are_in_view_in_any_window(int width, int height)
     {
-        using var host = new EngineHost(Repo.Content);
-        Screen.SetSize(width, height);
-        SceneManager.LoadScene("RenderGallery");
+        using var host = Gallery.Open("RenderGallery", width, height);
         host.RunFor(1f);
         var cam = Camera.Main!;
         var target = cam.GetComponent<CameraFollow>()!.Target!.Position;
         var right = cam.Transform.Right;
         // Eight metres to either side of the followed figure stay on screen (FitViewToWindow keeps 16 m across).
         foreach (var p in new[] { target, target - right * 7.5f, target + right * 7.5f })
-            Assert.True(OnScreen(cam, p), $"{p} is off a {width}x{height} screen");
+            Assert.True(Gallery.OnScreen(cam, p), $"{p} is off a {width}x{height} screen");
     }
-
-    internal static bool OnScreen(Camera cam, Vector3 world)
-        => cam.WorldToScreen(world, out var s) && s.X >= 0 && s.X <= Screen.Width && s.Y >= 0 && s.Y <= Screen.Height;
 }

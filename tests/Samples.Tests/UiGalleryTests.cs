@@ -52,9 +52,7 @@ public class UiGalleryTests
     [InlineData(720, 1280)]
     public void Every_control_lies_inside_a_portrait_window(int width, int height)
     {
-        using var host = new EngineHost(Repo.Content);
-        Screen.SetSize(width, height);
-        SceneManager.LoadScene("UiGallery");
+        using var host = Gallery.Open("UiGallery", width, height);
         host.Step(60); // past the panels' entrance
         var controls = new List<Component>();
         controls.AddRange(SceneObject.FindObjectsOfType<Button>());

@@ -35,11 +35,12 @@ public class PoseBlenderTests
         throw new InvalidOperationException(bone);
     }
 
+    // Which layer each body's ragdoll is on is the game's choice: tests/Game.Tests/Content/PhysicsLayersTests.cs.
     [Theory]
-    [InlineData("Player", "PlayerRagdoll")]
-    [InlineData("Enemy", "EnemyRagdoll")]
-    [InlineData("Boss", "BossRagdoll")]
-    public void Each_body_has_an_eleven_bone_ragdoll_on_its_layer_that_follows_the_animation(string kind, string layer)
+    [InlineData("Player")]
+    [InlineData("Enemy")]
+    [InlineData("Boss")]
+    public void Each_body_has_an_eleven_bone_ragdoll_that_follows_the_animation(string kind)
     {
         using var host = new EngineHost(HumanoidControllerTests.ContentFolder());
         Ground();
@@ -47,11 +48,7 @@ public class PoseBlenderTests
         host.Step(3);
         Assert.Equal(PoseBlender.DefaultStateName, blender.CurrentStateName);
         Assert.Equal(11, blender.BoneCount);
-        for (int i = 0; i < blender.BoneCount; i++)
-        {
-            Assert.Equal(PhysicsLayers.NameToLayer(layer), blender.RagdollBody(i).Owner.Layer);
-            Assert.True(blender.RagdollBody(i).isKinematic);
-        }
+        for (int i = 0; i < blender.BoneCount; i++) Assert.True(blender.RagdollBody(i).isKinematic);
         // The ragdoll lives beside the body, so moving the body does not drag the simulated bones.
         Assert.False(blender.Ragdoll!.Transform.IsChildOf(body.Transform));
 

@@ -119,6 +119,7 @@ public class KeyValueStoreTests : IDisposable
         { "a value of no kind the store keeps", Utf8("{\"A\": 1, \"B\": [1, 2], \"C\": true, \"D\": null, \"E\": {\"x\": 1}, \"F\": 6}"), "A=1 F=6" },
         { "bytes after the object", Utf8("{\"A\": 1} {\"B\": 2}"), "A=1" },
         { "broken text encoding", [.. Utf8("{\"A\": 1, \"B\": \""), 0xC3, 0x28, .. Utf8("\"}")], "A=1" },
+        { "a flipped byte (the colon after a key)", Utf8("{\"A\": 1, \"B\"\u001a 2, \"C\": 3}"), "A=1" },
     };
 
     [Theory]

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Knockabout.Engine;
+using Knockabout.Engine.Animation;
 using Knockabout.Engine.Physics;
 using Knockabout.Game.Tests.Framework;
 
@@ -27,5 +29,20 @@ public class PhysicsLayersTests
         foreach (var n in new[] { "Default", "Ground", "Obstacle", "Items", "Trigger" }) L(n);
         // The engine's reserved layers keep their numbers in the game's file.
         Assert.Equal((0, 1, 2, 4, 5), (L("Default"), L("TransparentFX"), L("IgnoreRaycast"), L("Water"), L("UI")));
+    }
+
+    [Theory]
+    [InlineData("Player", "PlayerRagdoll")]
+    [InlineData("Enemy", "EnemyRagdoll")]
+    [InlineData("Boss", "BossRagdoll")]
+    public void Each_body_keeps_its_ragdoll_bones_on_its_ragdoll_layer(string kind, string layer)
+    {
+        using var host = new EngineHost(TestSupport.RepoContent);
+        var template = ContentDatabase.Current!.LoadTemplate($"templates/characters/{kind}Body");
+        var blender = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<PoseBlender>()!;
+        host.Step();
+        Assert.True(blender.BoneCount > 0);
+        for (int i = 0; i < blender.BoneCount; i++)
+            Assert.Equal(PhysicsLayers.NameToLayer(layer), blender.RagdollBody(i).Owner.Layer);
     }
 }

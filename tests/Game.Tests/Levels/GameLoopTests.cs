@@ -16,9 +16,11 @@ internal sealed class GameRig : IDisposable
     public readonly EngineHost Host;
     public readonly MemoryAnalyticsSink Analytics = new();
 
-    public GameRig()
+    /// <param name="level">The level to play for this run (as --level does); the stored one when null.</param>
+    public GameRig(int? level = null)
     {
         Host = new EngineHost(TestSupport.RepoContent, _data.Path);
+        if (level.HasValue) LevelsList.PlayForThisRun(level.Value);
         Knockabout.Engine.Analytics.Analytics.Sink = Analytics;
         SceneManager.LoadScene("Loading");
         WaitForLevel();
@@ -52,11 +54,18 @@ internal sealed class GameRig : IDisposable
     public void Shove(string character, Vector3 velocity)
     {
         var body = Loader.Level!.Transform.Find(character)!.Owner;
+        var blender = body.GetComponentInChildren<Knockabout.Engine.Animation.PoseBlender>()!;
         var state = body.GetComponent<PlayerState>();
-        var blender = body.GetComponent<Knockabout.Engine.Animation.PoseBlender>()!;
         if (state != null) state.SetFallDownState();
-        else blender.BeginTransition(Knockabout.Engine.Animation.PoseBlender.FallenStateName);
-        Host.Step();
+        else
+        {
+            // What the enemy's collision handler does on a hit: off its feet, then its fall-down event to the AI.
+            var handler = body.GetComponentInChildren<EnemyCollisionHandler>()!;
+            handler.GetComponent<Enemy>()!.DisableNavAgent();
+            handler.AllowCollisions(false);
+            World.WorldFixture.Get<Knockabout.Engine.UI.UiEvent>(handler, "_onEnemyFallDown").Invoke();
+        }
+        Assert.True(Host.StepUntil(() => blender.IsFallen, 1f), character + " did not go over to its ragdoll");
         for (int i = 0; i < blender.BoneCount; i++) blender.RagdollBody(i).Velocity = velocity;
     }
 

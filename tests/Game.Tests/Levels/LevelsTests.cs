@@ -192,6 +192,16 @@ public sealed class LevelsListTests
         Assert.Equal(1, rig.StoredIndex);
     }
 
+    [Fact]
+    public void A_level_for_the_run_beyond_the_list_plays_the_first_and_says_so()
+    {
+        using var rig = new LevelsRig(2);
+        LevelsList.PlayForThisRun(9);
+        Assert.Equal("Level1(Clone)", rig.StartGame().Level!.Name);
+        Assert.Contains("--level 9: resources/Settings/LevelsList.json lists 2 level(s); playing level 1.", rig.Host.MemoryLog.Lines(LogLevel.Warning));
+        Assert.False(KeyValueStore.HasKey(LevelsList.CurrentLevelIndexKey));
+    }
+
     public static TheoryData<string[], string[]> AssertCases => new()
     {
         { [], ["Не указан ни один уровень в LevelsList"] },

@@ -164,3 +164,30 @@ public class EnemyBodyTests
         Assert.DoesNotContain(host.MemoryLog.Entries, e => e.Level == LogLevel.Error);
     }
 }
+
+public class ChangeStateExampleTests
+{
+    [Theory]
+    [InlineData(Knockabout.Engine.Input.Key.PageDown, "FallDown", true)]
+    [InlineData(Knockabout.Engine.Input.Key.PageUp, "GetUp", false)]
+    [InlineData(Knockabout.Engine.Input.Key.Down, "", false)]  // the steering keys do nothing here
+    [InlineData(Knockabout.Engine.Input.Key.Up, "", false)]
+    public void Its_keys_drop_and_raise_the_unit_and_are_not_the_steering_keys(Knockabout.Engine.Input.Key key, string trigger, bool fallen)
+    {
+        using var host = Host();
+        Ground();
+        var body = Place("templates/characters/EnemyBody", Vector3.Zero);
+        body.AddComponent<UnitAnimatorController>();
+        body.AddComponent<ChangeStateExample>();
+        var animator = body.GetComponent<Knockabout.Engine.Animation.Animator>()!;
+        var blender = body.GetComponent<Knockabout.Engine.Animation.PoseBlender>()!;
+        host.Step(2);
+        if (key == Knockabout.Engine.Input.Key.PageUp) blender.BeginTransition(Knockabout.Engine.Animation.PoseBlender.FallenStateName);
+        Knockabout.Engine.Input.ScriptedInput.Current.Tap(key);
+        host.Step();
+        bool Asked(string state) => animator.IsTriggerSet(state) || animator.GetCurrentAnimatorStateInfo(0).IsName(state)
+            || animator.IsInTransition(0) && animator.GetNextAnimatorStateInfo(0).IsName(state);
+        foreach (var t in new[] { "FallDown", "GetUp" }) Assert.Equal(t == trigger, Asked(t));
+        Assert.Equal(fallen, blender.IsFallen);
+    }
+}

@@ -213,7 +213,7 @@ public class WorldObjectTests
     {
         using var host = Host();
         Ground();
-        var pot = Place("templates/world/Pot", new Vector3(0, 0.35f, 0));
+        var pot = Place("templates/world/Pot", new Vector3(0, 0, 0));
         int broken = 0;
         pot.GetComponent<InitFracture>()!.OnDemolish.AddListener(() => broken++);
         host.RunFor(0.5f);

@@ -9,8 +9,6 @@ using Knockabout.Engine.UI;
 public sealed class AiStateGetUp : AiState
 {
     public const string DefaultStateName = "default";
-    /// <summary>The get-up from the front that the humanoid controller plays instead of "GetUp" for a body lying face down.</summary>
-    public const string FaceDownGetUpStateName = "GetUpFaceDown";
 
     /// <summary>Raised every frame while the get-up animation has finished.</summary>
     [DesignerField] private UiEvent _onEnemyGetUp = new();
@@ -44,8 +42,8 @@ public sealed class AiStateGetUp : AiState
     public override void OnAiUpdate()
     {
         if (unitAnimatorController.IsMissing()) return;
-        // A body lying on its front gets up through its own clip; that one ends the get-up just the same.
-        if (unitAnimatorController.IsStateFinished(UnitAnimatorStates.GetUp) || unitAnimatorController.IsStateFinished(FaceDownGetUpStateName))
-            _onEnemyGetUp.Invoke();
+        // The controller's "GetUp" state plays the face-down clip for a body lying on its front, so this one test
+        // covers either way of getting up.
+        if (unitAnimatorController.IsStateFinished(UnitAnimatorStates.GetUp)) _onEnemyGetUp.Invoke();
     }
 }

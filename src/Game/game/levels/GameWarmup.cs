@@ -10,7 +10,8 @@ using Oakrune.Systems.Sound;
 /// Behind the loading bar, so that the first frames of a level and its first knock-down, shatter, sound and
 /// piece of music do not cost a long frame: compiles the game's and the engine's code on a worker thread,
 /// plays a throw-away copy of the current level for a few frames under a camera of its own (which also
-/// bakes the level's navigation into the run's cache), knocks down its bodies and shatters its breakables
+/// bakes the level's navigation into the run's cache, and draws a burst of particles), knocks down its bodies
+/// and shatters its breakables
 /// (silently: their designer-bound effects are taken off), and makes every sound and piece of music ready.
 /// The copy is gone well before the game scene starts.
 /// </summary>
@@ -36,13 +37,18 @@ public sealed class GameWarmup : Behaviour
             // At the template's own place, so its navigation bake is the one the game's copy will ask for.
             var copy = SceneObject.Instantiate(template, template.Transform.Position, template.Transform.Rotation);
             var eye = new SceneObject("Warm-up camera");
-            eye.Transform.SetPositionAndRotation(template.Transform.Position + new Vector3(0f, 14f, 12f),
-                MathUtil.LookRotation(new Vector3(0f, -0.9f, -1f), Vector3.UnitY));
-            eye.AddComponent<Camera>();
+            // High above with a wide view: every body and breakable of the level is drawn (and casts its shadow).
+            eye.Transform.SetPositionAndRotation(template.Transform.Position + new Vector3(0f, 30f, 0f),
+                MathUtil.LookRotation(new Vector3(0f, -1f, -0.001f), Vector3.UnitY));
+            eye.AddComponent<Camera>().FieldOfView = 120f;
+            // A burst in view: the first particles drawn in a run make the renderer's particle mesh.
+            var sparks = new SceneObject("Warm-up sparks");
+            sparks.Transform.SetParent(eye.Transform, keepWorld: false);
+            sparks.Transform.LocalPosition = new Vector3(0f, 0f, -5f);
+            sparks.AddComponent<ParticleBurst>().EmitOnStart = true;
             for (int i = 0; i < FramesBefore; i++) yield return null;
             foreach (var blender in copy.GetComponentsInChildren<PoseBlender>())
             {
-                if (blender.GetComponent<PlayerInstance>() != null) continue;
                 blender.BeginTransition(PoseBlender.FallenStateName);
                 for (int b = 0; b < blender.BoneCount; b++) blender.RagdollBody(b).Velocity = new Vector3(0f, 2f, -4f);
             }

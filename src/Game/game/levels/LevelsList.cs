@@ -54,6 +54,8 @@ public sealed class LevelsList : StaticSettingsAsset<LevelsList>
             int index = currentLevelIndex;
             if (index >= levels.Count || index < 0)
             {
+                if (_runLevelIndex.HasValue)
+                    Log.Warning($"--level {index + 1}: resources/{ResourcesPath}.json lists {levels.Count} level(s); playing level 1.");
                 Store(0);
                 index = 0;
             }
