@@ -51,12 +51,14 @@ public class DesktopSmokeTests
         Assert.Contains("--content: the folder '/nonexistent/knockabout-content' does not exist", r.Stderr);
     }
 
-    [DisplayFact]
-    public void WindowedRunWritesAScreenshotThatShowsSomething()
+    [DisplayTheory]
+    [InlineData("--frames", "90")]
+    [InlineData("--seconds", "0.05")] // the first frames alone outlast the run: the picture is still taken
+    public void WindowedRunWritesAScreenshotThatShowsSomething(string limit, string value)
     {
         var dir = ProgramRunner.TempDir();
         var png = Path.Combine(dir, "shots", "frame.png");
-        var r = ProgramRunner.Run(true, "--frames", "90", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
+        var r = ProgramRunner.Run(true, limit, value, "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.True(File.Exists(png), $"no screenshot at {png}\n{r.Stdout}\n{r.Stderr}");
         Assert.True(DistinctColours(png) > 1, "the screenshot is a single flat colour");

@@ -140,10 +140,17 @@ public static class DesktopPlatform
         {
             if (!contentCheck.BeforeFrame(frame)) break;
             double now = clock.Elapsed.TotalSeconds;
+            bool overdue = false;
             if (!headless)
             {
                 if (RL.WindowShouldClose()) break;
-                if (now >= wallLimit) break;
+                // A frame that took longer than foreseen can carry the run past its end before the frame meant to be
+                // the last: the picture asked for is then taken in one more frame.
+                if (now >= wallLimit)
+                {
+                    if (o.ScreenshotPath == null || wroteScreenshot) break;
+                    overdue = true;
+                }
                 if (RL.IsWindowResized()) Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             }
             float dt = o.FrameTime?.Invoke(frame) ?? (headless || frame == 0 ? HeadlessFrameTime : (float)(now - lastFrameStart));
@@ -153,7 +160,7 @@ public static class DesktopPlatform
             if (!stats.IsSteady && (double.IsPositiveInfinity(warmSeconds) ? frame >= warmFrames : frame >= 1 && now >= warmSeconds))
                 stats.BeginSteadyState();
 
-            bool last = frame == plannedFrames - 1 || (!double.IsPositiveInfinity(wallLimit) && now + Math.Max(period, dt) >= wallLimit);
+            bool last = overdue || frame == plannedFrames - 1 || (!double.IsPositiveInfinity(wallLimit) && now + Math.Max(period, dt) >= wallLimit);
 
             if (headless)
             {

@@ -90,59 +90,102 @@ public sealed partial class PhysicsWorld
     /// The solver makes no contacts between bodies of which none is dynamic. A kinematic body moved by its
     /// transform still reports touching static and kinematic colliders: tested here for the bodies that
     /// moved in this step, and for every such pair that touched at the last step until it separates.
+    /// Only pairs someone listens to are looked for: a moving collider that listens itself looks through the
+    /// tree; one that does not (an animated bone, say) can only meet a resting collider that listens, and
+    /// those few are compared with it directly.
     /// </summary>
     private void CollectKinematicContacts()
     {
-        // Each pair once: the list holds a pair as often as it was found, and testing them all again would add
-        // each of them once more, step after step.
-        for (int i = 0; i < _previous.Sorted; i++)
-        {
-            ref var p = ref _previous.At(i);
-            if (!p.Swept || !p.A.Registered || !p.B.Registered || p.A.CachedTrigger || p.B.CachedTrigger) continue;
-            if (p.A.Host == null || p.B.Host == null) continue;
-            if ((PhysicsLayers.Masks[p.A.CachedLayer] & (1u << p.B.CachedLayer)) == 0) continue;
-            TestSwept(p.A, p.B);
-        }
-        // The layers on which a resting (static or kinematic) collider listens for contacts: a moving kinematic
-        // collider that listens to nothing itself can only make a pair with one of those.
-        uint listening = 0;
+        var listening = _listening;
+        listening.Clear();
+        uint listeningLayers = 0;
         var colliders = _colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.CachedTrigger || !c.Registered || c.Host is not { } h || !(h.IsStatic || h.Kinematic)) continue;
-            if (Receivers(c) != null) listening |= 1u << c.CachedLayer;
+            if (c.CachedTrigger || !c.Registered || c.Shapes.Length == 0 || c.Host is not { } h || !(h.IsStatic || h.Kinematic)) continue;
+            if (Receivers(c) == null) continue;
+            listening.Add(c);
+            listeningLayers |= c.LayerBit;
         }
+
+        // Pairs of the last step between bodies that have not moved since: still touching unless a static one
+        // was moved by code. Pairs with a moving body are found again below while they touch, and tested once.
+        for (int i = 0; i < _previous.Sorted; i++)
+        {
+            ref var p = ref _previous.At(i);
+            if (!p.Swept || !p.A.Registered || !p.B.Registered || p.A.CachedTrigger || p.B.CachedTrigger) continue;
+            if (p.A.Host is not { } ha || p.B.Host is not { } hb || IsMovingKinematic(ha) || IsMovingKinematic(hb)) continue;
+            if ((PhysicsLayers.Masks[p.A.CachedLayer] & p.B.LayerBit) == 0) continue;
+            TestSwept(p.A, p.B);
+        }
+
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var host = bodies[i];
-            if (!host.Kinematic || !host.HasKinematicTarget) continue;
+            if (!IsMovingKinematic(host)) continue;
             foreach (var c in host.Colliders)
             {
                 if (c.CachedTrigger) continue;
                 uint mask = PhysicsLayers.Masks[c.CachedLayer];
-                if ((mask & listening) == 0 && Receivers(c) == null) continue;
-                foreach (var shape in c.Shapes)
-                {
-                    _query.Clear();
-                    World.DynamicTree.Query(_query, shape.WorldBoundingBox);
-                    for (int q = 0; q < _query.Count; q++)
-                    {
-                        if (_query[q] is not RigidBodyShape s || s.RigidBody is not { } ob || ob.Tag is not PhysicsBody other || other == host) continue;
-                        if (!other.IsStatic && !other.Kinematic) continue; // the solver reports those
-                        var o = ColliderOf(ob, s.ShapeId);
-                        if (o == null || o.CachedTrigger || !o.Registered) continue;
-                        if ((mask & (1u << o.CachedLayer)) == 0) continue;
-                        if (host.NoCollide.Length > 0 && host.IgnoresBody(ob)) continue;
-                        if (Receivers(c) == null && Receivers(o) == null) continue;
-                        TestSwept(shape, c, s, o);
-                    }
-                }
+                if (Receivers(c) != null) CollectKinematicFromTree(host, c, mask);
+                else if ((mask & listeningLayers) != 0) CollectKinematicFromListening(host, c, mask);
             }
         }
         _query.Clear();
     }
+
+    private static bool IsMovingKinematic(PhysicsBody b) => b.Kinematic && b.HasKinematicTarget;
+
+    /// <summary>Every static or kinematic collider that the moving collider <paramref name="c"/> (which listens) touches.</summary>
+    private void CollectKinematicFromTree(PhysicsBody host, Collider c, uint mask)
+    {
+        foreach (var shape in c.Shapes)
+        {
+            _query.Clear();
+            World.DynamicTree.Query(_query, shape.WorldBoundingBox);
+            for (int q = 0; q < _query.Count; q++)
+            {
+                if (_query[q] is not RigidBodyShape s || s.RigidBody is not { } ob || ob.Tag is not PhysicsBody other || other == host) continue;
+                if (!other.IsStatic && !other.Kinematic) continue; // the solver reports those
+                var o = ColliderOf(ob, s.ShapeId);
+                if (o == null || o.CachedTrigger || !o.Registered) continue;
+                if ((mask & o.LayerBit) == 0) continue;
+                if (host.NoCollide.Length > 0 && host.IgnoresBody(ob)) continue;
+                TestSwept(shape, c, s, o);
+            }
+        }
+    }
+
+    /// <summary>The resting colliders that listen and that the moving collider <paramref name="c"/> (which does not) touches.</summary>
+    private void CollectKinematicFromListening(PhysicsBody host, Collider c, uint mask)
+    {
+        var listening = _listening;
+        for (int k = 0; k < listening.Count; k++)
+        {
+            var o = listening[k];
+            var other = o.Host!;
+            if (other == host || (mask & o.LayerBit) == 0) continue;
+            if (host.NoCollide.Length > 0 && host.IgnoresBody(other.Body)) continue;
+            TestSweptNear(c, o);
+        }
+    }
+
+    /// <summary>Tests the shape pairs of two colliders whose bounds meet, up to the first that touches.</summary>
+    private bool TestSweptNear(Collider a, Collider b)
+    {
+        foreach (var sa in a.Shapes)
+        {
+            var boxA = sa.WorldBoundingBox;
+            foreach (var sb in b.Shapes)
+                if (BoxesMeet(in boxA, sb.WorldBoundingBox) && TestSwept(sa, a, sb, b)) return true;
+        }
+        return false;
+    }
+
+    private static bool BoxesMeet(in JBoundingBox a, in JBoundingBox b)
+        => a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     private void TestSwept(Collider a, Collider b)
     {

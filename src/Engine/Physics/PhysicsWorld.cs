@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private PairList _current = new(), _previous = new();
     private readonly Contact _contact = new();
     private readonly List<IDynamicTreeProxy> _query = new();
+    private readonly List<Collider> _listening = new();
     private readonly List<Arbiter> _arbiterScratch = new();
     private readonly List<Collider> _colliderScratch = new();
     private readonly List<(RigidBodyShape Shape, Vector3 Pos, Quaternion Rot)> _builtScratch = new();

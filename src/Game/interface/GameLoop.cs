@@ -98,7 +98,9 @@ public sealed class GameLoop : Behaviour
         int number = _levelIndex + 1;
         if (_state == LoopState.Won)
         {
-            if (victoryScreen.IsPresent()) victoryScreen.Show(number, LevelCoins());
+            var list = LevelsList.Instance;
+            bool last = list != null && number >= list.levels.Count;
+            if (victoryScreen.IsPresent()) victoryScreen.Show(number, LevelCoins(), last);
         }
         else if (defeatScreen.IsPresent()) defeatScreen.Show(number);
     }

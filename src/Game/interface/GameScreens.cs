@@ -34,6 +34,8 @@ public sealed class VictoryScreen : GameScreen
     /// <summary>The canvas object the flying coins are drawn on (above this screen).</summary>
     [DesignerField] private SceneObject? flightLayer = null;
     [DesignerField] private SceneObject? nextButton = null;
+    /// <summary>The button's label: "Next", or "Play again" after the last level (which is then played again).</summary>
+    [DesignerField] private LocalizedText? nextLabel = null;
     /// <summary>Real seconds between the screen appearing and the coins setting off.</summary>
     [DesignerField] private float rewardDelay = 0.45f;
     [DesignerField] private int flyingCoins = 8;
@@ -41,8 +43,11 @@ public sealed class VictoryScreen : GameScreen
     public bool RewardGranted { get; private set; }
     public int Reward { get; private set; }
 
-    public void Show(int levelNumber, int coins)
+    public const string NextKey = "victory.next", AgainKey = "victory.again";
+
+    public void Show(int levelNumber, int coins, bool lastLevel = false)
     {
+        if (nextLabel.IsPresent()) nextLabel.Key = lastLevel ? AgainKey : NextKey;
         Reward = coins;
         RewardGranted = false;
         Open(levelNumber);

@@ -346,6 +346,56 @@ public class KinematicContactTests
         Assert.Equal(1, crateLog.Count("begin", "Mover"));
     }
 
+    // A unit's capsule walking over the ground: however long it walks, it is one pair, heard once a step by
+    // whoever listens (the capsule, the ground or both), and the steps cost no memory.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_kinematic_capsule_walking_on_the_ground_is_one_pair_heard_once_a_step(bool capsuleListens, bool groundListens)
+    {
+        using var host = new EngineHost();
+        var ground = Scene3D.Ground();
+        var unit = new SceneObject("Unit");
+        unit.Transform.Position = new Vector3(-10, 0.9f, 0);
+        unit.AddComponent<Rigidbody>().isKinematic = true;
+        var capsule = unit.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.3f;
+        capsule.height = 1.8f;
+        var unitLog = capsuleListens ? unit.AddComponent<ContactTally>() : null;
+        var groundLog = groundListens ? ground.AddComponent<ContactTally>() : null;
+        var physics = PhysicsWorld.Instance;
+
+        void Walk(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                unit.Transform.Position += new Vector3(0.02f, 0, 0);
+                Scene3D.FixedSteps(host, 1);
+            }
+        }
+        Walk(100);
+        int stays = (unitLog ?? groundLog)!.Stays;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Walk(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, physics.PairCount);
+        foreach (var log in new[] { unitLog, groundLog }) if (log != null) Assert.Equal((1, stays + 600, 0), (log.Begins, log.Stays, log.Ends));
+
+        unit.Transform.Position += new Vector3(0, 3, 0);
+        Scene3D.FixedSteps(host, 2);
+        foreach (var log in new[] { unitLog, groundLog }) if (log != null) Assert.Equal(1, log.Ends);
+    }
+
+    /// <summary>Counts contact callbacks without keeping anything, so a step it hears allocates nothing.</summary>
+    private sealed class ContactTally : Behaviour
+    {
+        public int Begins, Stays, Ends;
+        protected internal override void OnContactBegin(Contact c) => Begins++;
+        protected internal override void OnContactStay(Contact c) => Stays++;
+        protected internal override void OnContactEnd(Contact c) => Ends++;
+    }
+
     [Fact]
     public void Kinematic_contacts_can_be_switched_off()
     {

@@ -96,6 +96,7 @@ public sealed class GameLoopTests
         Assert.Equal("+50", GameRig.Label(victory, "Amount").text);
         Assert.Equal("Level 1 complete", GameRig.Label(victory, "LevelText").text);
         Assert.False(rig.Screen<LevelLabel>().Owner.ActiveInHierarchy); // the HUD's controls went away
+        Assert.False(Gameplay.GdPanel.GameDesignPanel.Instance!.Owner.Transform.Find("OpenButton")!.Owner.ActiveInHierarchy); // and the design panel's button with them
         Assert.Equal(1, KeyValueStore.GetInt(LevelsList.CurrentLevelIndexKey, -1));
         Assert.Equal(new AnalyticsReport(AnalyticsReportKind.GameFinished, "1", true, 0), rig.Analytics.Reports[^1]);
         Assert.Equal(Music.MainTheme, SoundSystem.Instance!.PlayingMusic);
@@ -117,7 +118,25 @@ public sealed class GameLoopTests
         Assert.Equal(GameLoop.LoopState.Playing, rig.Loop.State);
         Assert.Equal(new AnalyticsReport(AnalyticsReportKind.GameStarted, "2"), rig.Analytics.Reports[^1]);
         Assert.Equal(Music.BattleTheme, SoundSystem.Instance!.PlayingMusic);
+
         Assert.Empty(rig.Host.MemoryLog.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_last_level_s_victory_offers_to_play_it_again_and_does()
+    {
+        using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(TestSupport.RepoContent, "resources/Settings/LevelsList.json")));
+        int last = file.RootElement.GetProperty("levels").GetArrayLength();
+        using var rig = new GameRig(level: last);
+        rig.DropIntoDeathZone("BossRagdoll");
+        var victory = rig.Screen<VictoryScreen>();
+        Assert.True(rig.Host.StepUntil(() => victory.RewardGranted, 8f), "no reward");
+        Assert.Equal("Play again", GameRig.Label(victory, "Next").text);
+        SceneObject.Find("Next")!.GetComponent<Button>()!.Press();
+        rig.Host.Step(2);
+        rig.WaitForLevel();
+        Assert.Equal(last, GameLoop.PlayingLevelNumber());
+        Assert.StartsWith($"Level{last:D2}", rig.Loader.Level!.Name);
     }
 
     [Theory]
