@@ -13,6 +13,7 @@ public sealed class FragmentSystem : EngineSystem
     private readonly Stack<Fragment> _pool = new(64);
     private readonly List<Fragment> _live = new(64);
     private int _made;
+    private int _awaited;
 
     public override int Priority => 50;
 
@@ -53,6 +54,20 @@ public sealed class FragmentSystem : EngineSystem
             _pool.Push(f);
         }
     }
+
+    /// <summary>
+    /// A breakable object that may break into <paramref name="count"/> pieces has come into the scene: the pool
+    /// grows (now, while its level loads) to hold the pieces of every such object at once, so that breaks close
+    /// together in play make no new fragments.
+    /// </summary>
+    internal void Expect(int count)
+    {
+        _awaited += count;
+        Reserve(_awaited);
+    }
+
+    /// <summary>The object broke or went away: its pieces are no longer awaited.</summary>
+    internal void Forget(int count) => _awaited = Math.Max(0, _awaited - count);
 
     internal void Spawn(in SpawnInfo info)
     {
