@@ -326,9 +326,14 @@ public sealed partial class PhysicsWorld
                 owners.Add(c);
             }
         }
-        // A body rebuilt with as many shapes as before (a pooled fragment coming back) keeps its arrays.
-        if (host.ShapeIds.Length != ids.Count) host.ShapeIds = ids.ToArray(); else ids.CopyTo(host.ShapeIds);
-        if (host.ShapeColliders.Length != owners.Count) host.ShapeColliders = owners.ToArray(); else owners.CopyTo(host.ShapeColliders);
+        // A body rebuilt with no more shapes than it ever had (a pooled fragment coming back, a unit getting its
+        // capsule back) keeps its arrays.
+        if (host.ShapeIds.Length < ids.Count) host.ShapeIds = new ulong[ids.Count];
+        if (host.ShapeColliders.Length < owners.Count) host.ShapeColliders = new Collider[owners.Count];
+        ids.CopyTo(host.ShapeIds);
+        owners.CopyTo(host.ShapeColliders);
+        Array.Clear(host.ShapeColliders, owners.Count, host.ShapeColliders.Length - owners.Count);
+        host.ShapeCount = ids.Count;
         host.Single = ids.Count == 1 ? owners[0] : null;
         host.SingleShapeId = ids.Count == 1 ? ids[0] : 0;
         built.Clear();

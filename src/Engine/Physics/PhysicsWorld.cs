@@ -176,7 +176,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal Collider? ColliderOf(RigidBody body, ulong shapeId)
     {
         if (body.Tag is not PhysicsBody pb) return null;
-        if (pb.ShapeIds.Length <= 16) return pb.FindCollider(shapeId);
+        if (pb.ShapeCount <= 16) return pb.FindCollider(shapeId);
         return _shapeOwners.TryGetValue(shapeId, out var c) ? c : null;
     }
 
