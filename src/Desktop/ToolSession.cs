@@ -66,6 +66,9 @@ internal sealed class ToolSession : IDisposable
             Options = Options with { DataDirectory = _tempDataDir };
             Log.Info($"The bot plays in a data folder of its own: {_tempDataDir}");
         }
+        // Headless, a frame is one fixed step: the same game as at 60 frames a second, for less work per game second.
+        if (Options.Headless && Options.FrameTime == null)
+            Options = Options with { FrameTime = _ => EngineRuntime.Current.Time.FixedDeltaTime };
         var bot = _bot = new GameBot(tools.LastLevel ?? level, tools.TimeLimit);
         bot.LevelDone = r => { WriteLevelLine(r); _out.Flush(); };
         Options = Chain(Options, started: bot.Install, keepGoing: () => !bot.Finished);
@@ -94,9 +97,10 @@ internal sealed class ToolSession : IDisposable
             Width = Screen.Width,
             Height = Screen.Height,
             FixedStep = EngineRuntime.Current.Time.FixedDeltaTime,
+            FrameTime = o.FrameTime?.Invoke(0) ?? 1f / 60f,
             DataFiles = SnapshotData(o.DataDirectory),
         };
-        Options = Chain(Options, started: rt =>
+        Options = Chain(Options with { CheckContentAtOnce = true }, started: rt =>
         {
             _writer = new RecordingWriter(file, _header());
             _recorder = InputRecorder.Install(rt, _writer);
@@ -186,9 +190,10 @@ internal sealed class ToolSession : IDisposable
         if (_writer != null) _out.WriteLine($"record: {_writer.Frames} frames written to {_writer.Path}.");
         if (_bot != null)
         {
+            // A run cut short by --frames or --seconds was asked to stop there: not a level lost.
             if (_bot.Failure != null) Console.Error.WriteLine($"knockabout: bot: {_bot.Failure}.");
-            else if (!_bot.Finished) Console.Error.WriteLine("knockabout: bot: the run ended before the bot had won its levels.");
-            if (!_bot.Finished || _bot.Failure != null) code = code == 0 ? 1 : code;
+            else if (!_bot.Finished) Console.Error.WriteLine("knockabout: bot: the run ended where it was told to, before the bot had won its levels.");
+            if (_bot.Failure != null || !_bot.Finished && Options.Frames == null && Options.Seconds == null) code = code == 0 ? 1 : code;
             _out.WriteLine($"{{\"metric\": \"bot.levels_won\", \"value\": {_bot.LevelsWon}, \"unit\": \"levels\"}}");
         }
         _out.Flush();

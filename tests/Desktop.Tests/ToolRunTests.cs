@@ -26,20 +26,24 @@ public class ToolRunTests
     private static string[] StateHashes(string output) =>
         output.Split('\n').Where(l => l.Contains("state.hash ")).Select(l => l[l.IndexOf("state.hash ", StringComparison.Ordinal)..].Trim()).ToArray();
 
+    // The bot plays the first level for a while: items picked up and thrown, enemies knocked down, contacts
+    // starting and ending. A second process replays it: the physics must not take its contacts in an order
+    // of its own.
     [Fact]
     public void A_recorded_run_replays_with_the_same_state_hashes_and_other_content_is_refused()
     {
         var dir = ProgramRunner.TempDir();
         var file = Path.Combine(dir, "run.jsonl");
-        var rec = ProgramRunner.Run(false, "--headless", "--seconds", "4", "--data-dir", Path.Combine(dir, "data"), "--record", file);
+        var rec = ProgramRunner.Run(false, "--bot", "--headless", "--seconds", "12", "--data-dir", Path.Combine(dir, "data"), "--record", file);
         Assert.True(rec.ExitCode == 0, $"exit {rec.ExitCode}\n{rec.Stdout}\n{rec.Stderr}");
         var recorded = StateHashes(rec.Stdout);
-        Assert.Equal(4, recorded.Length);
+        Assert.Equal(12, recorded.Length);
+        Assert.Contains("bot: level 1, ", rec.Stdout); // it did play
 
         var rep = ProgramRunner.Run(false, "--replay", file);
         Assert.True(rep.ExitCode == 0, $"exit {rep.ExitCode}\n{rep.Stdout}\n{rep.Stderr}");
         Assert.Equal(recorded, StateHashes(rep.Stdout));
-        Assert.Contains("4 state hashes and the end state equal the recording's", rep.Stdout);
+        Assert.Contains("12 state hashes and the end state equal the recording's", rep.Stdout);
 
         // The same recording against a copy of the content with one template changed.
         var copy = Path.Combine(dir, "content");

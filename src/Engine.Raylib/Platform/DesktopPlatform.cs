@@ -72,7 +72,7 @@ public static class DesktopPlatform
             }
 
             o.Started?.Invoke(runtime);
-            var contentCheck = new StartupContentPhase(ContentDatabase.Current, sliced: window);
+            var contentCheck = new StartupContentPhase(ContentDatabase.Current, sliced: window && !o.CheckContentAtOnce);
             if (contentCheck.Failed) return 1;
             LoadStartScene(o.StartScene);
             int exit = RunLoop(o, runtime, stats, startupClock, processAgeMs, contentCheck);
@@ -120,7 +120,9 @@ public static class DesktopPlatform
     private static int RunLoop(PlatformOptions o, EngineRuntime runtime, FrameStats stats, Stopwatch startupClock, double processAgeMs, StartupContentPhase contentCheck)
     {
         bool headless = o.Headless;
-        long plannedFrames = o.Frames ?? (headless && o.Seconds.HasValue ? (long)Math.Ceiling(o.Seconds.Value / HeadlessFrameTime - 1e-6) : long.MaxValue);
+        // Headless seconds are game seconds: with frame times of its own a run counts them up instead of frames.
+        double gameLimit = headless && o.Seconds.HasValue && o.Frames == null && o.FrameTime != null ? o.Seconds.Value : double.PositiveInfinity;
+        long plannedFrames = o.Frames ?? (headless && o.Seconds.HasValue && o.FrameTime == null ? (long)Math.Ceiling(o.Seconds.Value / HeadlessFrameTime - 1e-6) : long.MaxValue);
         double wallLimit = !headless && o.Seconds.HasValue ? o.Seconds.Value : double.PositiveInfinity;
 
         // Warm-up: the first two seconds or the first quarter of the run, whichever is shorter.
@@ -186,6 +188,7 @@ public static class DesktopPlatform
 
             if (frame == 0) stats.StartupMs = processAgeMs + startupClock.Elapsed.TotalMilliseconds;
             stats.GameSeconds += dt;
+            if (stats.GameSeconds >= gameLimit - 1e-6) break;
             if (o.Continue != null && !o.Continue()) break;
 
             if (!headless && period > 0)

@@ -28,6 +28,11 @@ public sealed record PlatformOptions
 
     // Tools that drive or watch a run from outside the game (recording, replay, the bot).
 
+    /// <summary>
+    /// Check the content before the first frame even with a window, instead of in slices between frames (whose
+    /// number depends on the machine): a recorded run must start its scenes in the same frame as its replay.
+    /// </summary>
+    public bool CheckContentAtOnce { get; init; }
     /// <summary>Called once the engine and the platform's services are up, before the start scene loads.</summary>
     public Action<EngineRuntime>? Started { get; init; }
     /// <summary>

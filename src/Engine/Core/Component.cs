@@ -99,7 +99,9 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator<object?> routine, Routine? reuse) => EngineRuntime.Current.Routines.Restart(this, reuse, routine);
 
-    public Routine StartRoutine(System.Collections.IEnumerator routine) => EngineRuntime.Current.Routines.Start(this, new EnumeratorAdapter(routine));
+    /// <summary>Starts a routine written with the non-generic enumerator (an iterator method's own object serves as it is).</summary>
+    public Routine StartRoutine(System.Collections.IEnumerator routine)
+        => EngineRuntime.Current.Routines.Start(this, routine as IEnumerator<object?> ?? new EnumeratorAdapter(routine));
 
     public void StopRoutine(Routine? routine) { if (routine != null) EngineRuntime.Current.Routines.Stop(routine); }
 

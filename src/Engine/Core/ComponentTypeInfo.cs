@@ -13,6 +13,8 @@ internal sealed class ComponentTypeInfo
     public readonly bool HasFixedStep, HasUpdate, HasLateUpdate, HasEndOfFrame;
     public readonly bool DisallowMultiple;
     public readonly Type? DisallowMultipleRoot;
+    /// <summary>Fields holding interface events, whose designer calls are looked up when the component is created.</summary>
+    public readonly FieldInfo[] EventFields;
 
     private ComponentTypeInfo(Type type)
     {
@@ -26,6 +28,11 @@ internal sealed class ComponentTypeInfo
         {
             if (t.GetCustomAttribute<DisallowMultipleAttribute>(false) != null) { DisallowMultiple = true; DisallowMultipleRoot = t; }
         }
+        var events = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (typeof(IDesignerCalls).IsAssignableFrom(f.FieldType)) events.Add(f);
+        EventFields = events.ToArray();
     }
 
     public static ComponentTypeInfo Get(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
@@ -35,4 +42,10 @@ internal sealed class ComponentTypeInfo
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
+}
+
+/// <summary>A field's value (an interface event) whose designer-bound calls can be looked up before the first call.</summary>
+internal interface IDesignerCalls
+{
+    void PrepareCalls();
 }

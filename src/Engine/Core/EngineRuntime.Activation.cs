@@ -121,9 +121,24 @@ public sealed partial class EngineRuntime
             c.Awakened = true;
             try { c.OnCreate(); }
             catch (Exception e) { Log.Exception(e, c); }
+            PrepareDesignerCalls(c);
         }
         if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
         if (c.EnabledFlag && !c.EnabledCalled) EnableComponent(c);
+    }
+
+    /// <summary>
+    /// Looks up the methods its interface events call now, while the object is being made (behind a loading screen
+    /// for a level), instead of at their first call in play.
+    /// </summary>
+    private static void PrepareDesignerCalls(Component c)
+    {
+        var fields = c.TypeInfo.EventFields;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            try { (fields[i].GetValue(c) as IDesignerCalls)?.PrepareCalls(); }
+            catch (Exception e) { Log.Exception(e, c); }
+        }
     }
 
     private void EnableComponent(Component c)

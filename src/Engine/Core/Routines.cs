@@ -11,7 +11,11 @@ public sealed class Routine
     internal double WaitUntil;
     internal bool WaitIsEndOfFrame;
     internal int ResumeFrame;
-    internal readonly Stack<IEnumerator<object?>> Nested = new();
+    private Stack<IEnumerator<object?>>? _nested;
+    /// <summary>Routines yielded by this one and still running, innermost on top; made the first time one is yielded.</summary>
+    internal Stack<IEnumerator<object?>> Nested => _nested ??= new();
+    internal int NestedCount => _nested?.Count ?? 0;
+    internal void ClearNested() => _nested?.Clear();
     /// <summary>The routine waiting for this one, resumed as soon as this one finishes.</summary>
     internal Routine? Awaiter;
 
@@ -72,7 +76,7 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
         reuse.WaitUntil = 0;
         reuse.WaitIsEndOfFrame = false;
         reuse.ResumeFrame = 0;
-        reuse.Nested.Clear();
+        reuse.ClearNested();
         reuse.Awaiter = null;
         reuse.IsRunning = true;
         owner.RunningRoutines++;
@@ -92,7 +96,7 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
         try
         {
             r.Body.Dispose();
-            foreach (var n in r.Nested) n.Dispose();
+            if (r.NestedCount > 0) foreach (var n in r.Nested) n.Dispose();
         }
         catch (Exception e) { Log.Exception(e, r.Owner); }
     }
@@ -172,7 +176,7 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
         var frame = runtime.Time.FrameCount;
         while (true)
         {
-            IEnumerator<object?> body = r.Nested.Count > 0 ? r.Nested.Peek() : r.Body;
+            IEnumerator<object?> body = r.NestedCount > 0 ? r.Nested.Peek() : r.Body;
             bool moved;
             try { moved = body.MoveNext(); }
             catch (Exception e)
@@ -184,7 +188,7 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
             if (!r.IsRunning) return;
             if (!moved)
             {
-                if (r.Nested.Count > 0) { r.Nested.Pop().Dispose(); continue; }
+                if (r.NestedCount > 0) { r.Nested.Pop().Dispose(); continue; }
                 Finish(r);
                 // A routine waiting for this one goes on in the same pass, not a frame later.
                 var waiting = r.Awaiter;

@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 body = World.CreateRigidBody();
+                ReserveContacts(body, BodyContactsReserved);
                 link = new PhysicsBody(body, rb, rb.Transform);
             }
             rb.Link = link;
@@ -103,6 +104,21 @@ public sealed partial class PhysicsWorld
         RebuildDirty();
     }
 
+    // The library keeps each body's contacts in a set of its own that grows the first time the body touches more
+    // things at once than ever before: a ragdoll's first fall grew eleven of them in play. Room for a body's
+    // usual share is made when the body is; a static floor, which every body lying on it touches, gets more.
+    private const int BodyContactsReserved = 8;
+    private const int StaticContactsReserved = 32;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> LibraryContacts(RigidBody body);
+
+    private static void ReserveContacts(RigidBody body, int count)
+    {
+        try { LibraryContacts(body).EnsureCapacity(count); }
+        catch (MissingFieldException) { } // another version of the library: its sets grow as they need
+    }
+
     private void Park(Rigidbody rb, PhysicsBody link)
     {
         var body = link.Body;
@@ -138,6 +154,7 @@ public sealed partial class PhysicsWorld
         else
         {
             var body = World.CreateRigidBody();
+            ReserveContacts(body, StaticContactsReserved);
             body.MotionType = MotionType.Static;
             host = new PhysicsBody(body, null, c.Transform);
             _statics.Add(host);

@@ -66,6 +66,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             Gravity = s.Gravity,
             SubstepCount = s.Substeps,
             SolverIterations = (s.SolverIterations, s.RelaxationIterations),
+            // The regular solver takes contacts in an order that differs from process to process, so the same
+            // inputs would not give the same game twice (replays, tests, the bot); this one keeps a fixed order.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         Multithreaded = s.Multithreaded;
         KinematicContacts = s.KinematicContacts;

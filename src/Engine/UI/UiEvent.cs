@@ -16,68 +16,100 @@ public sealed class UiEventCall
     public string method = "";
     public string? argument;
 
-    [NonSerialized] private MethodInfo? _resolved;
+    [NonSerialized] private Action<object, object?>? _call;
     [NonSerialized] private Component? _resolvedOn;
-    [NonSerialized] private object?[]? _args;
-    [NonSerialized] private bool _passValue;
+    /// <summary>The target the call was resolved for (the method may live on a neighbour of it).</summary>
+    [NonSerialized] private Component? _resolvedFor;
     [NonSerialized] private bool _failed;
     [NonSerialized] private Component? _failedOn;
 
     internal void Invoke(object? value, Type? valueType)
     {
         if (target.IsMissing()) return;
-        if (_resolved == null || _resolvedOn != target)
+        if (_call == null || _resolvedFor != target)
         {
             if (_failed && _failedOn == target) return;
             if (!Resolve(valueType)) return;
         }
-        try
+        try { _call!(_resolvedOn!, value); }
+        catch (Exception e) { Log.Exception(e, target); }
+    }
+
+    /// <summary>Finds the method now rather than at the first call; false when nothing fits (reported once, at the call).</summary>
+    internal bool Prepare(Type? valueType)
+    {
+        if (target.IsMissing()) return false;
+        if (_call != null && _resolvedFor == target) return true;
+        var candidates = target.Owner.ComponentList;
+        if (TryResolveOn(target, valueType)) return true;
+        for (int i = 0; i < candidates.Count; i++)
         {
-            if (_passValue) { _args![0] = value; }
-            _resolved!.Invoke(_resolvedOn, _args);
+            var c = candidates[i];
+            if (c != target && !c.IsDestroyed && TryResolveOn(c, valueType)) return true;
         }
-        catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, target); }
+        return false;
     }
 
     private bool Resolve(Type? valueType)
     {
-        var candidates = target!.Owner.Components;
         // The named component first, then its neighbours.
-        if (TryResolveOn(target, valueType)) return true;
-        foreach (var c in candidates)
-            if (c != target && !c.IsDestroyed && TryResolveOn(c, valueType)) return true;
+        if (Prepare(valueType)) return true;
         _failed = true;
         _failedOn = target;
-        Log.Error($"Interface event: no public method '{method}' fitting this event on '{target.Owner.Name}' ({target.GetType().Name} or its neighbours).");
+        Log.Error($"Interface event: no public method '{method}' fitting this event on '{target!.Owner.Name}' ({target.GetType().Name} or its neighbours).");
         return false;
     }
 
     private bool TryResolveOn(Component c, Type? valueType)
     {
-        foreach (var m in c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        var call = Calls.GetOrAdd((c.GetType(), method, valueType, argument), static key => Find(key.Type, key.Method, key.ValueType, key.Argument));
+        if (call == null) return false;
+        _call = call;
+        _resolvedOn = c;
+        _resolvedFor = target;
+        return true;
+    }
+
+    // The call made once per class, method name, value type and argument, and shared by every object that binds
+    // it: neither the search through a class's methods nor a reflected call happens again in play (each enemy's
+    // first knock-down searched and called its effects' methods by reflection).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Method, Type? ValueType, string? Argument), Action<object, object?>?> Calls = new();
+
+    private static Action<object, object?>? Find(Type type, string method, Type? valueType, string? argument)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
             if (m.Name != method || m.ContainsGenericParameters) continue;
             var ps = m.GetParameters();
-            if (ps.Length == 0 && argument == null)
-            {
-                _resolved = m; _resolvedOn = c; _args = null; _passValue = false; return true;
-            }
+            if (ps.Length == 0 && argument == null) return Compile(m, null, null);
             if (ps.Length != 1) continue;
             var pt = ps[0].ParameterType;
             if (argument != null)
             {
-                if (TryConvert(argument, pt, out var fixedArg)) { _resolved = m; _resolvedOn = c; _args = [fixedArg]; _passValue = false; return true; }
+                if (TryConvert(argument, pt, out var fixedArg)) return Compile(m, pt, System.Linq.Expressions.Expression.Constant(fixedArg, pt));
                 continue;
             }
-            if (valueType != null && pt.IsAssignableFrom(valueType)) { _resolved = m; _resolvedOn = c; _args = new object?[1]; _passValue = true; return true; }
+            if (valueType != null && pt.IsAssignableFrom(valueType)) return Compile(m, pt, null);
         }
         // A method without parameters also fits an event with a value.
         if (argument == null && valueType != null)
         {
-            var m0 = c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-            if (m0 != null) { _resolved = m0; _resolvedOn = c; _args = null; _passValue = false; return true; }
+            var m0 = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+            if (m0 != null) return Compile(m0, null, null);
         }
-        return false;
+        return null;
+    }
+
+    /// <summary>(component, value) => component.Method(), .Method(fixed) or .Method((P)value).</summary>
+    private static Action<object, object?> Compile(MethodInfo m, Type? parameterType, System.Linq.Expressions.Expression? fixedArgument)
+    {
+        var component = System.Linq.Expressions.Expression.Parameter(typeof(object), "component");
+        var value = System.Linq.Expressions.Expression.Parameter(typeof(object), "value");
+        var self = System.Linq.Expressions.Expression.Convert(component, m.DeclaringType!);
+        System.Linq.Expressions.Expression body = parameterType == null
+            ? System.Linq.Expressions.Expression.Call(self, m)
+            : System.Linq.Expressions.Expression.Call(self, m, fixedArgument ?? System.Linq.Expressions.Expression.Convert(value, parameterType));
+        return System.Linq.Expressions.Expression.Lambda<Action<object, object?>>(body, component, value).Compile();
     }
 
     private static bool TryConvert(string text, Type t, out object? value)
@@ -99,7 +131,7 @@ public sealed class UiEventCall
 /// listeners, each in the order added.
 /// </summary>
 [Serializable]
-public sealed class UiEvent
+public sealed class UiEvent : IDesignerCalls
 {
     public List<UiEventCall> calls = new();
     [NonSerialized] private readonly List<Action> _listeners = new();
@@ -113,6 +145,12 @@ public sealed class UiEvent
 
     public static UiEvent operator +(UiEvent e, Action listener) { e.AddListener(listener); return e; }
     public static UiEvent operator -(UiEvent e, Action listener) { e.RemoveListener(listener); return e; }
+
+    /// <summary>Finds the designers' methods now (behind a loading screen) rather than at the first call.</summary>
+    public void PrepareCalls()
+    {
+        for (int i = 0; i < calls.Count; i++) calls[i].Prepare(null);
+    }
 
     public void Invoke()
     {
@@ -128,7 +166,7 @@ public sealed class UiEvent
 
 /// <summary>An interface event carrying a value (a toggle's flag, an input field's text).</summary>
 [Serializable]
-public sealed class UiEvent<T>
+public sealed class UiEvent<T> : IDesignerCalls
 {
     public List<UiEventCall> calls = new();
     [NonSerialized] private readonly List<Action<T>> _listeners = new();
@@ -142,6 +180,12 @@ public sealed class UiEvent<T>
 
     public static UiEvent<T> operator +(UiEvent<T> e, Action<T> listener) { e.AddListener(listener); return e; }
     public static UiEvent<T> operator -(UiEvent<T> e, Action<T> listener) { e.RemoveListener(listener); return e; }
+
+    /// <summary>Finds the designers' methods now (behind a loading screen) rather than at the first call.</summary>
+    public void PrepareCalls()
+    {
+        for (int i = 0; i < calls.Count; i++) calls[i].Prepare(typeof(T));
+    }
 
     public void Invoke(T value)
     {

@@ -67,34 +67,6 @@ public sealed class ContentValidator
         _log.Clear();
     }
 
-    /// <summary>
-    /// Loads every scene, template and asset of the folder the way the game would: scenes are read and checked,
-    /// templates built, assets loaded. Files without a class of their own are checked through their users.
-    /// </summary>
-    public static IEnumerable<ContentException> LoadEachFile(ContentDatabase db)
-    {
-        var problems = new List<ContentException>();
-        var files = new List<string>();
-        foreach (var f in Directory.EnumerateFiles(db.Root, "*.json", SearchOption.AllDirectories))
-            files.Add(Path.GetRelativePath(db.Root, f).Replace('\\', '/'));
-        files.Sort(StringComparer.Ordinal);
-        foreach (var rel in files)
-        {
-            var path = rel[..^5];
-            try
-            {
-                if (path.StartsWith("scenes/", StringComparison.Ordinal) && path.IndexOf('/', 7) < 0) { db.Prepare(path[7..]); continue; }
-                using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(db.Root, rel)), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) continue;
-                if (doc.RootElement.TryGetProperty("root", out _)) db.LoadTemplate(path);
-                else if (doc.RootElement.TryGetProperty("$type", out _)) db.LoadAsset(path, typeof(Asset));
-            }
-            catch (ContentException e) { problems.Add(e); }
-            catch (JsonException e) { problems.Add(new ContentException("content/" + rel, "", $"not valid JSON ({e.Message})")); }
-        }
-        return problems;
-    }
-
     private void Add(string file, string field, string message)
     {
         var p = new ValidationProblem(file, field, message);

@@ -519,6 +519,42 @@ public class UiTests
         Assert.True(host.MemoryLog.Contains(LogLevel.Error, "no public method 'NoSuchMethod'"));
     }
 
+    // An object's designer calls are looked up while it is made, so even its first call costs no memory in play
+    // (an enemy's first knock-down called its effects through a search of their methods); a call bound to the
+    // object's transform reaches the method on a neighbour without searching again on each call.
+    [Theory]
+    [InlineData("Bump", null, false, 1)]
+    [InlineData("Bump", null, true, 1)]
+    [InlineData("Add", "5", false, 5)]
+    [InlineData("Add", "5", true, 5)]
+    public void A_designer_call_of_a_made_object_costs_nothing_from_its_first_call(string method, string? argument, bool onNeighbour, int expected)
+    {
+        using var host = new EngineHost();
+        var o = new SceneObject("Effects");
+        o.SetActive(false);
+        var counter = o.AddComponent<CallCounter>();
+        var source = o.AddComponent<EventSource>();
+        source.OnHit.calls.Add(new UiEventCall { target = onNeighbour ? o.Transform : counter, method = method, argument = argument });
+        o.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        source.OnHit.Invoke();
+        source.OnHit.Invoke();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2 * expected, counter.Count);
+    }
+
+    public sealed class CallCounter : Behaviour
+    {
+        public int Count;
+        public void Bump() => Count++;
+        public void Add(int n) => Count += n;
+    }
+
+    public sealed class EventSource : Behaviour
+    {
+        public UiEvent OnHit = new();
+    }
+
     [Fact]
     public void Panel_transition_fades_and_slides_in_then_out_and_off()
     {

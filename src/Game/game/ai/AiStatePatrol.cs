@@ -21,6 +21,8 @@ public sealed class AiStatePatrol : AiState, IContentCheck
     private Vector3 originPosition;
     private readonly int moveAttempts = 30;
     private bool _slowed;
+    private PatrolSteps? _patrol;
+    private Routine? _patrolRoutine;
 
     public Vector3 OriginPosition => originPosition;
     public float PatrolRadius { get => patrolRadius; set => patrolRadius = value; }
@@ -34,7 +36,15 @@ public sealed class AiStatePatrol : AiState, IContentCheck
     {
         _slowed = _navAgent.IsPresent();
         if (_slowed) _navAgent!.Speed *= speedRatio;
-        StartRoutine(Patrol());
+        // One set of steps and one handle serve every patrol of the unit; a patrol entered from inside its own
+        // step, or while the last one still runs, gets its own.
+        if (_patrol == null || _patrol.Running || _patrolRoutine is { IsRunning: true })
+        {
+            _patrol = new PatrolSteps(this);
+            _patrolRoutine = null;
+        }
+        _patrol.Reset();
+        _patrolRoutine = StartRoutine(_patrol, _patrolRoutine);
     }
 
     public override void OnStateExit(AiState? newState)
@@ -45,19 +55,57 @@ public sealed class AiStatePatrol : AiState, IContentCheck
         if (_navAgent.IsPresent()) _navAgent.Stop();
     }
 
-    private IEnumerator Patrol()
+    /// <summary>
+    /// The patrol: idle for a random time from the range, then walk to a patrol point and wait until the agent
+    /// is done (a frame's pause at least, so a patrol without waits whose agent cannot move does not spin), and
+    /// again.
+    /// </summary>
+    private sealed class PatrolSteps(AiStatePatrol state) : IEnumerator<object?>
     {
-        while (true)
+        private int _step;
+        private float _until;
+
+        /// <summary>Inside one of its steps.</summary>
+        public bool Running { get; private set; }
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            if (unitAnimatorController.IsPresent()) unitAnimatorController.Idle();
-            float until = Time.Now + Rng.Range(idleTimeRange.X, idleTimeRange.Y);
-            while (Time.Now < until) yield return null;
-            if (unitAnimatorController.IsPresent()) unitAnimatorController.Walk();
-            if (_navAgent.IsPresent()) _navAgent.MoveToPositionAsync(GetPatrolPoint());
-            // A frame's pause at least, so a patrol without waits whose agent cannot move does not spin here.
-            do yield return null;
-            while (_navAgent.IsPresent() && _navAgent.IsBusy);
+            Running = true;
+            try
+            {
+                var animator = state.unitAnimatorController;
+                var agent = state._navAgent;
+                while (true)
+                {
+                    switch (_step)
+                    {
+                        case 0:
+                            if (animator.IsPresent()) animator.Idle();
+                            _until = Time.Now + Rng.Range(state.idleTimeRange.X, state.idleTimeRange.Y);
+                            _step = 1;
+                            goto case 1;
+                        case 1:
+                            if (Time.Now < _until) return true;
+                            if (animator.IsPresent()) animator.Walk();
+                            if (agent.IsPresent()) agent.MoveToPositionAsync(state.GetPatrolPoint());
+                            _step = 2;
+                            return true;
+                        default:
+                            if (agent.IsPresent() && agent.IsBusy) return true;
+                            _step = 0;
+                            break;
+                    }
+                }
+            }
+            finally
+            {
+                Running = false;
+            }
         }
+
+        public void Reset() => _step = 0;
+        public void Dispose() { }
     }
 
     /// <summary>A reachable point around the origin, at least the minimum distance from here; the last candidate when none is found.</summary>

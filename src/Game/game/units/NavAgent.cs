@@ -19,6 +19,8 @@ public class NavAgent : Behaviour
 
     // Reused by every path query; grows only when a path is longer than any before.
     private readonly NavMeshPath _path = new();
+    private MoveSteps? _moveSteps;
+    private Routine? _moveRoutine;
 
     private NavMeshAgent? Agent => agent.IsPresent() ? agent : agent = GetComponent<NavMeshAgent>();
 
@@ -109,17 +111,68 @@ public class NavAgent : Behaviour
     public void MoveToPositionAsync(Vector3 position)
     {
         if (!CanRunRoutine()) return;
-        StartRoutine(MoveRoutine(new Vector3(position.X, Transform.Position.Y, position.Z)));
+        // One set of steps and one handle serve move after move (a patrol walks all game long); a move started
+        // while another still runs, or from inside its step, gets its own.
+        if (_moveSteps == null || _moveSteps.Running || _moveRoutine is { IsRunning: true })
+        {
+            _moveSteps = new MoveSteps(this);
+            _moveRoutine = null;
+        }
+        _moveSteps.Restart(new Vector3(position.X, Transform.Position.Y, position.Z));
+        _moveRoutine = StartRoutine(_moveSteps, _moveRoutine);
     }
 
-    private IEnumerator MoveRoutine(Vector3 goal)
+    /// <summary>The move routine: sets the destination, waits for the path, walks until within the stopping distance or the path breaks, then stops.</summary>
+    private sealed class MoveSteps(NavAgent unit) : IEnumerator<object?>
     {
-        var a = Agent!;
-        IsBusy = true;
-        a.SetDestination(goal);
-        while (a.PathPending) yield return null;
-        while (a.PathStatus == NavMeshPathStatus.Complete && a.RemainingDistance > a.StoppingDistance) yield return null;
-        Stop();
+        private NavMeshAgent? _agent;
+        private Vector3 _goal;
+        private int _step;
+
+        /// <summary>Inside one of its steps.</summary>
+        public bool Running { get; private set; }
+        public object? Current => null;
+
+        public void Restart(Vector3 goal)
+        {
+            _goal = goal;
+            _step = 0;
+        }
+
+        public bool MoveNext()
+        {
+            Running = true;
+            try
+            {
+                if (_step == 0)
+                {
+                    _agent = unit.Agent!;
+                    unit.IsBusy = true;
+                    _agent.SetDestination(_goal);
+                    _step = 1;
+                }
+                var a = _agent!;
+                if (_step == 1)
+                {
+                    if (a.PathPending) return true;
+                    _step = 2;
+                }
+                if (_step == 2)
+                {
+                    if (a.PathStatus == NavMeshPathStatus.Complete && a.RemainingDistance > a.StoppingDistance) return true;
+                    _step = 3;
+                    unit.Stop();
+                }
+                return false;
+            }
+            finally
+            {
+                Running = false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+        public void Dispose() { }
     }
 
     /// <summary>One step of chasing <paramref name="target"/>: heads along a fresh path, speeding up, and turns towards it.</summary>

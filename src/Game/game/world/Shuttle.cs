@@ -10,6 +10,12 @@ public sealed class Shuttle : Behaviour
 {
     /// <summary>Offset of the far end from the start, in the parent's axes.</summary>
     [DesignerField] private Vector3 travel = new(0, 0, 3);
+
+    /// <summary>Offset of the far end from the start, in the parent's axes.</summary>
+    public Vector3 Travel => travel;
+
+    /// <summary>Where the run starts, in the parent's axes (known once the shuttle has started).</summary>
+    public Vector3 Start => _start;
     /// <summary>Seconds for a whole run out and back.</summary>
     [DesignerField] private float period = 4f;
     /// <summary>Fraction of a period to start at (so that rams side by side do not move together).</summary>

@@ -15,7 +15,7 @@ namespace Knockabout.Tools;
 /// </summary>
 internal sealed class BotBrain
 {
-    private const float ThrowRange = 3.8f, ThrowAim = 8f, ItemDetour = 7f, EnemyAlert = 14f, Engage = 6f;
+    private const float ThrowRange = 3.8f, ThrowAim = 8f, ItemDetour = 9f, EnemyAlert = 14f, Engage = 6f;
     private const float PlayerRadius = 0.35f;
     private const float SideCone = 0.82f; // cos 35°: how nearly the strike must point at the edge
 
@@ -26,7 +26,91 @@ internal sealed class BotBrain
 
     private Enemy[] _enemies = [];
     private InteractableObject[] _items = [];
-    private readonly List<Collider> _hazards = new();
+    /// <summary>A hazard: its colliders, and the box it has been seen to fill (a moving one sweeps a larger one).</summary>
+    private sealed class Hazard
+    {
+        public Obstacle Obstacle = null!;
+        public readonly List<Collider> Colliders = new();
+        public bool Moving;
+        /// <summary>A sweeper: the centre and reach of the circle its arm sweeps.</summary>
+        public Spinner? Spinner;
+        public Shuttle? Shuttle;
+        public float Reach;
+        public Vector3 Min, Max;
+        // A ram: the box its whole run has filled so far, and where it is now.
+        private Vector3 _runMin = new(float.MaxValue), _runMax = new(float.MinValue);
+        public Vector3 Now;
+
+        /// <summary>The box it fills now (a sweeper: the square round its circle).</summary>
+        public bool Update()
+        {
+            Min = new Vector3(float.MaxValue);
+            Max = new Vector3(float.MinValue);
+            foreach (var c in Colliders)
+            {
+                if (c.IsMissing() || !c.IsActiveAndEnabled) continue;
+                var b = c.Bounds;
+                Min = Vector3.Min(Min, b.Min);
+                Max = Vector3.Max(Max, b.Max);
+            }
+            if (Min.X > Max.X) return false;
+            Now = (Min + Max) * 0.5f;
+            if (Moving && Spinner == null)
+            {
+                // Its whole run, wanted clear while it is anywhere near: from where it is, along its travel both
+                // ways as far as it goes (a ram starts anywhere on its run), added to what it has been seen to fill.
+                if (Shuttle != null && Shuttle.IsPresent() && Shuttle.Transform.Parent is { } frame)
+                {
+                    // The block's box slid from the start of its run to the end.
+                    var offset = Now - Shuttle.Transform.Position;
+                    var half = (Max - Min) * 0.5f;
+                    var a = frame.TransformPoint(Shuttle.Start) + offset;
+                    var b = frame.TransformPoint(Shuttle.Start + Shuttle.Travel) + offset;
+                    _runMin = Vector3.Min(_runMin, Vector3.Min(a, b) - half);
+                    _runMax = Vector3.Max(_runMax, Vector3.Max(a, b) + half);
+                }
+                _runMin = Vector3.Min(_runMin, Min);
+                _runMax = Vector3.Max(_runMax, Max);
+                Min = _runMin;
+                Max = _runMax;
+            }
+            if (Spinner != null && Spinner.IsPresent())
+            {
+                var centre = Spinner.Transform.Position;
+                Reach = MathF.Max(Reach, MathF.Max(Flat(Min - centre).Length(), Flat(Max - centre).Length()));
+                Min = centre - new Vector3(Reach, 0, Reach) with { Y = Min.Y };
+                Max = centre + new Vector3(Reach, 0, Reach) with { Y = Max.Y };
+            }
+            return Min.X <= Max.X;
+        }
+
+        /// <summary>How far <paramref name="p"/> is outside it on the ground, and the way out.</summary>
+        public float Distance(Vector3 p, out Vector3 outward)
+        {
+            if (Spinner != null && Spinner.IsPresent())
+            {
+                var off = Flat(p - Spinner.Transform.Position);
+                float l = off.Length();
+                outward = l > 1e-4f ? off / l : Vector3.UnitX;
+                return l - Reach;
+            }
+            var closest = new Vector3(Math.Clamp(p.X, Min.X, Max.X), p.Y, Math.Clamp(p.Z, Min.Z, Max.Z));
+            var o = Flat(p - closest);
+            float d = o.Length();
+            if (d > 1e-4f) { outward = o / d; return d; }
+            var fromCentre = Flat(p - (Min + Max) * 0.5f);
+            outward = fromCentre.LengthSquared() > 1e-8f ? Vector3.Normalize(fromCentre) : Vector3.UnitX;
+            return 0f;
+        }
+
+        /// <summary>How wide a berth it wants: the player's bumper reaches past where the mesh stops, and a moving one comes at the player.</summary>
+        public float Keep => Spinner != null ? 0.9f : Moving ? 1.2f : 1.3f;
+
+        /// <summary>Whether it matters to a player at <paramref name="p"/> now: a ram whose block is far from there can be crossed behind.</summary>
+        public bool Near(Vector3 p) => true;
+    }
+
+    private readonly List<Hazard> _hazards = new();
     private int _refreshIn;
 
     // The nearest edge with nothing below, for each enemy, found again once it has moved.
@@ -36,6 +120,10 @@ internal sealed class BotBrain
     private double _stuckSince, _detourUntil;
     private int _detourSide = 1;
     private double _downSince = double.NaN;
+    private double _upSince = double.NegativeInfinity;
+    private float _bumper = PlayerRadius;
+    private Player? _bumperOf;
+    private Enemy? _fightTarget;
     private Enemy? _strikeTarget;
     private double _strikeUntil;
     private bool _circling;
@@ -45,6 +133,38 @@ internal sealed class BotBrain
     private readonly Dictionary<Enemy, double> _swingStart = new();
     private double _kickStart = double.NegativeInfinity;
     private bool _kicking;
+
+    /// <summary>What the bot looks at on an enemy, found once.</summary>
+    private sealed class Parts
+    {
+        public Weapon? Weapon;
+        public CapsuleCollider? Capsule;
+        public bool IsBoss;
+        public string Name = "";
+        public readonly List<(Transform At, float Half)> Strikes = new();
+        public readonly List<Rigidbody> Bones = new();
+    }
+
+    private readonly Dictionary<Enemy, Parts> _parts = new();
+
+    private Parts Of(Enemy e)
+    {
+        if (_parts.TryGetValue(e, out var parts)) return parts;
+        parts = new Parts { Weapon = e.GetComponent<Weapon>(), Capsule = e.GetComponent<CapsuleCollider>(), IsBoss = e.GetComponent<Boss>() != null };
+        var container = e.GetComponentInParent<EnemyContainer>();
+        var top = container != null ? container.Owner : e.Owner;
+        parts.Name = top.Name;
+        foreach (var o in top.GetComponentsInChildren<Obstacle>(includeInactive: true))
+        {
+            var box = o.GetComponent<BoxCollider>();
+            float half = box != null ? MathF.Max(MathF.Abs(box.size.X * o.Transform.LossyScale.X), MathF.Abs(box.size.Z * o.Transform.LossyScale.Z)) * 0.5f : 0.5f;
+            parts.Strikes.Add((o.Transform, half));
+        }
+        foreach (var rb in top.GetComponentsInChildren<Rigidbody>(includeInactive: true))
+            if (rb.Owner != e.Owner && rb.GetComponent<Obstacle>() == null) parts.Bones.Add(rb);
+        _parts[e] = parts;
+        return parts;
+    }
 
     // Who was standing at the last look, to tell the log who went down.
     private readonly Dictionary<Enemy, bool> _wasStanding = new();
@@ -67,6 +187,7 @@ internal sealed class BotBrain
         _downSince = double.NaN;
         _swingStart.Clear();
         _kicking = false;
+        _parts.Clear();
     }
 
     /// <summary>The direction to push the joystick (zero to let go), bent away from hazards close by.</summary>
@@ -76,43 +197,99 @@ internal sealed class BotBrain
         {
             _enemies = SceneObject.FindObjectsOfType<Enemy>();
             _items = SceneObject.FindObjectsOfType<InteractableObject>();
-            _hazards.Clear();
             foreach (var o in SceneObject.FindObjectsOfType<Obstacle>())
             {
                 if (o.GetComponentInParent<EnemyContainer>() != null) continue; // an enemy's strike, not a hazard
-                var c = o.GetComponent<Collider>();
-                if (c != null && !c.isTrigger) _hazards.Add(c);
+                if (_hazards.Exists(h => h.Obstacle == o)) continue;
+                var hazard = new Hazard { Obstacle = o, Moving = o.GetComponent<Rigidbody>() != null, Spinner = o.GetComponent<Spinner>(), Shuttle = o.GetComponent<Shuttle>() };
+                foreach (var c in o.Owner.GetComponentsInChildren<Collider>())
+                    if (!c.isTrigger) hazard.Colliders.Add(c);
+                if (hazard.Colliders.Count > 0) _hazards.Add(hazard);
             }
             _refreshIn = 15;
         }
         var d = Choose(player, now);
         if (d == Vector3.Zero) return d;
-        return AvoidHazards(player.Transform.Position, d);
+        var p = player.Transform.Position;
+        // Hazards last: one that strikes knocks the player down wherever the other bends would lead.
+        return AvoidHazards(p, Inward(p, AvoidSwings(p, d)));
     }
 
-    private Vector3 AvoidHazards(Vector3 p, Vector3 dir)
+    /// <summary>
+    /// A step towards an enemy bends round its reach while its swing is under way, and round its attack range
+    /// while it faces the player ready to swing, unless it is the one being drawn or struck.
+    /// </summary>
+    private Vector3 AvoidSwings(Vector3 p, Vector3 dir)
     {
-        const float Keep = 1.3f;
         var push = Vector3.Zero;
-        foreach (var h in _hazards)
+        foreach (var e in _enemies)
         {
-            if (h.IsMissing() || !h.IsActiveAndEnabled) continue;
-            var b = h.Bounds;
-            var closest = new Vector3(Math.Clamp(p.X, b.Min.X, b.Max.X), p.Y, Math.Clamp(p.Z, b.Min.Z, b.Max.Z));
-            var off = Flat(p - closest);
-            float dist = off.Length();
-            if (dist >= Keep || dist < 1e-4f) continue;
+            if (e.IsMissing() || !e.Owner.ActiveInHierarchy || !Standing(e)) continue;
+            var swing = Swinging(e);
+            if (swing == Swing.Recovering || e == _strikeTarget && _kicking) continue;
+            if (swing == Swing.Ready && (e == _fightTarget || !Facing(e, p))) continue;
+            var off = Flat(p - e.Transform.Position);
+            float dist = off.Length(), keep = swing == Swing.Swinging ? Danger(e) + 1.0f : AttackRange(e) + PlayerRadius + 0.5f;
+            if (dist >= keep || dist < 1e-4f) continue;
             var n = off / dist;
             float into = Vector3.Dot(dir, -n);
-            if (into <= 0) continue; // already heading away
-            // Take away the part of the heading that goes into the hazard, more the nearer it is.
-            push += n * into * (1.2f - dist / Keep);
+            if (into > 0) push += n * into * 1.5f;
         }
         return push == Vector3.Zero ? dir : Unit(dir + push, dir);
     }
 
+    private Vector3 AvoidHazards(Vector3 p, Vector3 dir)
+    {
+        var push = Vector3.Zero;
+        foreach (var h in _hazards)
+        {
+            if (h.Obstacle.IsMissing() || !h.Obstacle.Owner.ActiveInHierarchy || !h.Update() || !h.Near(p)) continue;
+            float dist = h.Distance(p, out var n), keep = h.Keep;
+            if (dist >= keep) continue;
+            // Right up against it: straight out. Otherwise take away the part of the heading that goes into it,
+            // more the nearer it is.
+            if (dist < keep * 0.5f) return Unit(n + dir * 0.2f, n);
+            float into = Vector3.Dot(dir, -n);
+            if (into <= 0) continue;
+            push += n * into * (1.3f - dist / keep);
+        }
+        return push == Vector3.Zero ? dir : Unit(dir + push, dir);
+    }
+
+    /// <summary>Whether a place lies within a hazard's berth or by an edge with nothing below (an item there is left lying).</summary>
+    private bool InHarmsWay(Vector3 at)
+    {
+        foreach (var h in _hazards)
+        {
+            if (h.Obstacle.IsMissing() || !h.Obstacle.Owner.ActiveInHierarchy || !h.Update()) continue;
+            if (h.Distance(at, out _) < h.Keep + 0.3f) return true;
+        }
+        var (_, edge) = FindEdge(at);
+        return edge < 1.2f;
+    }
+
+    /// <summary>A path corner close to a hazard moves out to a safe berth (the mesh lets the player brush past it).</summary>
+    private Vector3 Clear(Vector3 corner)
+    {
+        foreach (var h in _hazards)
+        {
+            if (h.Obstacle.IsMissing() || h.Min.X > h.Max.X) continue;
+            float dist = h.Distance(corner, out var n);
+            if (dist < h.Keep) corner += n * (h.Keep - dist);
+        }
+        return corner;
+    }
+
     private Vector3 Choose(Player player, double now)
     {
+        if (_bumperOf != player)
+        {
+            // The widest of the player's own colliders (not its ragdoll's, not its reach): what an obstacle meets first.
+            _bumperOf = player;
+            _bumper = PlayerRadius;
+            foreach (var c in player.Owner.GetComponentsInChildren<CapsuleCollider>())
+                if (!c.isTrigger && c.AttachedRigidbody == player.GetComponent<Rigidbody>()) _bumper = MathF.Max(_bumper, c.radius);
+        }
         var input = player.GetComponent<PlayerInput>();
         var state = player.GetComponent<PlayerState>();
         var p = player.Transform.Position;
@@ -130,7 +307,7 @@ internal sealed class BotBrain
         foreach (var e in _enemies)
         {
             if (e.IsMissing() || !e.Owner.ActiveInHierarchy) continue;
-            bool isBoss = e.GetComponent<Boss>() != null;
+            bool isBoss = Of(e).IsBoss;
             if (isBoss) boss = e;
             var swing = Swinging(e);
             if (swing == Swing.Swinging) { if (!_swingStart.ContainsKey(e)) _swingStart[e] = now; }
@@ -141,8 +318,10 @@ internal sealed class BotBrain
             // A swing under way that reaches the player: get out of its way, unless the player's own strike
             // began first and lands first.
             float danger = Danger(e);
-            bool struckFirst = kicking && now - _kickStart < 0.7 && _swingStart.TryGetValue(e, out var began) && _kickStart < began;
-            if (swing == Swing.Swinging && d < danger + 0.35f && !struckFirst)
+            bool struckFirst = e == _strikeTarget && kicking && now - _kickStart < 0.7 && _swingStart.TryGetValue(e, out var began) && _kickStart < began;
+            // Just up again, next to an enemy that will swing the moment it sees the player: out first.
+            bool justUp = now - _upSince < 0.8 && d < danger;
+            if (swing == Swing.Swinging && d < danger + 0.7f && !struckFirst || justUp && swing != Swing.Recovering)
             {
                 dodge += Unit(rel, -e.Transform.Forward) / MathF.Max(d, 0.3f);
                 threatened = true;
@@ -160,12 +339,13 @@ internal sealed class BotBrain
             var towards = boss != null ? BodyPosition(boss) - p : -Vector3.UnitZ;
             return Unit(Flat(towards), -Vector3.UnitZ);
         }
+        if (!double.IsNaN(_downSince)) _upSince = now;
         _downSince = double.NaN;
 
         if (threatened)
         {
             Doing = "dodging";
-            return Inward(p, Unit(dodge, -player.Transform.Forward));
+            return Unit(dodge, -player.Transform.Forward);
         }
 
         if (state != null && state.IsItemTaken)
@@ -208,11 +388,14 @@ internal sealed class BotBrain
         return Vector3.Zero;
     }
 
-    /// <summary>A step that would take the player towards an edge with nothing below is bent along it instead.</summary>
+    /// <summary>
+    /// A step that would take the player within a couple of metres of an edge with nothing below is bent along it
+    /// instead: a player struck there goes over.
+    /// </summary>
     private Vector3 Inward(Vector3 p, Vector3 dir)
     {
         if (_query == null) return dir;
-        if (!_query.Raycast(p, p + dir * 1.5f, out var hit) || !NothingBelow(hit.Position + dir * 1.2f)) return dir;
+        if (!_query.Raycast(p, p + dir * 2.2f, out var hit) || !NothingBelow(hit.Position + dir * 1.2f)) return dir;
         var n = Flat(hit.Normal);
         if (n.LengthSquared() < 1e-6f) return -dir;
         return Unit(dir - n * Vector3.Dot(dir, n) * 1.5f, n);
@@ -222,9 +405,9 @@ internal sealed class BotBrain
 
     private enum Swing { Ready, Swinging, Recovering }
 
-    private static Swing Swinging(Enemy e)
+    private Swing Swinging(Enemy e)
     {
-        var w = e.GetComponent<Weapon>();
+        var w = Of(e).Weapon;
         if (w == null) return Swing.Ready;
         return w.State switch
         {
@@ -238,18 +421,15 @@ internal sealed class BotBrain
     /// How near the enemy's swing reaches: its strike volume's far side (measured from where it sits on the
     /// body now) or its attack range, whichever is more, plus the player's body and a margin.
     /// </summary>
-    private static float Danger(Enemy e)
+    private float Danger(Enemy e)
     {
-        var w = e.GetComponent<Weapon>();
-        float reach = w?.attackDistance ?? 1.2f;
-        var container = e.GetComponentInParent<EnemyContainer>();
-        foreach (var o in (container != null ? container.Owner : e.Owner).GetComponentsInChildren<Obstacle>(includeInactive: true))
-        {
-            var box = o.GetComponent<BoxCollider>();
-            float half = box != null ? MathF.Max(MathF.Abs(box.size.X * o.Transform.LossyScale.X), MathF.Abs(box.size.Z * o.Transform.LossyScale.Z)) * 0.5f : 0.5f;
-            reach = MathF.Max(reach, Flat(o.Transform.Position - e.Transform.Position).Length() + half);
-        }
-        return reach + PlayerRadius + 0.2f;
+        var parts = Of(e);
+        float reach = parts.Weapon?.attackDistance ?? 1.2f;
+        foreach (var (at, half) in parts.Strikes)
+            if (at.IsPresent()) reach = MathF.Max(reach, Flat(at.Position - e.Transform.Position).Length() + half);
+        // An enemy's strike is an obstacle: it knocks the player down as soon as it meets the player's bumper,
+        // which reaches farther than the body.
+        return reach + _bumper + 0.2f;
     }
 
     /// <summary>
@@ -266,6 +446,7 @@ internal sealed class BotBrain
         float danger = Danger(target);
         string name = NameOf(target);
         var swing = Swinging(target);
+        _fightTarget = target;
 
         if (swing == Swing.Swinging)
         {
@@ -288,7 +469,8 @@ internal sealed class BotBrain
             return Circle(p, b, rel, push, danger + 0.7f, now);
         }
         _circling = false;
-        if ((swing == Swing.Recovering || !Facing(target, p)) && AttackReady(player))
+        // Into its reach only while it recovers from a swing (or, an ordinary enemy, while it looks away: the boss turns too fast).
+        if ((swing == Swing.Recovering || !Of(target).IsBoss && !Facing(target, p)) && AttackReady(player))
         {
             _strikeTarget = target;
             _strikeUntil = now + 0.8;
@@ -314,7 +496,7 @@ internal sealed class BotBrain
 
     private static bool AttackReady(Player player) => player.GetComponent<PlayerState>()?.State != PlayerState.AttackState.WaitingAttackEnd;
 
-    private static float AttackRange(Enemy e) => e.GetComponent<Weapon>()?.attackDistance ?? 1.2f;
+    private float AttackRange(Enemy e) => Of(e).Weapon?.attackDistance ?? 1.2f;
 
     private Vector3 FightBoss(Player player, Enemy boss, double now)
     {
@@ -412,7 +594,7 @@ internal sealed class BotBrain
         float best = within;
         foreach (var it in _items)
         {
-            if (it.IsMissing() || !it.Owner.ActiveInHierarchy || it.IsReadyForDestroy) continue;
+            if (it.IsMissing() || !it.Owner.ActiveInHierarchy || it.IsReadyForDestroy || InHarmsWay(it.Transform.Position)) continue;
             float d = Flat(it.Transform.Position - p).Length();
             if (d < best) { best = d; item = it; }
         }
@@ -437,7 +619,7 @@ internal sealed class BotBrain
         {
             for (int i = 1; i < _path.CornerCount; i++)
             {
-                var c = Flat(_path.GetCorner(i) - from);
+                var c = Flat(Clear(_path.GetCorner(i)) - from);
                 if (c.Length() > 0.3f || i == _path.CornerCount - 1) { heading = c; break; }
             }
         }
@@ -462,7 +644,12 @@ internal sealed class BotBrain
         }
         var input = player.GetComponent<PlayerInput>();
         bool playerUp = input == null || input.AllowControl || input.AllowMove;
-        if (playerUp != _playerWasUp) say(playerUp ? "the player is up again" : "the player is down" + Nearby(player.Transform.Position));
+        if (playerUp != _playerWasUp)
+        {
+            var at = player.Transform.Position;
+            var (_, edge) = FindEdge(at);
+            say(playerUp ? "the player is up again" : $"the player is down at ({at.X:0.0}, {at.Z:0.0}), {edge:0.0} m from an edge" + Nearby(at));
+        }
         _playerWasUp = playerUp;
     }
 
@@ -478,34 +665,28 @@ internal sealed class BotBrain
             if (d < best) { best = d; nearest = e; }
         }
         if (nearest == null) return "";
-        var w = nearest.GetComponent<Weapon>();
+        var w = Of(nearest).Weapon;
         return $" ({NameOf(nearest)} {best:0.0} m away, {w?.State.ToString() ?? "unarmed"})";
     }
 
-    internal static string NameOf(Enemy e)
-    {
-        var container = e.GetComponentInParent<EnemyContainer>();
-        return container != null ? container.Owner.Name : e.Owner.Name;
-    }
+    internal string NameOf(Enemy e) => Of(e).Name;
 
     /// <summary>An enemy on its feet: its living body's capsule is on (a knock-down switches it off until it stands again).</summary>
-    internal static bool Standing(Enemy e)
+    internal bool Standing(Enemy e)
     {
-        var capsule = e.GetComponent<CapsuleCollider>();
+        var capsule = Of(e).Capsule;
         return capsule == null || capsule.Enabled;
     }
 
     /// <summary>Where an enemy's body is: its root while it stands, the middle of its ragdoll while it lies or flies.</summary>
-    internal static Vector3 BodyPosition(Enemy e)
+    internal Vector3 BodyPosition(Enemy e)
     {
         if (Standing(e)) return e.Transform.Position;
-        var container = e.GetComponentInParent<EnemyContainer>();
-        var top = container != null ? container.Owner : e.Owner;
         var sum = Vector3.Zero;
         int n = 0;
-        foreach (var rb in top.GetComponentsInChildren<Rigidbody>())
+        foreach (var rb in Of(e).Bones)
         {
-            if (rb.IsKinematic) continue;
+            if (rb.IsMissing() || rb.IsKinematic) continue;
             sum += rb.Position;
             n++;
         }

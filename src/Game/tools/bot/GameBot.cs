@@ -32,6 +32,8 @@ public sealed class GameBot : IInputBackend
     private double _finishedAt = double.NaN;
     private int _attempts;
     private string _lastDoing = "";
+    private DeathZone[] _zones = [];
+    private Player? _player;
 
     /// <param name="lastLevel">The last level to win (null: only the level the run starts with).</param>
     /// <param name="timeLimit">Seconds of game time a level may take, all attempts together.</param>
@@ -83,8 +85,13 @@ public sealed class GameBot : IInputBackend
             return;
         }
 
-        // The end of an attempt: a death zone saw the boss or the player fall.
+        // The end of an attempt: a death zone saw the boss or the player fall; the screens come after it.
         if (double.IsNaN(_finishedAt) && AnyZoneFinished()) _finishedAt = now;
+        if (double.IsNaN(_finishedAt))
+        {
+            Play(now);
+            return;
+        }
 
         var next = VisibleButton(NextButton);
         if (next != null)
@@ -100,9 +107,12 @@ public sealed class GameBot : IInputBackend
             _thumb.Tap(Centre(retry));
             return;
         }
-        if (!double.IsNaN(_finishedAt)) { _thumb.Lift(); return; } // the screen is on its way
+        _thumb.Lift(); // the screen is on its way
+    }
 
-        var player = SceneObject.FindObjectOfType<Player>();
+    private void Play(double now)
+    {
+        var player = _player.IsPresent() ? _player : _player = SceneObject.FindObjectOfType<Player>();
         if (player == null) { _thumb.Lift(); return; }
         _thumb.Steer(_brain.Decide(player, now));
         _brain.ReportFalls(player, what => Log.Info($"bot: level {_level}, {now - _levelStart:0.0} s: {what}"));
@@ -119,6 +129,8 @@ public sealed class GameBot : IInputBackend
         var loader = SceneObject.FindObjectOfType<LevelLoader>();
         if (loader == _loader || loader == null || loader.Level.IsMissing()) return;
         _loader = loader;
+        _zones = SceneObject.FindObjectsOfType<DeathZone>(includeInactive: true);
+        _player = null;
         _finishedAt = double.NaN;
         _brain.Forget();
         _thumb.Lift();
@@ -165,10 +177,10 @@ public sealed class GameBot : IInputBackend
         Log.Error("bot: " + why);
     }
 
-    private static bool AnyZoneFinished()
+    private bool AnyZoneFinished()
     {
-        foreach (var zone in SceneObject.FindObjectsOfType<DeathZone>())
-            if (zone.IsGameFinished) return true;
+        foreach (var zone in _zones)
+            if (zone.IsPresent() && zone.IsGameFinished) return true;
         return false;
     }
 
