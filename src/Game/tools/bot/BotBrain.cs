@@ -198,6 +198,7 @@ internal sealed class BotBrain
         _swingStart.Clear();
         _kicking = false;
         _parts.Clear();
+        _itemHarm.Clear();
     }
 
     /// <summary>The direction to push the joystick (zero to let go), bent away from hazards close by.</summary>
@@ -264,6 +265,18 @@ internal sealed class BotBrain
             push += n * into * (1.3f - dist / keep);
         }
         return push == Vector3.Zero ? dir : Unit(dir + push, dir);
+    }
+
+    // Items lie still: whether one is in harm's way is looked at again only once it has moved.
+    private readonly Dictionary<InteractableObject, (Vector3 At, bool Harm)> _itemHarm = new();
+
+    private bool ItemInHarmsWay(InteractableObject item)
+    {
+        var at = item.Transform.Position;
+        if (_itemHarm.TryGetValue(item, out var known) && Flat(known.At - at).Length() < 0.3f) return known.Harm;
+        bool harm = InHarmsWay(at);
+        _itemHarm[item] = (at, harm);
+        return harm;
     }
 
     /// <summary>Whether a place lies within a hazard's berth or by an edge with nothing below (an item there is left lying).</summary>
@@ -604,7 +617,7 @@ internal sealed class BotBrain
         float best = within;
         foreach (var it in _items)
         {
-            if (it.IsMissing() || !it.Owner.ActiveInHierarchy || it.IsReadyForDestroy || InHarmsWay(it.Transform.Position)) continue;
+            if (it.IsMissing() || !it.Owner.ActiveInHierarchy || it.IsReadyForDestroy || ItemInHarmsWay(it)) continue;
             float d = Flat(it.Transform.Position - p).Length();
             if (d < best) { best = d; item = it; }
         }
