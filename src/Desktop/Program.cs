@@ -72,6 +72,12 @@ public static class Program
             Log.Info($"Content folder: {content}");
             Log.Info($"Data folder: {run.DataDirectory}");
             int exit = DesktopPlatform.Run(run);
+            // The bot goes on with the next level after one it could not win, in a run of its own.
+            for (var next = tools?.NextRun(); next != null; next = tools!.NextRun())
+            {
+                int more = DesktopPlatform.Run(next);
+                if (exit == 0) exit = more;
+            }
             return tools == null ? exit : tools.Finish(exit);
         }
         catch (StartupException e)

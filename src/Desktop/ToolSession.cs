@@ -18,6 +18,11 @@ internal sealed class ToolSession : IDisposable
     private string? _tempDataDir;
     private Func<RecordingHeader>? _header;
     private GameBot? _bot;
+    private PlatformOptions? _botBase;
+    private float _botTimeLimit;
+    private int? _botLast;
+    private int _levelsWon;
+    private readonly List<string> _botFailures = new();
 
     public PlatformOptions Options { get; private set; }
 
@@ -69,10 +74,44 @@ internal sealed class ToolSession : IDisposable
         // Headless, a frame is one fixed step: the same game as at 60 frames a second, for less work per game second.
         if (Options.Headless && Options.FrameTime == null)
             Options = Options with { FrameTime = _ => EngineRuntime.Current.Time.FixedDeltaTime };
-        var bot = _bot = new GameBot(tools.LastLevel ?? level, tools.TimeLimit);
-        bot.LevelDone = r => { WriteLevelLine(r); _out.Flush(); };
-        Options = Chain(Options, started: bot.Install, keepGoing: () => !bot.Finished);
+        _botBase = Options;
+        _botTimeLimit = tools.TimeLimit;
+        _botLast = tools.LastLevel ?? level;
+        Options = BotRun(null);
         return level;
+    }
+
+    /// <summary>The options of a bot run; a run of its own that starts at <paramref name="level"/> when one is given.</summary>
+    private PlatformOptions BotRun(int? level)
+    {
+        if (level is int l) LevelsList.PlayForThisRun(l);
+        var bot = _bot = new GameBot(_botLast, _botTimeLimit);
+        bot.LevelDone = r => { WriteLevelLine(r); _out.Flush(); };
+        return Chain(_botBase!, started: bot.Install, keepGoing: () => !bot.Finished);
+    }
+
+    /// <summary>
+    /// After a run: when the bot gave up on a level before its last, the run that goes on with the next level
+    /// (a game left at a lost level offers no way on), so that every level gets its line. Null otherwise; a
+    /// recorded run is not continued (a recording holds one run).
+    /// </summary>
+    public PlatformOptions? NextRun()
+    {
+        if (_bot == null || _bot.Failure == null || _writer != null || _bot.Results.Count == 0) return null;
+        CloseBotRun();
+        int failed = _bot.Results[^1].Level;
+        if (_botLast is not int last || failed >= last) return null;
+        return Options = BotRun(failed + 1);
+    }
+
+    private GameBot? _closed;
+
+    private void CloseBotRun()
+    {
+        if (_bot == null || _closed == _bot) return;
+        _closed = _bot;
+        _levelsWon += _bot.LevelsWon;
+        if (_bot.Failure != null) _botFailures.Add(_bot.Failure);
     }
 
     private void WriteLevelLine(BotLevelResult r)
@@ -190,11 +229,12 @@ internal sealed class ToolSession : IDisposable
         if (_writer != null) _out.WriteLine($"record: {_writer.Frames} frames written to {_writer.Path}.");
         if (_bot != null)
         {
+            CloseBotRun();
             // A run cut short by --frames or --seconds was asked to stop there: not a level lost.
-            if (_bot.Failure != null) Console.Error.WriteLine($"knockabout: bot: {_bot.Failure}.");
-            else if (!_bot.Finished) Console.Error.WriteLine("knockabout: bot: the run ended where it was told to, before the bot had won its levels.");
-            if (_bot.Failure != null || !_bot.Finished && Options.Frames == null && Options.Seconds == null) code = code == 0 ? 1 : code;
-            _out.WriteLine($"{{\"metric\": \"bot.levels_won\", \"value\": {_bot.LevelsWon}, \"unit\": \"levels\"}}");
+            foreach (var f in _botFailures) Console.Error.WriteLine($"knockabout: bot: {f}.");
+            if (_bot.Failure == null && !_bot.Finished) Console.Error.WriteLine("knockabout: bot: the run ended where it was told to, before the bot had won its levels.");
+            if (_botFailures.Count > 0 || !_bot.Finished && Options.Frames == null && Options.Seconds == null) code = code == 0 ? 1 : code;
+            _out.WriteLine($"{{\"metric\": \"bot.levels_won\", \"value\": {_levelsWon}, \"unit\": \"levels\"}}");
         }
         _out.Flush();
         return code;

@@ -56,6 +56,20 @@ public class ToolRunTests
         Assert.DoesNotContain("state.hash", other.Stdout);
     }
 
+    [Fact]
+    public void A_level_the_bot_does_not_win_in_time_fails_the_run_and_the_next_level_still_gets_its_line()
+    {
+        var r = ProgramRunner.Run(false, "--bot", "--levels", "1-2", "--headless", "--time-limit", "1");
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.Stdout.Split('\n').Where(l => l.StartsWith("{\"metric\": \"bot.", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, lines.Length);
+        Assert.StartsWith("{\"metric\": \"bot.level_seconds\", \"level\": 1, \"won\": false,", lines[0]);
+        Assert.StartsWith("{\"metric\": \"bot.level_seconds\", \"level\": 2, \"won\": false,", lines[1]);
+        Assert.Equal("{\"metric\": \"bot.levels_won\", \"value\": 0, \"unit\": \"levels\"}", lines[2].Trim());
+        Assert.Contains("bot: level 1 was not won within 1 s", r.Stderr);
+        Assert.Contains("bot: level 2 was not won within 1 s", r.Stderr);
+    }
+
     [Theory]
     [InlineData("--levels 1-3", "--levels goes with --bot")]
     [InlineData("--bot --levels 3-1", "--levels expects FIRST-LAST")]

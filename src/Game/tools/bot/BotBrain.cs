@@ -40,6 +40,7 @@ internal sealed class BotBrain
         // A ram: the box its whole run has filled so far, and where it is now.
         private Vector3 _runMin = new(float.MaxValue), _runMax = new(float.MinValue);
         public Vector3 Now;
+        private Vector3 _before, _axis, _velocity;
 
         /// <summary>The box it fills now (a sweeper: the square round its circle).</summary>
         public bool Update()
@@ -54,7 +55,9 @@ internal sealed class BotBrain
                 Max = Vector3.Max(Max, b.Max);
             }
             if (Min.X > Max.X) return false;
+            _before = Now;
             Now = (Min + Max) * 0.5f;
+            if (_before != Vector3.Zero) _velocity = Vector3.Lerp(_velocity, (Now - _before) * 50f, 0.3f);
             if (Moving && Spinner == null)
             {
                 // Its whole run, wanted clear while it is anywhere near: from where it is, along its travel both
@@ -66,6 +69,7 @@ internal sealed class BotBrain
                     var half = (Max - Min) * 0.5f;
                     var a = frame.TransformPoint(Shuttle.Start) + offset;
                     var b = frame.TransformPoint(Shuttle.Start + Shuttle.Travel) + offset;
+                    _axis = Unit(b - a, Vector3.UnitX);
                     _runMin = Vector3.Min(_runMin, Vector3.Min(a, b) - half);
                     _runMax = Vector3.Max(_runMax, Vector3.Max(a, b) + half);
                 }
@@ -107,7 +111,13 @@ internal sealed class BotBrain
         public float Keep => Spinner != null ? 0.9f : Moving ? 1.2f : 1.3f;
 
         /// <summary>Whether it matters to a player at <paramref name="p"/> now: a ram whose block is far from there can be crossed behind.</summary>
-        public bool Near(Vector3 p) => true;
+        public bool Near(Vector3 p)
+        {
+            if (!Moving || Spinner != null || _axis == Vector3.Zero) return true;
+            // Its run may be crossed behind it, or well ahead of it: not where it is, nor where it is coming to.
+            float along = Vector3.Dot(Flat(p - Now), _axis), towards = Vector3.Dot(_velocity, _axis) * MathF.Sign(along);
+            return MathF.Abs(along) < 3f || towards > 0.2f && MathF.Abs(along) < 7f;
+        }
     }
 
     private readonly List<Hazard> _hazards = new();
@@ -188,6 +198,7 @@ internal sealed class BotBrain
         _swingStart.Clear();
         _kicking = false;
         _parts.Clear();
+        _itemHarm.Clear();
     }
 
     /// <summary>The direction to push the joystick (zero to let go), bent away from hazards close by.</summary>
@@ -256,6 +267,18 @@ internal sealed class BotBrain
         return push == Vector3.Zero ? dir : Unit(dir + push, dir);
     }
 
+    // Items lie still: whether one is in harm's way is looked at again only once it has moved.
+    private readonly Dictionary<InteractableObject, (Vector3 At, bool Harm)> _itemHarm = new();
+
+    private bool ItemInHarmsWay(InteractableObject item)
+    {
+        var at = item.Transform.Position;
+        if (_itemHarm.TryGetValue(item, out var known) && Flat(known.At - at).Length() < 0.3f) return known.Harm;
+        bool harm = InHarmsWay(at);
+        _itemHarm[item] = (at, harm);
+        return harm;
+    }
+
     /// <summary>Whether a place lies within a hazard's berth or by an edge with nothing below (an item there is left lying).</summary>
     private bool InHarmsWay(Vector3 at)
     {
@@ -273,7 +296,7 @@ internal sealed class BotBrain
     {
         foreach (var h in _hazards)
         {
-            if (h.Obstacle.IsMissing() || h.Min.X > h.Max.X) continue;
+            if (h.Obstacle.IsMissing() || h.Min.X > h.Max.X || h.Shuttle != null) continue; // a ram's run is crossed, in time
             float dist = h.Distance(corner, out var n);
             if (dist < h.Keep) corner += n * (h.Keep - dist);
         }
@@ -594,7 +617,7 @@ internal sealed class BotBrain
         float best = within;
         foreach (var it in _items)
         {
-            if (it.IsMissing() || !it.Owner.ActiveInHierarchy || it.IsReadyForDestroy || InHarmsWay(it.Transform.Position)) continue;
+            if (it.IsMissing() || !it.Owner.ActiveInHierarchy || it.IsReadyForDestroy || ItemInHarmsWay(it)) continue;
             float d = Flat(it.Transform.Position - p).Length();
             if (d < best) { best = d; item = it; }
         }
