@@ -98,11 +98,16 @@ public sealed class FragmentSystem : EngineSystem
         _live.Add(f);
     }
 
+    private SceneObject? _holder;
+
     private Fragment Make()
     {
         _made++;
+        // Waiting pieces stay together under one object of the scene rather than as many switched-off roots.
+        if (_holder == null || _holder.IsDestroyed) _holder = new SceneObject("Fragments");
         var o = new SceneObject("Fragment");
         o.SetActive(false);
+        o.Transform.SetParent(_holder.Transform, keepWorld: false);
         var r = o.AddComponent<MeshRenderer>();
         var c = o.AddComponent<BoxCollider>();
         var b = o.AddComponent<Rigidbody>();
