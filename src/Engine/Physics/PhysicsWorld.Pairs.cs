@@ -252,29 +252,47 @@ public sealed partial class PhysicsWorld
         JQuaternion tRot = tBody.Orientation;
         JVector tPos = tBody.Position;
         uint mask = PhysicsLayers.Masks[trigger.CachedLayer];
+        bool triggerListens = Receivers(trigger) != null;
         foreach (var tShape in trigger.Shapes)
         {
             _query.Clear();
             var box = tShape.WorldBoundingBox;
+            // A box lying square to the world is its own bounds: whatever lies wholly inside them overlaps it.
+            bool squareBox = IsSquareBox(tShape, tRot);
             World.DynamicTree.Query(_query, box);
             for (int q = 0; q < _query.Count; q++)
             {
                 if (_query[q] is not RigidBodyShape s || s == tShape) continue;
                 var sBody = s.RigidBody;
                 if (sBody == null || sBody.Tag is not PhysicsBody other || other == host) continue;
+                if (host.IsStatic && other.IsStatic) continue;
                 var o = ColliderOf(sBody, s.ShapeId);
                 if (o == null || o.CachedTrigger || !o.Registered) continue;
-                if (host.IsStatic && other.IsStatic) continue;
-                if ((mask & (1u << o.CachedLayer)) == 0) continue;
-                JQuaternion oRot = sBody.Orientation;
-                JVector oPos = sBody.Position;
-                if (Receivers(trigger) == null && Receivers(o) == null) continue;
-                if (!NarrowPhase.Overlap(tShape, s, tRot, oRot, tPos, oPos)) continue;
+                if ((mask & o.LayerBit) == 0) continue;
+                if (!triggerListens && Receivers(o) == null) continue;
+                if (!(squareBox && Inside(s.WorldBoundingBox, in box)))
+                {
+                    JQuaternion oRot = sBody.Orientation;
+                    JVector oPos = sBody.Position;
+                    if (!NarrowPhase.Overlap(tShape, s, tRot, oRot, tPos, oPos)) continue;
+                }
                 AddPair(trigger, o, null, PairKind.Trigger);
             }
         }
         _query.Clear();
     }
+
+    /// <summary>A box shape placed on its body without a turn, on a body that is not turned.</summary>
+    private static bool IsSquareBox(RigidBodyShape shape, in JQuaternion bodyRotation)
+    {
+        if (MathF.Abs(bodyRotation.W) < 0.999999f) return false;
+        if (shape is BoxShape) return true;
+        return shape is TransformedShape { OriginalShape: BoxShape } t && t.Transformation.Equals(JMatrix.Identity);
+    }
+
+    private static bool Inside(in JBoundingBox inner, in JBoundingBox outer)
+        => inner.Min.X >= outer.Min.X && inner.Max.X <= outer.Max.X && inner.Min.Y >= outer.Min.Y && inner.Max.Y <= outer.Max.Y
+           && inner.Min.Z >= outer.Min.Z && inner.Max.Z <= outer.Max.Z;
 
     private enum Phase { Begin, Stay, End }
 
