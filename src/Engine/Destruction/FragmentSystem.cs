@@ -42,16 +42,21 @@ public sealed class FragmentSystem : EngineSystem
         while (_pool.Count > 0 && _pool.Peek().Object.IsDestroyed) _pool.Pop();
         if (_live.Capacity < _live.Count + count) _live.Capacity = _live.Count + count;
         if (_pool.Count >= count) return;
-        var physics = PhysicsWorld.Instance;
+        // Into the physics world and out again before any step, all at once: the library bodies are made now
+        // and parked for the first break.
+        int first = _pool.Count;
         while (_pool.Count < count)
         {
-            // Into the physics world and out again before any step: the library body is made now and parked
-            // for the first break.
             var f = Make();
             f.Object.SetActive(true);
-            physics.Flush();
-            f.Object.SetActive(false);
             _pool.Push(f);
+        }
+        PhysicsWorld.Instance.Flush();
+        int i = 0;
+        foreach (var f in _pool)
+        {
+            if (i++ == count - first) break;
+            f.Object.SetActive(false);
         }
     }
 
