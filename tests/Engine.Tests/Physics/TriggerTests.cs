@@ -98,6 +98,25 @@ public class TriggerTests
         Assert.Empty(log.Events);
     }
 
+    // A box trigger square to the world takes what lies within its bounds at once; a turned one still tests the
+    // shape itself, so a ball in a corner of its bounds but outside the box is not inside.
+    [Theory]
+    [InlineData(0f, 0f, true)]      // square, the ball in the middle
+    [InlineData(0f, 1.6f, true)]    // square, the ball near a corner, still inside
+    [InlineData(45f, 1.6f, false)]  // turned, the same spot lies outside the box though inside its bounds
+    [InlineData(45f, 0f, true)]     // turned, the ball in the middle
+    public void A_box_trigger_holds_what_lies_in_the_box_itself(float turnDegrees, float corner, bool inside)
+    {
+        using var host = new EngineHost();
+        var zone = Scene3D.TriggerBox("Zone", Vector3.Zero, new Vector3(4, 4, 4));
+        zone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnDegrees * MathF.PI / 180f);
+        var log = zone.AddComponent<HitLog>();
+        var ball = Scene3D.Sphere("Ball", new Vector3(corner, 0, corner), radius: 0.1f);
+        ball.GetComponent<Rigidbody>()!.isKinematic = true;
+        Scene3D.FixedSteps(host, 2);
+        Assert.Equal(inside ? 1 : 0, log.Count("enter", "Ball"));
+    }
+
     [Fact]
     public void A_sleeping_body_inside_a_trigger_keeps_staying_and_a_disabled_trigger_reports_exit()
     {
