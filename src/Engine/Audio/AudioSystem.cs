@@ -69,8 +69,18 @@ public sealed class SilentAudioBackend : IAudioBackend
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    private readonly List<AudioVoice> _playing = new();
-    private readonly Stack<AudioVoice> _free = new();
+    // Room for a busy moment's sounds at once, made with the system, so that the first time a game plays more
+    // sounds together than ever before costs nothing in play.
+    private const int VoicesReady = 32;
+    private readonly List<AudioVoice> _playing = new(VoicesReady);
+    private readonly Stack<AudioVoice> _free = NewPool();
+
+    private static Stack<AudioVoice> NewPool()
+    {
+        var pool = new Stack<AudioVoice>(VoicesReady);
+        for (int i = 0; i < VoicesReady; i++) pool.Push(new AudioVoice());
+        return pool;
+    }
     private IAudioBackend? _backend;
 
     public override int Priority => 200;

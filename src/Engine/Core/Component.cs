@@ -99,6 +99,21 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator<object?> routine, Routine? reuse) => EngineRuntime.Current.Routines.Restart(this, reuse, routine);
 
+    /// <summary>
+    /// A finished routine handle of this behaviour, for <see cref="StartRoutine(IEnumerator{object?}, Routine?)"/>:
+    /// made with the behaviour, so that even the first start in play allocates nothing.
+    /// </summary>
+    public Routine NewRoutineHandle() => new(this, EmptyRoutine.Instance) { IsRunning = false };
+
+    private sealed class EmptyRoutine : IEnumerator<object?>
+    {
+        public static readonly EmptyRoutine Instance = new();
+        public object? Current => null;
+        public bool MoveNext() => false;
+        public void Reset() { }
+        public void Dispose() { }
+    }
+
     /// <summary>Starts a routine written with the non-generic enumerator (an iterator method's own object serves as it is).</summary>
     public Routine StartRoutine(System.Collections.IEnumerator routine)
         => EngineRuntime.Current.Routines.Start(this, routine as IEnumerator<object?> ?? new EnumeratorAdapter(routine));

@@ -25,7 +25,7 @@ public sealed class Routine
 }
 
 /// <summary>Waits this many seconds of scaled game time.</summary>
-public sealed class WaitSeconds(float seconds) { public float Seconds { get; } = seconds; }
+public sealed class WaitSeconds(float seconds) { public float Seconds { get; internal set; } = seconds; }
 
 /// <summary>Waits this many seconds of real time, whatever the time scale.</summary>
 public sealed class WaitRealSeconds(float seconds) { public float Seconds { get; } = seconds; }
@@ -231,5 +231,81 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
                 // Checked from the next pass on, like a frame wait; a condition already met resumes then.
                 break;
         }
+    }
+}
+
+/// <summary>
+/// A call made once a wait of game seconds is over, run as a routine of its behaviour and started again as
+/// often as needed without allocating (a get-up delay after every fall, a window after every strike). Starting
+/// it again while it still waits begins the wait anew; the behaviour's routines stopping stops it too.
+/// </summary>
+public sealed class DelayedCall
+{
+    private readonly Behaviour _owner;
+    private readonly Action _call;
+    private Steps _steps;
+    private Routine _routine;
+    // Read by the scheduler only when the wait begins, so one serves every start whatever its length.
+    private readonly WaitSeconds _wait = new(0f);
+
+    /// <summary>Makes everything it needs now: create it with its behaviour (in its creation), not in play.</summary>
+    public DelayedCall(Behaviour owner, Action call)
+    {
+        _owner = owner ?? throw new ArgumentNullException(nameof(owner));
+        _call = call ?? throw new ArgumentNullException(nameof(call));
+        _steps = new Steps(this);
+        _routine = new Routine(owner, _steps) { IsRunning = false };
+    }
+
+    /// <summary>Still waiting to make the call.</summary>
+    public bool IsWaiting => _routine.IsRunning;
+
+    /// <summary>Makes the call after <paramref name="seconds"/> of game time (at the next frame for 0).</summary>
+    public void Start(float seconds)
+    {
+        Stop();
+        _wait.Seconds = seconds;
+        // The call may start this again from inside its own step: that run gets steps of its own.
+        if (_steps.Running)
+        {
+            _steps = new Steps(this);
+            _routine = new Routine(_owner, _steps) { IsRunning = false };
+        }
+        _steps.Reset();
+        _routine = _owner.StartRoutine(_steps, _routine);
+    }
+
+    /// <summary>Drops the call if it is still waiting.</summary>
+    public void Stop()
+    {
+        if (_routine.IsRunning) _owner.StopRoutine(_routine);
+    }
+
+    private sealed class Steps(DelayedCall delay) : IEnumerator<object?>
+    {
+        private int _step;
+        public bool Running { get; private set; }
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = delay._wait;
+                    return true;
+                case 1:
+                    Current = null;
+                    Running = true;
+                    try { delay._call(); }
+                    finally { Running = false; }
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+        public void Dispose() { }
     }
 }

@@ -65,6 +65,7 @@ public sealed class Destructible : Behaviour
     private bool _prepared;
     private bool _demolished;
     private List<Source>? _sources;
+    private int _awaitedPieces;
 
     private readonly record struct Source(MeshRenderer Renderer, FractureSet Set);
 
@@ -80,6 +81,22 @@ public sealed class Destructible : Behaviour
 
     /// <summary>Raised after the fragments are placed, before the object is removed.</summary>
     public event Action<Destructible>? Demolished;
+
+    protected internal override void OnStart()
+    {
+        if (demolitionType == DemolitionType.None || _demolished) return;
+        _awaitedPieces = objectType == ObjectType.MeshHierarchy ? fragments * Math.Max(1, GetComponentsInChildren<MeshRenderer>().Length) : fragments;
+        EngineRuntime.Current.GetSystem<FragmentSystem>().Expect(_awaitedPieces);
+    }
+
+    protected internal override void OnDestroy() => ForgetPieces();
+
+    private void ForgetPieces()
+    {
+        if (_awaitedPieces == 0) return;
+        EngineRuntime.Current.GetSystem<FragmentSystem>().Forget(_awaitedPieces);
+        _awaitedPieces = 0;
+    }
 
     /// <summary>Applies the current settings: the object's own body follows the simulation type, and prepared demolition cuts its fragments now.</summary>
     public void Prepare()
@@ -118,6 +135,7 @@ public sealed class Destructible : Behaviour
             return;
         }
         _demolished = true;
+        ForgetPieces();
         var sources = _sources ?? CutSources(RuntimeSources);
         var system = EngineRuntime.Current.GetSystem<FragmentSystem>();
         var body = GetComponent<Rigidbody>();

@@ -13,6 +13,7 @@ public sealed class FragmentSystem : EngineSystem
     private readonly Stack<Fragment> _pool = new(64);
     private readonly List<Fragment> _live = new(64);
     private int _made;
+    private int _awaited;
 
     public override int Priority => 50;
 
@@ -54,6 +55,20 @@ public sealed class FragmentSystem : EngineSystem
         }
     }
 
+    /// <summary>
+    /// A breakable object that may break into <paramref name="count"/> pieces has come into the scene: the pool
+    /// grows (now, while its level loads) to hold the pieces of every such object at once, so that breaks close
+    /// together in play make no new fragments.
+    /// </summary>
+    internal void Expect(int count)
+    {
+        _awaited += count;
+        Reserve(_awaited);
+    }
+
+    /// <summary>The object broke or went away: its pieces are no longer awaited.</summary>
+    internal void Forget(int count) => _awaited = Math.Max(0, _awaited - count);
+
     internal void Spawn(in SpawnInfo info)
     {
         Fragment f;
@@ -83,11 +98,16 @@ public sealed class FragmentSystem : EngineSystem
         _live.Add(f);
     }
 
+    private SceneObject? _holder;
+
     private Fragment Make()
     {
         _made++;
+        // Waiting pieces stay together under one object of the scene rather than as many switched-off roots.
+        if (_holder == null || _holder.IsDestroyed) _holder = new SceneObject("Fragments");
         var o = new SceneObject("Fragment");
         o.SetActive(false);
+        o.Transform.SetParent(_holder.Transform, keepWorld: false);
         var r = o.AddComponent<MeshRenderer>();
         var c = o.AddComponent<BoxCollider>();
         var b = o.AddComponent<Rigidbody>();

@@ -21,8 +21,11 @@ internal sealed class PhysicsBody
     public int Depth;
 
     // Shape ids and their colliders, for the pair lookup (small bodies scan this instead of a dictionary).
+    // The shapes' ids and colliders, the first ShapeCount of each: a body that loses a collider and gets it back
+    // (a unit's capsule switched off when it falls) keeps its arrays.
     public ulong[] ShapeIds = [];
     public Collider[] ShapeColliders = [];
+    public int ShapeCount;
     /// <summary>The collider of a body with exactly one shape (the common case), for the pair filter.</summary>
     public Collider? Single;
     public ulong SingleShapeId;
@@ -72,6 +75,7 @@ internal sealed class PhysicsBody
         Single = null;
         SingleShapeId = 0;
         Array.Clear(ShapeColliders);
+        ShapeCount = 0;
         PreviousPosition = CurrentPosition = Vector3.Zero;
         PreviousRotation = CurrentRotation = Quaternion.Identity;
         Mass = float.NaN;
@@ -87,7 +91,7 @@ internal sealed class PhysicsBody
     public Collider? FindCollider(ulong shapeId)
     {
         var ids = ShapeIds;
-        for (int i = 0; i < ids.Length; i++) if (ids[i] == shapeId) return ShapeColliders[i];
+        for (int i = 0; i < ShapeCount; i++) if (ids[i] == shapeId) return ShapeColliders[i];
         return null;
     }
 

@@ -104,19 +104,28 @@ public sealed partial class PhysicsWorld
         RebuildDirty();
     }
 
-    // The library keeps each body's contacts in a set of its own that grows the first time the body touches more
-    // things at once than ever before: a ragdoll's first fall grew eleven of them in play. Room for a body's
-    // usual share is made when the body is; a static floor, which every body lying on it touches, gets more.
+    // The library keeps each body's contacts, and the dynamic bodies it touches or is joined to, in lists of its
+    // own that grow the first time the body touches more things at once than ever before: a ragdoll's first fall
+    // grew eleven of each in play. Room for a body's usual share is made when the body is; a static floor, which
+    // every body lying on it touches, gets more contacts (it joins no islands, so it keeps no such bodies).
     private const int BodyContactsReserved = 8;
     private const int StaticContactsReserved = 32;
+    private const int BodyConnectionsReserved = 16;
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> LibraryContacts(RigidBody body);
 
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> LibraryConnections(RigidBody body);
+
     private static void ReserveContacts(RigidBody body, int count)
     {
-        try { LibraryContacts(body).EnsureCapacity(count); }
-        catch (MissingFieldException) { } // another version of the library: its sets grow as they need
+        try
+        {
+            LibraryContacts(body).EnsureCapacity(count);
+            if (count == BodyContactsReserved) LibraryConnections(body).EnsureCapacity(BodyConnectionsReserved);
+        }
+        catch (MissingFieldException) { } // another version of the library: its lists grow as they need
     }
 
     private void Park(Rigidbody rb, PhysicsBody link)
@@ -317,9 +326,14 @@ public sealed partial class PhysicsWorld
                 owners.Add(c);
             }
         }
-        // A body rebuilt with as many shapes as before (a pooled fragment coming back) keeps its arrays.
-        if (host.ShapeIds.Length != ids.Count) host.ShapeIds = ids.ToArray(); else ids.CopyTo(host.ShapeIds);
-        if (host.ShapeColliders.Length != owners.Count) host.ShapeColliders = owners.ToArray(); else owners.CopyTo(host.ShapeColliders);
+        // A body rebuilt with no more shapes than it ever had (a pooled fragment coming back, a unit getting its
+        // capsule back) keeps its arrays.
+        if (host.ShapeIds.Length < ids.Count) host.ShapeIds = new ulong[ids.Count];
+        if (host.ShapeColliders.Length < owners.Count) host.ShapeColliders = new Collider[owners.Count];
+        ids.CopyTo(host.ShapeIds);
+        owners.CopyTo(host.ShapeColliders);
+        Array.Clear(host.ShapeColliders, owners.Count, host.ShapeColliders.Length - owners.Count);
+        host.ShapeCount = ids.Count;
         host.Single = ids.Count == 1 ? owners[0] : null;
         host.SingleShapeId = ids.Count == 1 ? ids[0] : 0;
         built.Clear();

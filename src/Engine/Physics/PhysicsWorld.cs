@@ -73,9 +73,42 @@ public sealed partial class PhysicsWorld : EngineSystem
         Multithreaded = s.Multithreaded;
         KinematicContacts = s.KinematicContacts;
         World.BroadPhaseFilter = new PairFilter(this);
+        FillLibraryPools(World);
         _layerVersion = PhysicsLayers.Version;
         _rayPre = RayPre;
         _rayPost = RayPost;
+    }
+
+    // The library takes islands (bodies that touch or are joined, solved together) and contacts from pools of its
+    // own and makes new ones when they run out; an island's set of bodies grows when islands merge (ragdolls
+    // falling on each other). Filled here, with room in every island for a pile of bodies, a scene's busiest
+    // moment in play makes none of them.
+    private const int IslandsReady = 256, IslandBodiesReady = 24, ContactsReady = 512;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> LibraryIslandPool(World world);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> LibraryArbiterPool(World world);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> LibraryIslandBodies(Island island);
+
+    private static void FillLibraryPools(World world)
+    {
+        try
+        {
+            var islands = LibraryIslandPool(world);
+            for (int i = 0; i < IslandsReady; i++)
+            {
+                var island = new Island();
+                LibraryIslandBodies(island).EnsureCapacity(IslandBodiesReady);
+                islands.Push(island);
+            }
+            var arbiters = LibraryArbiterPool(world);
+            for (int i = 0; i < ContactsReady; i++) arbiters.Push(new Arbiter());
+        }
+        catch (MissingFieldException) { } // another version of the library: its pools grow as they need
     }
 
     /// <summary>Number of bodies with a <see cref="Rigidbody"/> in the world.</summary>
@@ -143,7 +176,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal Collider? ColliderOf(RigidBody body, ulong shapeId)
     {
         if (body.Tag is not PhysicsBody pb) return null;
-        if (pb.ShapeIds.Length <= 16) return pb.FindCollider(shapeId);
+        if (pb.ShapeCount <= 16) return pb.FindCollider(shapeId);
         return _shapeOwners.TryGetValue(shapeId, out var c) ? c : null;
     }
 

@@ -6,26 +6,39 @@ public sealed class AiStateAttack : AiState
     [NonSerialized] public AttackController? attackController;
 
     private Action? _onTargetChange;
+    private bool _current;
 
-    public override void Init() => attackController = GetComponent<AttackController>();
+    // Listens from the graph's start to its end rather than from each entry to each exit: adding and removing a
+    // listener beside others made a new delegate every time the enemy began or ended an attack.
+    public override void Init()
+    {
+        attackController = GetComponent<AttackController>();
+        _onTargetChange ??= OnTargetChange;
+        if (attackController.IsPresent()) attackController.OnTargetChange += _onTargetChange;
+    }
+
+    public override void Deinit()
+    {
+        if (attackController.IsPresent() && _onTargetChange != null) attackController.OnTargetChange -= _onTargetChange;
+        _current = false;
+    }
 
     public override void OnStateEnter(AiState? previousState)
     {
         if (attackController.IsMissing()) return;
+        _current = true;
         attackController.Enable();
-        _onTargetChange ??= OnTargetChange;
-        attackController.OnTargetChange += _onTargetChange;
     }
 
     public void OnTargetChange()
     {
-        if (attackController.IsPresent() && attackController.Target.IsMissing()) InvokeTrigger(AiTriggerType.AiStateExit);
+        if (_current && attackController.IsPresent() && attackController.Target.IsMissing()) InvokeTrigger(AiTriggerType.AiStateExit);
     }
 
     public override void OnStateExit(AiState? newState)
     {
         if (attackController.IsMissing()) return;
-        if (_onTargetChange != null) attackController.OnTargetChange -= _onTargetChange;
+        _current = false;
         attackController.Disable();
     }
 }

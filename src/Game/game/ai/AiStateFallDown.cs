@@ -25,7 +25,7 @@ public sealed class AiStateFallDown : AiState
     [DesignerField] private int _ignoreLayer;
 
     private PoseBlender? _poseBlender;
-    private Routine? _waitToGetUp;
+    private DelayedCall? _waitToGetUp;
     private bool _isReadyToGetUp;
 
     /// <summary>Raised every frame while the unit may stand up.</summary>
@@ -38,19 +38,15 @@ public sealed class AiStateFallDown : AiState
 
     public override void Init() => _poseBlender = GetComponent<PoseBlender>();
 
+    // One delay serves every fall of the unit, made with it.
+    protected override void OnCreate() => _waitToGetUp = new DelayedCall(this, () => _isReadyToGetUp = true);
+
     public override void OnStateEnter(AiState? previousState)
     {
         _isReadyToGetUp = false;
         if (unitAnimatorController.IsPresent()) unitAnimatorController.FallDown();
         if (_poseBlender.IsPresent()) _poseBlender.BeginTransition(FallenStateName);
-        if (_waitToGetUp != null) StopRoutine(_waitToGetUp);
-        _waitToGetUp = StartRoutine(WaitToGetUp(_timeToGetUp));
-    }
-
-    public IEnumerator WaitToGetUp(float timeToGetUp)
-    {
-        yield return new WaitSeconds(timeToGetUp);
-        _isReadyToGetUp = true;
+        _waitToGetUp!.Start(_timeToGetUp);
     }
 
     public override void OnAiUpdate()

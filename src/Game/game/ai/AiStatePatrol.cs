@@ -32,13 +32,20 @@ public sealed class AiStatePatrol : AiState, IContentCheck
 
     public override void Init() => originPosition = Transform.Position;
 
+    // The steps and the handle every patrol uses, made with the unit rather than at its first patrol in play.
+    protected override void OnCreate()
+    {
+        _patrol = new PatrolSteps(this);
+        _patrolRoutine = NewRoutineHandle();
+    }
+
     public override void OnStateEnter(AiState? previousState)
     {
         _slowed = _navAgent.IsPresent();
         if (_slowed) _navAgent!.Speed *= speedRatio;
         // One set of steps and one handle serve every patrol of the unit; a patrol entered from inside its own
         // step, or while the last one still runs, gets its own.
-        if (_patrol == null || _patrol.Running || _patrolRoutine is { IsRunning: true })
+        if (_patrol == null || _patrolRoutine == null || _patrol.Running || _patrolRoutine.IsRunning)
         {
             _patrol = new PatrolSteps(this);
             _patrolRoutine = null;

@@ -32,7 +32,7 @@ public sealed class PlayerInput : Behaviour
     private bool _allowMove = true;
     private bool _playerReadyToGetUp;
     private bool _playerOnGround;
-    private Routine? _waitToGetUp;
+    private DelayedCall? _waitToGetUp;
     [GDPanelExpose("Player")] private float _walkSpeed;
     [GDPanelExpose("Player")] private float _runSpeed;
 
@@ -47,6 +47,8 @@ public sealed class PlayerInput : Behaviour
 
     protected override void OnCreate()
     {
+        // One delay serves every fall of the player, made with it.
+        _waitToGetUp = new DelayedCall(this, () => _playerReadyToGetUp = true);
         _playerState = GetComponent<PlayerState>();
         _playerCollisionHandler = GetComponent<PlayerCollisionHandler>();
         _unitAnimatorController = GetComponent<UnitAnimatorController>();
@@ -177,20 +179,13 @@ public sealed class PlayerInput : Behaviour
         _playerOnGround = true;
         _allowControl = false;
         _allowMove = false;
-        if (_waitToGetUp != null) StopRoutine(_waitToGetUp);
-        _waitToGetUp = StartRoutine(WaitToGetUp(_timeToOpportunityGetUp));
+        _waitToGetUp!.Start(_timeToOpportunityGetUp);
     }
 
     private void OnThrowAnimationFinished()
     {
         _allowControl = true;
         _allowMove = true;
-    }
-
-    private IEnumerator<object?> WaitToGetUp(float timeToOpportunityGetUp)
-    {
-        yield return new WaitSeconds(timeToOpportunityGetUp);
-        _playerReadyToGetUp = true;
     }
 
     private static bool IsZero(Vector3 v) => v.LengthSquared() < 1e-10f;

@@ -48,7 +48,7 @@ public sealed class PlayerState : Behaviour
     private bool _isIdleStateActive, _isWalkStateActive, _isFallDownStateActive, _isGetUpStateActive, _isRunAttackStateActive, _isThrowStateActive;
     private SceneObject? _currentItem;
     private Rigidbody? _rigidbodyItem;
-    private Routine? _attack;
+    private DelayedCall? _attack;
     private Routine? _waitForThrow;
     private Func<bool>? _throwFinished;
     private bool _positionForGetUpReported, _handJointReported, _itemContainerReported;
@@ -67,6 +67,8 @@ public sealed class PlayerState : Behaviour
 
     protected override void OnCreate()
     {
+        // One delay serves every attack, made with the player.
+        _attack = new DelayedCall(this, () => ChangeAttackState(AttackState.Ready));
         _unitAnimatorController = GetComponent<UnitAnimatorController>();
         _poseBlender = GetComponent<PoseBlender>();
         _playerInput = GetComponent<PlayerInput>();
@@ -230,16 +232,10 @@ public sealed class PlayerState : Behaviour
     {
         if (State != AttackState.Ready) return;
         DisableAllStates();
-        if (_attack != null) StopRoutine(_attack);
-        _attack = StartRoutine(Attack(_attackDelay));
-    }
-
-    private IEnumerator<object?> Attack(float attackDelay)
-    {
+        // The swing starts now and the player is ready again after the delay.
+        _attack!.Start(_attackDelay);
         _unitAnimatorController.OrNull()?.Attack();
         ChangeAttackState(AttackState.WaitingAttackEnd);
-        yield return new WaitSeconds(attackDelay);
-        ChangeAttackState(AttackState.Ready);
     }
 
     public void ChangeAttackState(AttackState changedState)

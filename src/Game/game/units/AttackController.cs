@@ -44,11 +44,17 @@ public class AttackController : Behaviour
     // The two handlers, made once so that comparing and switching them allocates nothing.
     private Action? _followHandler, _attackHandler;
     private readonly WaitSeconds _retargetWait = new(RetargetInterval);
+    private Loop? _targetingLoop, _attackLoop;
+    private Routine? _targeting, _attacking;
 
     protected override void OnCreate()
     {
         _followHandler = FollowHandler;
         _attackHandler = AttackHandler;
+        _targetingLoop = new Loop(AutoTargetingStep, _retargetWait);
+        _attackLoop = new Loop(TryAttackOrFollow, null);
+        _targeting = NewRoutineHandle();
+        _attacking = NewRoutineHandle();
         navAgent = GetComponent<NavAgent>();
         weapon = GetComponent<Weapon>();
         unitAnimatorController = GetComponentInChildren<UnitAnimatorController>();
@@ -73,29 +79,32 @@ public class AttackController : Behaviour
     {
         UpdateAttackRanges();
         if (IsDestroyed || !Owner.ActiveInHierarchy) return;
-        StartRoutine(AutoTargeting());
-        StartRoutine(AttackRoutine());
+        // The loops keep no state of their own, so the same two serve every time the unit gets up again.
+        _targetingLoop ??= new Loop(AutoTargetingStep, _retargetWait);
+        _attackLoop ??= new Loop(TryAttackOrFollow, null);
+        _targeting = StartRoutine(_targetingLoop, _targeting);
+        _attacking = StartRoutine(_attackLoop, _attacking);
     }
 
     /// <summary>Stops the routines; target and handler stay as they are.</summary>
     public void Disable() => StopAllRoutines();
 
-    private IEnumerator AutoTargeting()
+    private void AutoTargetingStep()
     {
-        while (true)
-        {
-            if (signRadiusRadar != null && signRadiusRadar.HasAnyTarget()) UpdateTarget();
-            yield return _retargetWait;
-        }
+        if (signRadiusRadar != null && signRadiusRadar.HasAnyTarget()) UpdateTarget();
     }
 
-    private IEnumerator AttackRoutine()
+    /// <summary>A routine that runs its step and waits, for ever: the targeting (every retarget interval) and the attack (every frame).</summary>
+    private sealed class Loop(Action step, object? wait) : IEnumerator<object?>
     {
-        while (true)
+        public object? Current => wait;
+        public bool MoveNext()
         {
-            TryAttackOrFollow();
-            yield return null;
+            step();
+            return true;
         }
+        public void Reset() { }
+        public void Dispose() { }
     }
 
     public void UpdateAttackRanges()

@@ -62,6 +62,13 @@ public class NavAgent : Behaviour
 
     protected override void OnStart() => agent = GetComponent<NavMeshAgent>();
 
+    // The steps and the handle every move uses, made with the unit rather than at its first move in play.
+    protected override void OnCreate()
+    {
+        _moveSteps = new MoveSteps(this);
+        _moveRoutine = NewRoutineHandle();
+    }
+
     /// <summary>Switches the agent on or off; switching off (or on again) stops whatever it was doing.</summary>
     public void Enable(bool state)
     {
@@ -113,7 +120,7 @@ public class NavAgent : Behaviour
         if (!CanRunRoutine()) return;
         // One set of steps and one handle serve move after move (a patrol walks all game long); a move started
         // while another still runs, or from inside its step, gets its own.
-        if (_moveSteps == null || _moveSteps.Running || _moveRoutine is { IsRunning: true })
+        if (_moveSteps == null || _moveRoutine == null || _moveSteps.Running || _moveRoutine.IsRunning)
         {
             _moveSteps = new MoveSteps(this);
             _moveRoutine = null;

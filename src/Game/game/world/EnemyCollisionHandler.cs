@@ -29,7 +29,7 @@ public sealed class EnemyCollisionHandler : Behaviour
     private Rigidbody? _otherRigidbody;
     private UnitAnimatorController? _playerAnimatorController;
     private bool _isAttackMoment;
-    private Routine? _attackMoment;
+    private DelayedCall? _attackMoment;
 
     /// <summary>Raised when the enemy is knocked down; listeners share the designers' list.</summary>
     public event Action EnemyFallDown
@@ -42,6 +42,9 @@ public sealed class EnemyCollisionHandler : Behaviour
     public bool IsAttackMoment => _isAttackMoment;
     /// <summary>The bone hit last.</summary>
     public SceneObject? NearestBone => _nearestBone;
+
+    // One delay serves every attack moment of the player, made with the enemy.
+    protected override void OnCreate() => _attackMoment = new DelayedCall(this, () => _isAttackMoment = false);
 
     protected override void OnStart()
     {
@@ -71,14 +74,8 @@ public sealed class EnemyCollisionHandler : Behaviour
     private void OnAttackMoment()
     {
         _isAttackMoment = true;
-        if (_attackMoment != null) StopRoutine(_attackMoment);
-        _attackMoment = StartRoutine(AttackStart(_timeToAttackMoment));
-    }
-
-    private IEnumerator<object?> AttackStart(float timeToAttackMoment)
-    {
-        yield return new WaitSeconds(timeToAttackMoment);
-        _isAttackMoment = false;
+        // The window closes after the delay.
+        _attackMoment!.Start(_timeToAttackMoment);
     }
 
     protected override void OnContactStay(Contact contact)
