@@ -54,6 +54,9 @@ public class Weapon : Behaviour
 
     protected override void OnCreate()
     {
+        // The steps and the handle of the first attack are made with the weapon, not at its first swing in play.
+        _attackSteps = new AttackSteps(this);
+        _attackRoutine = NewRoutineHandle();
         unitAnimatorController = GetComponentInChildren<UnitAnimatorController>();
         if (unitAnimatorController != null) unitAnimatorController.OnAttackMoment += DamageMoment;
         if (OnAttackStartFx != null) OnAttackStart += OnAttackStartFx.Invoke;
