@@ -206,7 +206,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (ca == null || cb == null) return true;
             if (ca.CachedTrigger || cb.CachedTrigger) return false;
             if ((ca.CollideMask & cb.LayerBit) == 0) return false;
-            if (pa.NoCollide.Length > 0 && pa.IgnoresBody(bb)) return false;
+            if (pa.NoCollideCount > 0 && pa.IgnoresBody(bb)) return false;
             return true;
         }
 
