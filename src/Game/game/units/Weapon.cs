@@ -88,7 +88,8 @@ public class Weapon : Behaviour
     private sealed class AttackSteps(Weapon weapon) : IEnumerator<object?>
     {
         private int _step;
-        private WaitSeconds? _duration, _delay;
+        // Made with the steps (with the weapon) for the designers' times; made again only when those change.
+        private WaitSeconds? _duration = new(weapon.attackDuration), _delay = new(weapon.attackDelay);
 
         public object? Current { get; private set; }
         /// <summary>Inside one of its steps (whose events may start another attack).</summary>
