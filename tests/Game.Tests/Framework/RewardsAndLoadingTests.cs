@@ -260,7 +260,10 @@ public sealed class SequenceProgressTests
         Assert.True(host.StepUntil(() => seen.Contains(Oakrune.Systems.InitializationSequence.PROGRESS_ALL_OAKRUNE), 2f));
         int third = seen.IndexOf(Oakrune.Systems.InitializationSequence.PROGRESS_ALL_OAKRUNE);
         Assert.Equal(0.25f, seen[third - 1], 5);
-        Assert.Equal(0f, seen[0]);
+        // The first report is the first system's step: nothing extra before it, and the progressor's own
+        // start before its first frame does not wipe it.
+        Assert.Equal(Oakrune.Systems.InitializationSequence.PROGRESS_STEP_OAKRUNE_COMPONENT, seen[0], 6);
+        Assert.Equal(6, third); // six steps, then the third
         for (int i = 1; i <= third; i++) Assert.True(seen[i] > seen[i - 1]);
     }
 }
