@@ -122,6 +122,18 @@ public sealed class AiFallDownTests
     }
 
     [Fact]
+    public void The_wait_routine_makes_the_unit_ready_after_its_time()
+    {
+        using var host = new EngineHost();
+        var fall = new GraphRig().Unit.AddComponent<AiStateFallDown>();
+        fall.StartRoutine(fall.WaitToGetUp(0.5f));
+        host.RunFor(0.45f);
+        Assert.False(fall.IsReadyToGetUp);
+        host.RunFor(0.1f);
+        Assert.True(fall.IsReadyToGetUp);
+    }
+
+    [Fact]
     public void Knocked_down_again_while_getting_up_it_lies_down_again_for_its_whole_time()
     {
         using var host = new EngineHost(TestSupport.RepoContent);
