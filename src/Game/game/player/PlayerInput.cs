@@ -179,8 +179,12 @@ public sealed class PlayerInput : Behaviour
         _playerOnGround = true;
         _allowControl = false;
         _allowMove = false;
-        _waitToGetUp!.Start(_timeToOpportunityGetUp);
+        _waitToGetUp!.Stop();
+        WaitToGetUp(_timeToOpportunityGetUp);
     }
+
+    /// <summary>The wait after a fall: the player may get up once this many seconds of game time have passed.</summary>
+    private void WaitToGetUp(float timeToOpportunityGetUp) => _waitToGetUp!.Start(timeToOpportunityGetUp);
 
     private void OnThrowAnimationFinished()
     {

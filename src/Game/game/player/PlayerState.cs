@@ -232,10 +232,16 @@ public sealed class PlayerState : Behaviour
     {
         if (State != AttackState.Ready) return;
         DisableAllStates();
-        // The swing starts now and the player is ready again after the delay.
-        _attack!.Start(_attackDelay);
+        _attack!.Stop();
+        Attack(_attackDelay);
+    }
+
+    /// <summary>The swing: a random attack now, and ready for the next one after <paramref name="attackDelay"/> seconds of game time.</summary>
+    private void Attack(float attackDelay)
+    {
         _unitAnimatorController.OrNull()?.Attack();
         ChangeAttackState(AttackState.WaitingAttackEnd);
+        _attack!.Start(attackDelay);
     }
 
     public void ChangeAttackState(AttackState changedState)
