@@ -204,6 +204,27 @@ public sealed class StartPointTests
     }
 
     [Fact]
+    public void The_initialization_scene_is_loaded_additively_after_the_delay()
+    {
+        using var host = Host(true, out _);
+        new SceneObject("Loader").AddComponent<InitializationSceneLoader>();
+        host.RunFor(0.2f);
+        Assert.DoesNotContain(SceneManager.LoadedScenes, s => s.Name == "Initialization");
+        host.RunFor(0.15f);
+        Assert.Equal(["Untitled", "Initialization"], SceneManager.LoadedScenes.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void Without_scene_settings_the_initialization_load_fails_in_the_engine()
+    {
+        using var host = new EngineHost();
+        new SceneObject("Loader").AddComponent<InitializationSceneLoader>();
+        host.RunFor(0.5f);
+        var error = Assert.Single(host.MemoryLog.Lines(LogLevel.Error));
+        Assert.StartsWith("Scene '' could not be loaded", error);
+    }
+
+    [Fact]
     public void Without_auto_start_and_return_scene_nothing_loads()
     {
         using var host = Host(false, out _);
