@@ -154,6 +154,30 @@ public sealed class ElementEditorTests
     }
 
     [Fact]
+    public void The_plain_input_editor_writes_the_typed_text_as_it_stands_and_ends_the_editing()
+    {
+        using var ph = new PanelHost();
+        var target = new SceneObject("Target").AddComponent<Tunables>();
+        var obj = new SceneObject("Editor");
+        obj.SetActive(false);
+        var input = new SceneObject("Input").AddComponent<Knockabout.Engine.UI.InputField>();
+        var value = new SceneObject("Value").AddComponent<Knockabout.Engine.UI.Text>();
+        input.Transform.SetParent(obj.Transform);
+        value.Transform.SetParent(obj.Transform);
+        var editor = obj.AddComponent<GDPanelElementInputField>();
+        World.WorldFixture.Set(editor, "_inputField", input);
+        World.WorldFixture.Set(editor, "_valueText", value);
+        obj.SetActive(true);
+        editor.InitAndSetValue("label", "x", target, "label");
+        editor.SwitchEditing();
+        editor.SaveValue("typed");
+        Assert.Equal("typed", target.label);
+        Assert.Equal("typed", value.text);
+        Assert.False(editor.IsEditingNow);
+        Assert.False(input.Owner.ActiveSelf);
+    }
+
+    [Fact]
     public void Typing_into_the_editor_on_screen_writes_the_field()
     {
         using var ph = new PanelHost();

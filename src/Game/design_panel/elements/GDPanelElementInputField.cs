@@ -10,7 +10,7 @@ namespace Gameplay.GdPanel.Elements;
 /// editing parses the text and writes it. Text that is not a valid value writes nothing: the editor stays in
 /// editing mode and shows its invalid mark until the text changes.
 /// </summary>
-public abstract class GDPanelElementInputField : GDPanelElementField
+public class GDPanelElementInputField : GDPanelElementField
 {
     [DesignerField] protected Button? _editButton = null;
     [DesignerField] protected InputField? _inputField = null;
