@@ -90,6 +90,27 @@ public class WorldObjectTests
             Assert.True(obj.IsDestroyed == (name == destroyed || name.StartsWith("enemy bone") && destroyed == "container"), $"{name} destroyed: {obj.IsDestroyed}");
     }
 
+    [Theory]
+    [InlineData("Enemy", "")]
+    [InlineData("Boss", "Victory")] // its bones are on the boss's layer: the level is won, and the boss stays
+    public void A_whole_enemy_of_the_content_falling_in_goes_with_its_ai_and_colliders_and_a_boss_wins_the_level(string template, string events)
+    {
+        using var host = Host();
+        var raised = ListenToEndOfLevel(host);
+        Zone(new Vector3(0, -5, 0));
+        var enemy = Place("templates/characters/" + template, new Vector3(0, -3.5f, 0));
+        var root = enemy.Transform.Find("Body")!.Owner;
+        var blender = root.GetComponent<Knockabout.Engine.Animation.PoseBlender>()!;
+        host.Step(2);
+        blender.BeginTransition(Knockabout.Engine.Animation.PoseBlender.FallenStateName);
+        host.RunFor(1f);
+        Assert.Equal(events, string.Join(", ", raised));
+        bool gone = events == "";
+        Assert.Equal(gone, enemy.IsDestroyed);
+        Assert.Equal(gone, root.GetComponent<AiGraph>().IsMissing());
+        Assert.Equal(gone, blender.RagdollBody(0).IsMissing());
+    }
+
     [Fact]
     public void Two_zones_each_end_the_level_once_on_their_own()
     {
