@@ -229,8 +229,10 @@ public class WorldObjectTests
         Assert.Equal(1, broken);
     }
 
-    [Fact]
-    public void Breaking_takes_the_destructible_out_of_the_object_breaks_it_raises_the_event_and_removes_the_object_once()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // nothing to break into pieces: the object goes all the same
+    public void Breaking_takes_the_destructible_out_of_the_object_breaks_it_raises_the_event_and_removes_the_object_once(bool withDestructible)
     {
         using var host = Host();
         var holder = new SceneObject("Holder");
@@ -240,9 +242,12 @@ public class WorldObjectTests
         var mesh = new SceneObject("Mesh");
         mesh.Transform.SetParent(item.Transform);
         mesh.AddComponent<MeshRenderer>().MeshName = "box";
-        var destructible = mesh.AddComponent<Destructible>();
-        destructible.SimulationType = SimulationType.Kinematic;
-        destructible.DemolitionType = DemolitionType.None;
+        var destructible = withDestructible ? mesh.AddComponent<Destructible>() : null;
+        if (destructible != null)
+        {
+            destructible.SimulationType = SimulationType.Kinematic;
+            destructible.DemolitionType = DemolitionType.None;
+        }
         int broken = 0;
         fracture.OnDemolish.AddListener(() => broken++);
         host.Step();
@@ -250,14 +255,18 @@ public class WorldObjectTests
         fracture.InitFractureRig();
         fracture.InitFractureRig();
 
-        Assert.Null(mesh.Transform.Parent);
-        Assert.Equal((SimulationType.Dynamic, ObjectType.Mesh, DemolitionType.Runtime), (destructible.SimulationType, destructible.ObjectType, destructible.DemolitionType));
-        Assert.True(destructible.IsDemolished);
         Assert.Equal(1, broken);
+        if (destructible != null)
+        {
+            Assert.Null(mesh.Transform.Parent);
+            Assert.Equal((SimulationType.Dynamic, ObjectType.Mesh, DemolitionType.Runtime), (destructible.SimulationType, destructible.ObjectType, destructible.DemolitionType));
+            Assert.True(destructible.IsDemolished);
+        }
         host.Step();
         Assert.True(item.IsDestroyed);
         Assert.True(mesh.IsDestroyed);
         Assert.False(holder.IsDestroyed);
-        Assert.True(host.Runtime.GetSystem<FragmentSystem>().LiveCount > 0);
+        Assert.Equal(withDestructible, host.Runtime.GetSystem<FragmentSystem>().LiveCount > 0);
+        Assert.DoesNotContain(host.MemoryLog.Entries, e => e.Level == LogLevel.Error);
     }
 }
