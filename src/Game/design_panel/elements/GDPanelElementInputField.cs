@@ -120,14 +120,12 @@ public class GDPanelElementInputField : GDPanelElementField
     }
 
     /// <summary>
-    /// The value's text in the device's number format. Floats show the digits their type holds (a stored
-    /// 5.3999996 reads 5.4), doubles fifteen.
+    /// The value's text in the device's standard number format: the shortest text that reads back as the same
+    /// value, so ending an edit without typing writes back exactly what was stored.
     /// </summary>
     internal static string Format(object? value) => value switch
     {
         null => "",
-        float f => f.ToString("G7", CultureInfo.CurrentCulture),
-        double d => d.ToString("G15", CultureInfo.CurrentCulture),
         IFormattable f => f.ToString(null, CultureInfo.CurrentCulture),
         _ => value.ToString() ?? "",
     };
