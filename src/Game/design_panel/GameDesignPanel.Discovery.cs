@@ -135,7 +135,7 @@ public sealed partial class GameDesignPanel
         var result = new List<SceneObject>();
         foreach (var field in type.GetFields(MemberLookup))
         {
-            var marker = field.GetCustomAttribute<GDPanelExposeAttribute>(true);
+            var marker = FirstMarker(field);
             if (marker == null) continue;
             var template = _settings?.GetElementTemplate(field.FieldType);
             if (template.IsMissing())
@@ -158,7 +158,7 @@ public sealed partial class GameDesignPanel
         var result = new List<AttributeInfo>();
         foreach (var method in type.GetMethods(MemberLookup))
         {
-            var marker = method.GetCustomAttribute<GDPanelExposeAttribute>(true);
+            var marker = FirstMarker(method);
             if (marker != null) result.Add(new AttributeInfo(method.Name, marker.Path));
         }
         return result;
@@ -181,6 +181,14 @@ public sealed partial class GameDesignPanel
         var element = SceneObject.Instantiate(template);
         element.Initialization(description, obj, source);
         return element;
+    }
+
+    /// <summary>The member's first marker (also one it inherits), or null when it is not exposed.</summary>
+    private static GDPanelExposeAttribute? FirstMarker(MemberInfo member)
+    {
+        var markers = member.GetCustomAttributes<GDPanelExposeAttribute>(true);
+        foreach (var marker in markers) return marker;
+        return null;
     }
 
     /// <summary>Written for the game or the framework, not one of the engine's own components.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Knockabout.Engine;
+using Knockabout.Engine.Animation;
 using Knockabout.Engine.Physics;
 using Knockabout.Game.Tests.Framework;
 using static Knockabout.Game.Tests.Ai.AiArena;
@@ -119,6 +120,43 @@ public sealed class AiFallDownTests
         Assert.InRange(raisedAt[0] - start, at - 0.001f, at + 0.05f);
         int frames = (int)Math.Round((Time.Now - raisedAt[0]) / host.FrameTime) + 1;
         Assert.InRange(raisedAt.Count, frames - 1, frames);
+    }
+
+    [Fact]
+    public void Up_again_is_reported_every_frame_once_the_get_up_clip_has_played_through()
+    {
+        using var host = new EngineHost(TestSupport.RepoContent);
+        var rig = new GraphRig();
+        var body = SceneObject.Instantiate(ContentDatabase.Current!.LoadTemplate("templates/characters/EnemyBody"), rig.Unit.Transform);
+        body.AddComponent<UnitAnimatorController>();
+        var getUp = rig.Unit.AddComponent<AiStateGetUp>();
+        var reportedAt = new List<float>();
+        getUp.EnemyGetUp += () => reportedAt.Add(Time.Now);
+        host.Step();
+        body.GetComponent<Animator>()!.Play(UnitAnimatorStates.FallDown, 1f);
+        rig.Graph.Enable();
+        rig.Graph.ChangeState(getUp);
+        float start = Time.Now;
+        host.RunFor(ClipLength("GetUp") + 0.5f);
+
+        // From the end of the clip, in every frame for as long as the controller stays in the state.
+        Assert.NotEmpty(reportedAt);
+        Assert.InRange(reportedAt[0] - start, ClipLength("GetUp"), ClipLength("GetUp") + 0.2f);
+        int frames = (int)Math.Round((reportedAt[^1] - reportedAt[0]) / host.FrameTime) + 1;
+        Assert.True(frames > 3, $"reported over {frames} frames only");
+        Assert.Equal(frames, reportedAt.Count);
+    }
+
+    [Fact]
+    public void The_wait_routine_makes_the_unit_ready_after_its_time()
+    {
+        using var host = new EngineHost();
+        var fall = new GraphRig().Unit.AddComponent<AiStateFallDown>();
+        fall.StartRoutine(fall.WaitToGetUp(0.5f));
+        host.RunFor(0.45f);
+        Assert.False(fall.IsReadyToGetUp);
+        host.RunFor(0.1f);
+        Assert.True(fall.IsReadyToGetUp);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Knockabout.Engine;
+using Knockabout.Game.Tests.Framework;
 
 namespace Knockabout.Game.Tests.Ai;
 
@@ -93,6 +94,32 @@ public sealed class AiGraphTests
         Assert.Null(rig.Any.aiTriggers);
         Assert.True(rig.Graph.AiEnabled);
         GC.KeepAlive(agent);
+    }
+
+    [Fact]
+    public void A_graph_built_in_code_gets_the_partners_it_lacks_and_runs_bare_states()
+    {
+        using var host = new EngineHost();
+        var unit = new SceneObject("Unit");
+        var first = unit.AddComponent<AiState>();
+        var second = unit.AddComponent<AiState>();
+        var graph = unit.AddComponent<AiGraph>();
+        graph.Enable();
+        var triggers = unit.GetComponent<AiTriggers>();
+        Assert.NotNull(triggers);
+        Assert.NotNull(unit.GetComponent<NavAgent>());
+        graph.AiNodes.Add(new AiGraph.AiNode { state = unit.GetComponent<AiStateAny>(), transitions = { new() { trigger = AiTriggerType.Idle, state = first } } });
+        graph.AiNodes.Add(new AiGraph.AiNode { state = first, transitions = { new() { trigger = AiTriggerType.Idle, state = second } } });
+        graph.AiNodes.Add(new AiGraph.AiNode { state = second, transitions = { new() { trigger = AiTriggerType.Idle, state = unit.GetComponent<AiStatePrevious>() } } });
+
+        triggers.InvokeTrigger(AiTriggerType.Idle);
+        triggers.InvokeTrigger(AiTriggerType.Idle);
+        Assert.Same(second, graph.CurrentState);
+        triggers.InvokeTrigger(AiTriggerType.Idle);
+        Assert.Same(first, graph.CurrentState);
+        Assert.Equal([first, second], graph.AiStates);
+        host.Step(2);
+        Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));
     }
 
     [Fact]

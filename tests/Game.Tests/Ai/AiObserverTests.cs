@@ -109,6 +109,24 @@ public sealed class AiObserverTests
     }
 
     [Theory]
+    [InlineData(typeof(AiObserverFallDown), typeof(EnemyCollisionHandler), "_onEnemyFallDown", AiTriggerType.FallDown)]
+    [InlineData(typeof(AiObserverGetUp), typeof(AiStateFallDown), nameof(AiStateFallDown.ReadyToGetUp), AiTriggerType.GetUp)]
+    [InlineData(typeof(AiObserverIdle), typeof(AiStateGetUp), "_onEnemyGetUp", AiTriggerType.Idle)]
+    [InlineData(typeof(AiObserverRange), typeof(TargetsRadar), null, AiTriggerType.RangeEnter)]
+    public void An_observer_on_an_object_without_what_it_listens_to_gets_it(Type observer, Type listened, string? report, AiTriggerType expected)
+    {
+        using var host = new EngineHost();
+        var rig = new Rig(withChannel: true);
+        rig.Root.AddComponent(observer);
+        host.Step();
+        var component = rig.Root.GetComponent(listened);
+        Assert.NotNull(component);
+        if (report != null) Fire(component, report);
+        else ((TargetsRadar)component).TryAddTarget(new SceneObject("Target"));
+        Assert.Equal([expected], rig.Raised);
+    }
+
+    [Theory]
     [InlineData("FallDown")]
     [InlineData("GetUp")]
     [InlineData("Idle")]

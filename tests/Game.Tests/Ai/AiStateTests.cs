@@ -164,6 +164,31 @@ public sealed class AiStateTests
     }
 
     [Fact]
+    public void Attack_hears_target_changes_only_once_its_controller_has_started()
+    {
+        using var host = new EngineHost();
+        var rig = new GraphRig();
+        var attack = rig.Unit.AddComponent<AiStateAttack>();
+        var controller = rig.Unit.AddComponent<AttackController>();
+        var raised = new List<AiTriggerType>();
+        rig.Triggers.onTrigger += raised.Add;
+        rig.Graph.Enable();
+
+        // A target left over from the last fight and gone since: the controller drops it as it starts.
+        var gone = new SceneObject("Gone");
+        controller.Target = gone;
+        SceneObject.DestroyImmediate(gone);
+        rig.Graph.ChangeState(attack);
+        Assert.Null(controller.Target);
+        Assert.Empty(raised);
+        Assert.Same(attack, rig.Graph.CurrentState);
+
+        controller.Target = new SceneObject("Foe");
+        controller.StopAttack();
+        Assert.Equal([AiTriggerType.AiStateExit], raised);
+    }
+
+    [Fact]
     public void Die_takes_the_unit_out_of_the_fight_and_leaves_its_body()
     {
         using var host = Host();

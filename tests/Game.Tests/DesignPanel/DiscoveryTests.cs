@@ -25,6 +25,7 @@ public sealed class DiscoveryTests
         [GDPanelExpose("AI")] private bool alert = true;
         [GDPanelExpose("AI")] public static long staticLong = 9;
         [GDPanelExpose] private string title = "t";
+        [GDPanelExpose("First"), GDPanelExpose("Second")] public int twice = 4;
         public int notExposed = 3;
         [GDPanelExpose("AI")] private void Think() { }
         [GDPanelExpose] public static void Restart() { }
@@ -63,6 +64,7 @@ public sealed class DiscoveryTests
     [InlineData("inherited", Root + "/Base")]      // non-private and inherited
     [InlineData("privateBase", null)]              // private to the base class
     [InlineData("title", null)]                    // a text: no editor
+    [InlineData("twice", Root + "/First")]         // the first of two markers places it
     [InlineData("notExposed", null)]
     [InlineData("Think", Root + "/AI")]
     [InlineData("Restart", Root)]
@@ -84,7 +86,7 @@ public sealed class DiscoveryTests
         var panel = ph.Panel();
         panel.ShowPanel();
         Assert.Equal(
-            new[] { Root, Root + "/AI", Root + "/AI/Chase", Root + "/Base" },
+            new[] { Root, Root + "/AI", Root + "/AI/Chase", Root + "/Base", Root + "/First" },
             panel.CategoryPaths.Order());
         Assert.Equal("Chase", panel.CategoryAt(Root + "/AI/Chase")!.Description);
         Assert.Equal(Root + "/AI/Chase", panel.CategoryAt(Root + "/AI/Chase")!.Path);
@@ -113,7 +115,7 @@ public sealed class DiscoveryTests
         var groups = panel.Groups.Select(g => g.GetComponent<GDPanelGroup>()!).ToArray();
         Assert.Equal(["Hero -> DiscoveryTests+Probe", "Anvil -> DiscoveryTests+OnlyField"], groups.Select(g => g.Caption));
         var heroMembers = groups[0].GetComponentsInChildren<GDPanelElement>(true).Select(e => e.AttributeSource).ToArray();
-        Assert.Equal(["rootInt", "chaseSpeed", "alert", "staticLong", "inherited", "Think", "Restart", "BaseMethod"], heroMembers);
+        Assert.Equal(["rootInt", "chaseSpeed", "alert", "twice", "staticLong", "inherited", "Think", "Restart", "BaseMethod"], heroMembers);
         var anvil = Assert.Single(groups[1].GetComponentsInChildren<GDPanelElement>(true));
         Assert.IsType<GDPanelElementDouble>(anvil);
         Assert.Equal(2.5, ((GDPanelElementField)anvil).ReadValue());

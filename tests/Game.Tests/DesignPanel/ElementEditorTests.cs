@@ -79,19 +79,22 @@ public sealed class ElementEditorTests
     }
 
     [Theory]
-    [InlineData("FloatElement", "speed", 5.3999996f, "5.4")]          // walk speed times 1.5
+    [InlineData("FloatElement", "speed", 5.3999996f, "5.3999996")]    // walk speed times 1.5
+    [InlineData("FloatElement", "speed", 5.4f, "5.4")]
     [InlineData("FloatElement", "speed", 1234567f, "1234567")]
     [InlineData("FloatElement", "speed", 0.0001f, "0.0001")]
-    [InlineData("DoubleElement", "precise", 0.30000000000000004, "0.3")]
+    [InlineData("DoubleElement", "precise", 0.30000000000000004, "0.30000000000000004")]
     [InlineData("IntElement", "count", int.MinValue, "-2147483648")]
     [InlineData("LongElement", "big", long.MinValue, "-9223372036854775808")]
-    public void Values_read_as_a_designer_typed_them(string template, string field, object value, string shown)
+    public void Values_show_in_the_standard_number_form_and_an_untouched_edit_keeps_them_exactly(string template, string field, object value, string shown)
     {
         using var ph = new PanelHost();
         var (editor, target) = Editor<GDPanelElementInputField>(template, field, value);
         Assert.Equal(shown, editor.ValueText!.text);
         Assert.Equal(shown, editor.InputField!.text);
-        Assert.Equal(value, Field(target, field));   // shown rounded, stored as it was
+        Assert.Equal(value, Field(target, field));
+        editor.InputField.DeactivateInputField(); // the end of an edit with nothing typed
+        Assert.Equal(value, Field(target, field));
     }
 
     public static TheoryData<string, string, object, string> BadEntries => new()
@@ -151,6 +154,30 @@ public sealed class ElementEditorTests
         var before = Field(target, field);
         editor.SetValue(value);
         Assert.Equal(before, Field(target, field));
+    }
+
+    [Fact]
+    public void The_plain_input_editor_writes_the_typed_text_as_it_stands_and_ends_the_editing()
+    {
+        using var ph = new PanelHost();
+        var target = new SceneObject("Target").AddComponent<Tunables>();
+        var obj = new SceneObject("Editor");
+        obj.SetActive(false);
+        var input = new SceneObject("Input").AddComponent<Knockabout.Engine.UI.InputField>();
+        var value = new SceneObject("Value").AddComponent<Knockabout.Engine.UI.Text>();
+        input.Transform.SetParent(obj.Transform);
+        value.Transform.SetParent(obj.Transform);
+        var editor = obj.AddComponent<GDPanelElementInputField>();
+        World.WorldFixture.Set(editor, "_inputField", input);
+        World.WorldFixture.Set(editor, "_valueText", value);
+        obj.SetActive(true);
+        editor.InitAndSetValue("label", "x", target, "label");
+        editor.SwitchEditing();
+        editor.SaveValue("typed");
+        Assert.Equal("typed", target.label);
+        Assert.Equal("typed", value.text);
+        Assert.False(editor.IsEditingNow);
+        Assert.False(input.Owner.ActiveSelf);
     }
 
     [Fact]

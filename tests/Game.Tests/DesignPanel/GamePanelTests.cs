@@ -42,6 +42,7 @@ public sealed class GamePanelTests
         var level = Editor<GDPanelElementInt>(panel, Root, "debugLevel");
         Assert.Same(loader, level.OriginObject);
         Assert.Equal("1", level.ValueText!.text);
+        Assert.Equal("Level -> LevelLoader", level.Owner.Transform.Parent!.Owner.GetComponent<Gameplay.GdPanel.Categories.GDPanelGroup>()!.Caption);
         Assert.Equal(["LoadDebugLevel", "ResetProgress"],
             panel.ElementsAt(Root).Select(o => o.GetComponent<GDPanelElementMethod>()).Where(m => m != null).Select(m => m!.AttributeSource));
         foreach (var category in new[] { "Camera", "Player", "Items" })

@@ -65,6 +65,7 @@ public sealed class SingletonTests
         SceneManager.LoadScene("Empty");
         host.Step(2);
         Assert.Equal(keep, Counter.Exists);
+        Assert.Equal(keep ? c : null, Counter.Instance); // a destroyed instance is absent
     }
 
     [Fact]
@@ -187,6 +188,7 @@ public sealed class OakruneSystemTests
         var first = new SceneObject("A").AddComponent<DebugSystem>();
         SceneObject.DestroyImmediate(first.Owner);
         Assert.False(DebugSystem.Exists);
+        Assert.Null(DebugSystem.Instance);
         var next = new SceneObject("B").AddComponent<DebugSystem>();
         Assert.Same(next, DebugSystem.Instance);
     }

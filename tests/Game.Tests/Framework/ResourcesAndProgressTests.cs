@@ -282,6 +282,14 @@ public sealed class ProgressTests
         var errors = f.Host.MemoryLog.Lines(LogLevel.Error);
         Assert.True(errors.Length > 1);
         Assert.All(errors, m => Assert.StartsWith("[ProgressSystem] - В настройках системы прогресса отключено использование XP", m));
+
+        // The level check reads the threshold and the XP anew on every pass, each read reporting once:
+        // the check itself, then threshold, XP, threshold (a level is gained), and the threshold past the list.
+        f.Progress.AddXP(140);
+        f.Host.MemoryLog.Clear();
+        f.Progress.CheckForNewLevel();
+        Assert.Equal(1, f.Progress.CurrentProgressLevel);
+        Assert.Equal(5, f.Host.MemoryLog.Lines(LogLevel.Error).Length);
     }
 
     [Fact]

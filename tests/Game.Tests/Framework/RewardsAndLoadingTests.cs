@@ -204,6 +204,27 @@ public sealed class StartPointTests
     }
 
     [Fact]
+    public void The_initialization_scene_is_loaded_additively_after_the_delay()
+    {
+        using var host = Host(true, out _);
+        new SceneObject("Loader").AddComponent<InitializationSceneLoader>();
+        host.RunFor(0.2f);
+        Assert.DoesNotContain(SceneManager.LoadedScenes, s => s.Name == "Initialization");
+        host.RunFor(0.15f);
+        Assert.Equal(["Untitled", "Initialization"], SceneManager.LoadedScenes.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void Without_scene_settings_the_initialization_load_fails_in_the_engine()
+    {
+        using var host = new EngineHost();
+        new SceneObject("Loader").AddComponent<InitializationSceneLoader>();
+        host.RunFor(0.5f);
+        var error = Assert.Single(host.MemoryLog.Lines(LogLevel.Error));
+        Assert.StartsWith("Scene '' could not be loaded", error);
+    }
+
+    [Fact]
     public void Without_auto_start_and_return_scene_nothing_loads()
     {
         using var host = Host(false, out _);
@@ -260,7 +281,10 @@ public sealed class SequenceProgressTests
         Assert.True(host.StepUntil(() => seen.Contains(Oakrune.Systems.InitializationSequence.PROGRESS_ALL_OAKRUNE), 2f));
         int third = seen.IndexOf(Oakrune.Systems.InitializationSequence.PROGRESS_ALL_OAKRUNE);
         Assert.Equal(0.25f, seen[third - 1], 5);
-        Assert.Equal(0f, seen[0]);
+        // The first report is the first system's step: nothing extra before it, and the progressor's own
+        // start before its first frame does not wipe it.
+        Assert.Equal(Oakrune.Systems.InitializationSequence.PROGRESS_STEP_OAKRUNE_COMPONENT, seen[0], 6);
+        Assert.Equal(6, third); // six steps, then the third
         for (int i = 1; i <= third; i++) Assert.True(seen[i] > seen[i - 1]);
     }
 }

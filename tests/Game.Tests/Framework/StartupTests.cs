@@ -127,6 +127,9 @@ public sealed class StartupTests
         Assert.True(PlayModeController.IsForwardingToInitialization);
         Assert.Equal(getBackHere ? "Sandbox" : null, PlayModeController.GetBackToSceneName);
         Assert.All(SceneManager.ActiveScene.RootObjects, o => Assert.False(o.ActiveSelf));
+        var children = SceneManager.ActiveScene.RootObjects.SelectMany(o => o.Transform.Children).ToArray();
+        Assert.NotEmpty(children);
+        Assert.All(children, c => Assert.False(c.Owner.ActiveSelf, c.Owner.Name)); // every active object, not only the roots
         host.Step();
         Assert.Equal("Initialization", SceneManager.ActiveScene.Name);
         var expected = getBackHere ? "Sandbox" : "Game";

@@ -15,9 +15,9 @@ internal sealed class LevelsRig : IDisposable
     private readonly TempFolder _content = new();
     public readonly EngineHost Host;
     public readonly MemoryAnalyticsSink Analytics = new();
-    public readonly GlobalEventsSystem Events;
+    public readonly GlobalEventsSystem? Events;
 
-    public LevelsRig(int count, int? storedIndex = null, bool hooks = true)
+    public LevelsRig(int count, int? storedIndex = null, bool hooks = true, bool events = true)
     {
         var names = new List<string>();
         for (int i = 1; i <= count; i++)
@@ -34,8 +34,11 @@ internal sealed class LevelsRig : IDisposable
         if (storedIndex.HasValue) KeyValueStore.SetInt(LevelsList.CurrentLevelIndexKey, storedIndex.Value);
         var systems = new SceneObject("Systems");
         SceneObject.DontDestroyOnLoad(systems);
-        Events = systems.AddComponent<GlobalEventsSystem>();
-        SystemsFixture.Run(Host, Events.InitializeAsync());
+        if (events)
+        {
+            Events = systems.AddComponent<GlobalEventsSystem>();
+            SystemsFixture.Run(Host, Events.InitializeAsync());
+        }
         if (hooks) systems.AddComponent<EventsController>();
         Host.Step();
     }
@@ -59,7 +62,7 @@ internal sealed class LevelsRig : IDisposable
         return SceneObject.FindObjectOfType<LevelLoader>()!;
     }
 
-    public void Victory() => Events.Invoke(GlobalEventType.Victory);
+    public void Victory() => Events!.Invoke(GlobalEventType.Victory);
 
     public void Dispose()
     {
@@ -220,6 +223,25 @@ public sealed class LevelsListTests
         foreach (var n in names) list.levels.Add(n == null ? null : new SceneObject(n));
         Assert.True(list.CheckAsserts());
         Assert.Equal(errors, host.MemoryLog.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Without_the_global_events_the_loader_places_the_level_then_fails()
+    {
+        using var rig = new LevelsRig(3, events: false);
+        var loader = rig.StartGame();
+        Assert.Equal("Level1(Clone)", loader.Level!.Name);
+        Assert.Contains(rig.Host.MemoryLog.Lines(LogLevel.Error), m => m.Contains("LevelLoader - GlobalEventsSystem is missing"));
+        Assert.Empty(rig.Analytics.Reports);
+    }
+
+    [Fact]
+    public void Without_the_levels_list_the_loader_fails_when_created()
+    {
+        using var host = new EngineHost();
+        var loader = new SceneObject("Level").AddComponent<LevelLoader>();
+        Assert.Null(loader.Level);
+        Assert.Contains(host.MemoryLog.Lines(LogLevel.Error), m => m.Contains("LevelLoader - the levels list (resources/Settings/LevelsList.json) could not be loaded."));
     }
 
     [Fact]

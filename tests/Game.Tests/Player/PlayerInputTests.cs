@@ -195,3 +195,40 @@ public class PlayerInputTests
         Assert.Equal(1, upEvents);
     }
 }
+
+/// <summary>A player put together in code, nothing from the content: the components run on their own defaults.</summary>
+public class BarePlayerTests
+{
+    [Fact]
+    public void Letting_go_while_carrying_throws_at_the_default_force_and_a_fall_waits_the_default_three_seconds()
+    {
+        using var host = Host();
+        Ground();
+        var root = new SceneObject("Player");
+        root.AddComponent<NavAgent>();
+        root.AddComponent<UnitAnimatorController>();
+        var state = root.AddComponent<PlayerState>();
+        var collisions = root.AddComponent<PlayerCollisionHandler>();
+        var input = root.AddComponent<PlayerInput>();
+        var item = Box("Item", new Vector3(3, 2, 3));
+        item.AddComponent<InitFracture>();
+        var interactable = item.AddComponent<InteractableObject>();
+        host.Step();
+
+        state.SetTakeItemState(interactable);
+        Assert.True(state.IsItemTaken);
+        PlayerRig.FixedSteps(host, 1); // the stick at rest: the throw is asked for at once
+        Assert.Equal((true, false), (input.AllowControl, input.AllowMove));
+        state.SetThrowItemState(drop: false); // the release moment (no animation here to bring it)
+        var expected = Vector3.Normalize(new Vector3(0, -0.2f, -1)) * 10f;
+        Assert.True(Vector3.Distance(expected, item.GetComponent<Rigidbody>()!.Velocity) < 1e-3f);
+
+        Get<Knockabout.Engine.UI.UiEvent>(collisions, "_onPlayerFallDown").Invoke();
+        host.RunFor(2.95f);
+        Assert.False(input.PlayerReadyToGetUp);
+        host.RunFor(0.1f);
+        Assert.True(input.PlayerReadyToGetUp);
+        var errors = host.MemoryLog.Messages(LogLevel.Error).ToArray();
+        Assert.Equal([PlayerState.HandJointIsNull, PlayerState.ItemContainerIsNull, PlayerState.PositionForGetUpIsNull], errors);
+    }
+}

@@ -202,28 +202,36 @@ public class PlayerStateTests
     }
 
     [Theory]
-    [InlineData("_handJoint", PlayerState.HandJointIsNull)]
-    [InlineData("_itemContainer", PlayerState.ItemContainerIsNull)]
-    [InlineData("_positionForGetUp", PlayerState.PositionForGetUpIsNull)]
-    public void A_missing_designer_reference_logs_its_message_once_and_the_call_does_nothing(string field, string message)
+    [InlineData("_handJoint", PlayerState.HandJointIsNull)]               // carried and thrown all the same, only not on the hand
+    [InlineData("_itemContainer", PlayerState.ItemContainerIsNull)]       // thrown from where it is
+    [InlineData("_positionForGetUp", PlayerState.PositionForGetUpIsNull)] // the root stays where it is
+    public void A_missing_designer_reference_logs_its_message_once_and_leaves_out_only_its_own_step(string field, string message)
     {
         using var host = Host();
         var rig = new PlayerRig(host, beforeStart: root => Set(root.GetComponent<PlayerState>()!, field, null));
-        var item = PlayerRig.Crate(new Vector3(0, 0.4f, -1.5f));
+        var item = PlayerRig.Crate(new Vector3(0, 2f, -1.5f));
         host.Step();
         PlayerRig.Wake(item);
+        PlayerRig.FixedSteps(host, 1);
+        var body = item.GetComponent<Rigidbody>()!;
         var place = rig.Root.Transform.Position;
-        for (int i = 0; i < 2; i++)
+        int taken = 0, thrown = 0;
+        rig.Event(rig.State, "_onItemTaken").AddListener(() => taken++);
+        rig.Event(rig.State, "_onItemThrown").AddListener(() => thrown++);
+        for (int i = 1; i <= 2; i++)
         {
             rig.State.SetTakeItemState(item);
+            Assert.True(rig.State.IsItemTaken);
+            var from = item.Transform.Position;
             rig.State.SetThrowItemState(drop: false);
+            Assert.False(rig.State.IsItemTaken);
+            Assert.Equal(rig.State.ThrowForce, body.Velocity.Length(), 3);
+            if (field == "_itemContainer") Assert.Equal(from, item.Transform.Position);
+            Assert.Equal((i, i), (taken, thrown));
             rig.State.SetPlayerPositionForGetUp();
             rig.State.SetPlayerRotationForGetUp();
-            host.Step();
         }
         Assert.Equal([message], host.MemoryLog.Messages(LogLevel.Error).ToArray());
-        if (field == "_handJoint") Assert.False(rig.State.IsItemTaken);
-        if (field == "_itemContainer") Assert.True(rig.State.IsItemTaken);
         if (field == "_positionForGetUp") Assert.Equal(place, rig.Root.Transform.Position);
     }
 }

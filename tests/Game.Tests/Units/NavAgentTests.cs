@@ -201,6 +201,21 @@ public class NavAgentTests
         Assert.True(agent.Enabled);
     }
 
+    [Fact]
+    public void A_unit_without_the_engines_agent_gets_one_before_its_first_frame()
+    {
+        using var host = new EngineHost();
+        BuildLevel(host);
+        var unit = new SceneObject("Unit");
+        unit.Transform.Position = new Vector3(5, 0, 5);
+        var nav = unit.AddComponent<NavAgent>();
+        host.Step();
+        Assert.NotNull(unit.GetComponent<NavMeshAgent>());
+        nav.Speed = 4f;
+        nav.MoveInDirection(new Vector3(1, 0, 0));
+        Assert.Equal(new Vector3(4, 0, 0), nav.Velocity);
+    }
+
     [Theory]
     // joystick (x, z) every fixed step, speed, facing stays -Z; expected relative velocity
     [InlineData(0f, 0f, 4f, 0f)]     // standing still

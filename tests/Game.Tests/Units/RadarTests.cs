@@ -94,6 +94,9 @@ public class RadarTests
         radar.TryAddTarget(x);
         radar.TryAddTarget(x);
         radar.TryAddTarget(null);
+        var gone = new SceneObject("Gone");
+        SceneObject.DestroyImmediate(gone);
+        radar.TryAddTarget(gone); // a destroyed object counts as none
         radar.TryRemoveTarget(new SceneObject("Y"));
         radar.TryRemoveTarget(null);
         radar.TryRemoveTarget(x);

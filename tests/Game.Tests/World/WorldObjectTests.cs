@@ -90,6 +90,27 @@ public class WorldObjectTests
             Assert.True(obj.IsDestroyed == (name == destroyed || name.StartsWith("enemy bone") && destroyed == "container"), $"{name} destroyed: {obj.IsDestroyed}");
     }
 
+    [Theory]
+    [InlineData("Enemy", "")]
+    [InlineData("Boss", "Victory")] // its bones are on the boss's layer: the level is won, and the boss stays
+    public void A_whole_enemy_of_the_content_falling_in_goes_with_its_ai_and_colliders_and_a_boss_wins_the_level(string template, string events)
+    {
+        using var host = Host();
+        var raised = ListenToEndOfLevel(host);
+        Zone(new Vector3(0, -5, 0));
+        var enemy = Place("templates/characters/" + template, new Vector3(0, -3.5f, 0));
+        var root = enemy.Transform.Find("Body")!.Owner;
+        var blender = root.GetComponent<Knockabout.Engine.Animation.PoseBlender>()!;
+        host.Step(2);
+        blender.BeginTransition(Knockabout.Engine.Animation.PoseBlender.FallenStateName);
+        host.RunFor(1f);
+        Assert.Equal(events, string.Join(", ", raised));
+        bool gone = events == "";
+        Assert.Equal(gone, enemy.IsDestroyed);
+        Assert.Equal(gone, root.GetComponent<AiGraph>().IsMissing());
+        Assert.Equal(gone, blender.RagdollBody(0).IsMissing());
+    }
+
     [Fact]
     public void Two_zones_each_end_the_level_once_on_their_own()
     {
@@ -229,8 +250,10 @@ public class WorldObjectTests
         Assert.Equal(1, broken);
     }
 
-    [Fact]
-    public void Breaking_takes_the_destructible_out_of_the_object_breaks_it_raises_the_event_and_removes_the_object_once()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // nothing to break into pieces: the object goes all the same
+    public void Breaking_takes_the_destructible_out_of_the_object_breaks_it_raises_the_event_and_removes_the_object_once(bool withDestructible)
     {
         using var host = Host();
         var holder = new SceneObject("Holder");
@@ -240,9 +263,12 @@ public class WorldObjectTests
         var mesh = new SceneObject("Mesh");
         mesh.Transform.SetParent(item.Transform);
         mesh.AddComponent<MeshRenderer>().MeshName = "box";
-        var destructible = mesh.AddComponent<Destructible>();
-        destructible.SimulationType = SimulationType.Kinematic;
-        destructible.DemolitionType = DemolitionType.None;
+        var destructible = withDestructible ? mesh.AddComponent<Destructible>() : null;
+        if (destructible != null)
+        {
+            destructible.SimulationType = SimulationType.Kinematic;
+            destructible.DemolitionType = DemolitionType.None;
+        }
         int broken = 0;
         fracture.OnDemolish.AddListener(() => broken++);
         host.Step();
@@ -250,14 +276,18 @@ public class WorldObjectTests
         fracture.InitFractureRig();
         fracture.InitFractureRig();
 
-        Assert.Null(mesh.Transform.Parent);
-        Assert.Equal((SimulationType.Dynamic, ObjectType.Mesh, DemolitionType.Runtime), (destructible.SimulationType, destructible.ObjectType, destructible.DemolitionType));
-        Assert.True(destructible.IsDemolished);
         Assert.Equal(1, broken);
+        if (destructible != null)
+        {
+            Assert.Null(mesh.Transform.Parent);
+            Assert.Equal((SimulationType.Dynamic, ObjectType.Mesh, DemolitionType.Runtime), (destructible.SimulationType, destructible.ObjectType, destructible.DemolitionType));
+            Assert.True(destructible.IsDemolished);
+        }
         host.Step();
         Assert.True(item.IsDestroyed);
         Assert.True(mesh.IsDestroyed);
         Assert.False(holder.IsDestroyed);
-        Assert.True(host.Runtime.GetSystem<FragmentSystem>().LiveCount > 0);
+        Assert.Equal(withDestructible, host.Runtime.GetSystem<FragmentSystem>().LiveCount > 0);
+        Assert.DoesNotContain(host.MemoryLog.Entries, e => e.Level == LogLevel.Error);
     }
 }

@@ -10,7 +10,7 @@ namespace Gameplay.GdPanel.Elements;
 /// editing parses the text and writes it. Text that is not a valid value writes nothing: the editor stays in
 /// editing mode and shows its invalid mark until the text changes.
 /// </summary>
-public abstract class GDPanelElementInputField : GDPanelElementField
+public class GDPanelElementInputField : GDPanelElementField
 {
     [DesignerField] protected Button? _editButton = null;
     [DesignerField] protected InputField? _inputField = null;
@@ -120,14 +120,12 @@ public abstract class GDPanelElementInputField : GDPanelElementField
     }
 
     /// <summary>
-    /// The value's text in the device's number format. Floats show the digits their type holds (a stored
-    /// 5.3999996 reads 5.4), doubles fifteen.
+    /// The value's text in the device's standard number format: the shortest text that reads back as the same
+    /// value, so ending an edit without typing writes back exactly what was stored.
     /// </summary>
     internal static string Format(object? value) => value switch
     {
         null => "",
-        float f => f.ToString("G7", CultureInfo.CurrentCulture),
-        double d => d.ToString("G15", CultureInfo.CurrentCulture),
         IFormattable f => f.ToString(null, CultureInfo.CurrentCulture),
         _ => value.ToString() ?? "",
     };

@@ -19,8 +19,8 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 
     static Singleton() => StaticReset.Register(() => _instance = null);
 
-    /// <summary>The registered instance; may be absent. Never creates one.</summary>
-    public static T? Instance => _instance;
+    /// <summary>The registered instance; absent when none was registered or it has been destroyed. Never creates one.</summary>
+    public static T? Instance => _instance.IsPresent() ? _instance : null;
 
     /// <summary>True when an instance is registered and has not been destroyed.</summary>
     public static bool Exists => _instance.IsPresent();

@@ -15,6 +15,7 @@ public sealed class InitializationSceneLoader : Behaviour
     private IEnumerator<object?> LoadInitializationScene()
     {
         yield return new WaitSeconds(delay);
-        SceneManager.LoadSceneAsync(ScenesSettings.Instance!.InitializationScene, SceneLoadMode.Additive);
+        // Without the scene settings the load is asked for with no name, so the engine reports it as failed.
+        SceneManager.LoadSceneAsync(ScenesSettings.Instance?.InitializationScene, SceneLoadMode.Additive);
     }
 }

@@ -61,8 +61,6 @@ public sealed class InitializationSequence : Behaviour
     {
         var target = SceneObject.FindObjectOfType<LoadingSceneProgressTarget>();
         if (target != null) progressor.OnProgressChanged += target.SetProgress;
-        // The progressor of the same scene has not had its first frame yet; start it at 0 now.
-        progressor.Initialize();
 
         if (Debug.Enabled)
         {

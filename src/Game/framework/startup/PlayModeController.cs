@@ -39,13 +39,24 @@ public sealed class PlayModeController : Behaviour
         if (GameStartPoint.IsInitialized) return;
         IsForwardingToInitialization = true;
         if (GetBackHere) GetBackToSceneName = SceneManager.ActiveScene.Name;
+        // Every object active at this moment is switched off (not only the roots), so that nothing of the
+        // scene starts; the objects kept across loads are left alone.
+        var active = new List<SceneObject>();
         var scenes = SceneManager.LoadedScenes;
         for (int s = 0; s < scenes.Count; s++)
         {
             var roots = scenes[s].RootObjects;
-            for (int i = roots.Count - 1; i >= 0; i--)
-                if (roots[i].ActiveSelf) roots[i].SetActive(false);
+            for (int i = 0; i < roots.Count; i++) CollectActive(roots[i], active);
         }
+        for (int i = 0; i < active.Count; i++) active[i].SetActive(false);
         SceneManager.LoadScene(InitializationScene!, SceneLoadMode.Single);
+    }
+
+    private static void CollectActive(SceneObject obj, List<SceneObject> into)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        into.Add(obj);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectActive(children[i].Owner, into);
     }
 }

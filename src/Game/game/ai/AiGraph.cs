@@ -8,8 +8,9 @@ using Knockabout.Engine;
 /// current state.
 ///
 /// Needs <see cref="AiStateAny"/>, <see cref="AiStatePrevious"/>, <see cref="AiTriggers"/> and
-/// <see cref="NavAgent"/> on its object; a template whose graph lacks them, or whose nodes name states of
-/// another object, unknown triggers or one state twice, fails to load.
+/// <see cref="NavAgent"/> on its object (a graph built in code that lacks one gets it when enabled); a
+/// template whose graph lacks them, or whose nodes name states of another object, unknown triggers or one
+/// state twice, fails to load.
 /// </summary>
 public sealed class AiGraph : Behaviour, IContentCheck
 {
@@ -64,10 +65,12 @@ public sealed class AiGraph : Behaviour, IContentCheck
     public void Enable()
     {
         if (AiEnabled) return;
-        anyState = GetComponent<AiStateAny>();
-        previousState = GetComponent<AiStatePrevious>();
-        aiTriggers = GetComponent<AiTriggers>();
-        var navAgent = GetComponent<NavAgent>();
+        // The graph cannot do without its partners: one that is missing is added here, as templates that
+        // lack one already fail to load.
+        anyState = Partner<AiStateAny>();
+        previousState = Partner<AiStatePrevious>();
+        aiTriggers = Partner<AiTriggers>();
+        var navAgent = Partner<NavAgent>();
         var animator = GetComponentInChildren<UnitAnimatorController>();
 
         aiStates.Clear();
@@ -93,6 +96,8 @@ public sealed class AiGraph : Behaviour, IContentCheck
             aiTriggers.onTrigger += _onTrigger;
         }
     }
+
+    private T Partner<T>() where T : Component, new() => GetComponent<T>() ?? Owner.AddComponent<T>();
 
     /// <summary>Stops the graph: <see cref="AiTriggerType.AiDisabled"/> may still change the state, then every state is deinitialised and none is current.</summary>
     public void Disable()

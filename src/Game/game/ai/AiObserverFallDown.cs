@@ -9,8 +9,7 @@ public sealed class AiObserverFallDown : AiObserver
     protected override void OnCreate()
     {
         base.OnCreate();
-        _enemyCollisionHandler = GetComponent<EnemyCollisionHandler>();
-        if (_enemyCollisionHandler == null) return;
+        _enemyCollisionHandler = Partner<EnemyCollisionHandler>();
         _handler = OnFallDown;
         _enemyCollisionHandler.EnemyFallDown += _handler;
     }

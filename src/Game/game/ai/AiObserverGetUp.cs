@@ -9,8 +9,7 @@ public sealed class AiObserverGetUp : AiObserver
     protected override void OnCreate()
     {
         base.OnCreate();
-        _aiStateFallDown = GetComponent<AiStateFallDown>();
-        if (_aiStateFallDown == null) return;
+        _aiStateFallDown = Partner<AiStateFallDown>();
         _handler = OnReadyToGetUp;
         _aiStateFallDown.ReadyToGetUp += _handler;
     }

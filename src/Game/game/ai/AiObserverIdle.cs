@@ -9,8 +9,7 @@ public sealed class AiObserverIdle : AiObserver
     protected override void OnCreate()
     {
         base.OnCreate();
-        _aiStateGetUp = GetComponent<AiStateGetUp>();
-        if (_aiStateGetUp == null) return;
+        _aiStateGetUp = Partner<AiStateGetUp>();
         _handler = OnEnemyGetUp;
         _aiStateGetUp.EnemyGetUp += _handler;
     }

@@ -22,8 +22,7 @@ public sealed class AiObserverRange : AiObserver
 
     protected override void OnStart()
     {
-        _targetsRadar = GetComponent<TargetsRadar>();
-        if (_targetsRadar == null) return;
+        _targetsRadar = Partner<TargetsRadar>();
         if (_triggerType == TriggerType.Exit)
         {
             _targetsRadar.OnTargetExit += OnTargetExit;

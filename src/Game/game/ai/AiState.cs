@@ -3,9 +3,9 @@ using Knockabout.Engine;
 /// <summary>
 /// Base of the states of an enemy's AI graph. Each state is a component on the enemy's root object; the
 /// graph hands it the trigger channel, the navigation agent and the animation driver when it is enabled,
-/// and calls the operations below. All of them do nothing here.
+/// and calls the operations below. All of them do nothing here, so a bare state is a state with no work.
 /// </summary>
-public abstract class AiState : Behaviour
+public class AiState : Behaviour
 {
     [NonSerialized] public AiTriggers? aiTriggers;
     [NonSerialized] public NavAgent? _navAgent;

@@ -26,8 +26,9 @@ public sealed class AiStateAttack : AiState
     public override void OnStateEnter(AiState? previousState)
     {
         if (attackController.IsMissing()) return;
-        _current = true;
         attackController.Enable();
+        // Heard from here on, as if the listener were added now: a change made while the controller starts is not.
+        _current = true;
     }
 
     public void OnTargetChange()

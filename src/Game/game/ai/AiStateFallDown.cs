@@ -38,16 +38,27 @@ public sealed class AiStateFallDown : AiState
 
     public override void Init() => _poseBlender = GetComponent<PoseBlender>();
 
-    // One delay serves every fall of the unit, made with it.
-    protected override void OnCreate() => _waitToGetUp = new DelayedCall(this, () => _isReadyToGetUp = true);
+    // One delay serves every fall of the unit, made with it: the wait below without a new routine per fall.
+    protected override void OnCreate() => _waitToGetUp ??= new DelayedCall(this, SetReadyToGetUp);
 
     public override void OnStateEnter(AiState? previousState)
     {
         _isReadyToGetUp = false;
         if (unitAnimatorController.IsPresent()) unitAnimatorController.FallDown();
         if (_poseBlender.IsPresent()) _poseBlender.BeginTransition(FallenStateName);
-        _waitToGetUp!.Start(_timeToGetUp);
+        // Starting the delay again ends a wait still running.
+        _waitToGetUp ??= new DelayedCall(this, SetReadyToGetUp);
+        _waitToGetUp.Start(_timeToGetUp);
     }
+
+    /// <summary>The wait after the fall: <paramref name="timeToGetUp"/> seconds of game time, then the unit may stand up.</summary>
+    public IEnumerator WaitToGetUp(float timeToGetUp)
+    {
+        yield return new WaitSeconds(timeToGetUp);
+        SetReadyToGetUp();
+    }
+
+    private void SetReadyToGetUp() => _isReadyToGetUp = true;
 
     public override void OnAiUpdate()
     {

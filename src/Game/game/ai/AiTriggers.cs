@@ -4,7 +4,7 @@ using Knockabout.Engine;
 /// The trigger channel of an enemy: the single way triggers reach its AI graph. States and observers call
 /// <see cref="InvokeTrigger"/>; the running graph of the same object listens to <see cref="onTrigger"/>.
 /// </summary>
-public sealed class AiTriggers : Component
+public sealed class AiTriggers : Behaviour
 {
     /// <summary>Called with every trigger, in the order the callbacks were added.</summary>
     public Action<AiTriggerType>? onTrigger;

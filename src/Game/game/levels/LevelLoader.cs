@@ -22,8 +22,6 @@ public sealed class LevelLoader : Behaviour
     {
         var list = LevelsList.Instance
             ?? throw new InvalidOperationException("LevelLoader - the levels list (resources/" + LevelsList.ResourcesPath + ".json) could not be loaded.");
-        var events = GlobalEventsSystem.Instance.IsPresent() ? GlobalEventsSystem.Instance
-            : throw new InvalidOperationException("LevelLoader - GlobalEventsSystem is missing: the game scene was started without the initialization scene.");
 
         var template = list.currentLevel;
         if (template.IsPresent())
@@ -31,6 +29,8 @@ public sealed class LevelLoader : Behaviour
         else
             list.CheckAsserts();
 
+        var events = GlobalEventsSystem.Instance.IsPresent() ? GlobalEventsSystem.Instance
+            : throw new InvalidOperationException("LevelLoader - GlobalEventsSystem is missing: the game scene was started without the initialization scene.");
         _onVictory = OnVictory;
         events.Subscribe(GlobalEventType.Victory, _onVictory);
         events.Invoke(GlobalEventType.LevelStart);

@@ -54,19 +54,22 @@ public sealed class PlayerCollisionHandler : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (!ControlOn || _playerState.IsMissing()) return;
+        if (!ControlOn) return;
         var other = contact.OtherObject;
         if (other.GetComponent<Obstacle>() != null)
         {
             _playerInput!.DisableNavAgent();
             DisableCollider();
-            _playerState.SetThrowItemState(true);
-            _playerState.SetFallDownState();
+            if (_playerState.IsPresent())
+            {
+                _playerState.SetThrowItemState(true);
+                _playerState.SetFallDownState();
+            }
             _onPlayerFallDown.Invoke();
             return;
         }
         var item = other.GetComponent<InteractableObject>();
-        if (item != null) _playerState.SetTakeItemState(item);
+        if (item != null && _playerState.IsPresent()) _playerState.SetTakeItemState(item);
     }
 
     protected override void OnTriggerStay(Collider other)

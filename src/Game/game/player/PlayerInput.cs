@@ -125,8 +125,8 @@ public sealed class PlayerInput : Behaviour
 
     private void TryGetUpPlayer()
     {
-        if (_allowControl || _playerState.IsMissing()) return;
-        if (_playerOnGround)
+        if (_allowControl) return;
+        if (_playerOnGround && _playerState.IsPresent())
         {
             _playerState.SetPlayerPositionForGetUp();
             _playerState.SetPlayerRotationForGetUp();
@@ -136,7 +136,7 @@ public sealed class PlayerInput : Behaviour
         {
             _playerOnGround = false;
             EnableNavAgent();
-            _playerState.SetGetUpState();
+            _playerState.OrNull()?.SetGetUpState();
         }
         if (_unitAnimatorController.IsPresent() && _unitAnimatorController.IsStateFinished(UnitAnimatorStates.GetUp))
         {
@@ -150,12 +150,13 @@ public sealed class PlayerInput : Behaviour
 
     protected override void OnFixedStep()
     {
-        if (!_allowControl || _navAgent.IsMissing()) return;
+        if (!_allowControl) return;
         if (_allowMove && _playerState.IsPresent())
         {
             if (_playerState.IsItemTaken) SelectStateWithItem();
             else SelectStateWithoutItem();
         }
+        if (_navAgent.IsMissing()) return;
         _navAgent.TurnInDirection(_direction);
         if (_allowMove) _navAgent.MoveInDirection(_direction);
     }
@@ -163,14 +164,14 @@ public sealed class PlayerInput : Behaviour
     private void SelectStateWithoutItem()
     {
         if (IsZero(_direction)) { _playerState!.SetIdleState(); return; }
-        _navAgent!.Speed = _walkSpeed;
+        if (_navAgent.IsPresent()) _navAgent.Speed = _walkSpeed;
         _playerState!.SetWalkState();
     }
 
     private void SelectStateWithItem()
     {
         if (IsZero(_direction)) { ThrowItem(); return; }
-        _navAgent!.Speed = _runSpeed;
+        if (_navAgent.IsPresent()) _navAgent.Speed = _runSpeed;
         _playerState!.SetRunAttackState();
     }
 
@@ -179,8 +180,12 @@ public sealed class PlayerInput : Behaviour
         _playerOnGround = true;
         _allowControl = false;
         _allowMove = false;
-        _waitToGetUp!.Start(_timeToOpportunityGetUp);
+        _waitToGetUp!.Stop();
+        WaitToGetUp(_timeToOpportunityGetUp);
     }
+
+    /// <summary>The wait after a fall: the player may get up once this many seconds of game time have passed.</summary>
+    private void WaitToGetUp(float timeToOpportunityGetUp) => _waitToGetUp!.Start(timeToOpportunityGetUp);
 
     private void OnThrowAnimationFinished()
     {

@@ -142,14 +142,18 @@ public sealed class PlayerState : Behaviour
     public void SetTakeItemState(InteractableObject interactableObject)
     {
         if (IsItemTaken || IsActive(UnitAnimatorStates.Throw) || interactableObject.IsMissing()) return;
-        if (_handJoint.IsMissing()) { Report(HandJointIsNull, ref _handJointReported); return; }
         var item = interactableObject.Owner;
         var body = item.GetComponent<Rigidbody>();
-        if (body == null) return; // nothing to hang on the joint
+        if (body == null) return; // nothing to hang on the hand
         _currentItem = item;
         _rigidbodyItem = body;
-        _handJoint.connectedBody = _rigidbodyItem;
-        _handJoint.connectedMassScale = _rigidbodyItem.mass;
+        // Without the hand joint the item is carried all the same; it only does not hang from the hand.
+        if (_handJoint.IsPresent())
+        {
+            _handJoint.connectedBody = _rigidbodyItem;
+            _handJoint.connectedMassScale = _rigidbodyItem.mass;
+        }
+        else Report(HandJointIsNull, ref _handJointReported);
         if (_handEmpty.IsPresent()) _handEmpty.constraints = RigidbodyConstraints.FreezeAll;
         SetRunAttackState();
         _onItemTaken.Invoke();
@@ -161,10 +165,12 @@ public sealed class PlayerState : Behaviour
     public void SetThrowItemState(bool drop)
     {
         if (!IsItemTaken) return;
-        if (_handJoint.IsMissing()) { Report(HandJointIsNull, ref _handJointReported); return; }
-        if (!drop && _itemContainer.IsMissing()) { Report(ItemContainerIsNull, ref _itemContainerReported); return; }
-        _handJoint.connectedBody = _handEmpty.OrNull();
-        _handJoint.connectedMassScale = _handEmpty.IsPresent() ? _handEmpty.mass : 1f;
+        if (_handJoint.IsPresent())
+        {
+            _handJoint.connectedBody = _handEmpty.OrNull();
+            _handJoint.connectedMassScale = _handEmpty.IsPresent() ? _handEmpty.mass : 1f;
+        }
+        else Report(HandJointIsNull, ref _handJointReported);
         if (_handEmpty.IsPresent()) _handEmpty.constraints = RigidbodyConstraints.None;
         var item = _currentItem!;
         if (drop)
@@ -173,7 +179,9 @@ public sealed class PlayerState : Behaviour
         }
         else if (_rigidbodyItem.IsPresent())
         {
-            item.Transform.Position = _itemContainer!.Transform.Position;
+            // Without the container the item is thrown from where it is.
+            if (_itemContainer.IsPresent()) item.Transform.Position = _itemContainer.Transform.Position;
+            else Report(ItemContainerIsNull, ref _itemContainerReported);
             ResetRigidbodyVelocity(_rigidbodyItem);
             var direction = MathUtil.SafeNormalize(Transform.Forward + 0.2f * -Vector3.UnitY);
             _rigidbodyItem.AddForce(direction * _rigidbodyItem.mass * _throwForce, ForceMode.Impulse);
@@ -232,10 +240,16 @@ public sealed class PlayerState : Behaviour
     {
         if (State != AttackState.Ready) return;
         DisableAllStates();
-        // The swing starts now and the player is ready again after the delay.
-        _attack!.Start(_attackDelay);
+        _attack!.Stop();
+        Attack(_attackDelay);
+    }
+
+    /// <summary>The swing: a random attack now, and ready for the next one after <paramref name="attackDelay"/> seconds of game time.</summary>
+    private void Attack(float attackDelay)
+    {
         _unitAnimatorController.OrNull()?.Attack();
         ChangeAttackState(AttackState.WaitingAttackEnd);
+        _attack!.Start(attackDelay);
     }
 
     public void ChangeAttackState(AttackState changedState)

@@ -60,7 +60,8 @@ public class NavAgent : Behaviour
     /// <summary>Signed turn rate as a fraction of <see cref="AngularSpeed"/> (positive to the right), measured after every frame.</summary>
     public float RelativeAngularVelocity { get; set; }
 
-    protected override void OnStart() => agent = GetComponent<NavMeshAgent>();
+    // The unit cannot move without the engine's agent: one that is still missing by now is added.
+    protected override void OnStart() => agent = GetComponent<NavMeshAgent>() ?? Owner.AddComponent<NavMeshAgent>();
 
     // The steps and the handle every move uses, made with the unit rather than at its first move in play.
     protected override void OnCreate()

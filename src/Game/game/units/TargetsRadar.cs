@@ -42,7 +42,7 @@ public class TargetsRadar : Behaviour
 
     public void TryAddTarget(SceneObject? target)
     {
-        if (target == null || TargetsInRadius.Contains(target)) return;
+        if (target.IsMissing() || TargetsInRadius.Contains(target)) return;
         TargetsInRadius.Add(target);
         OnTargetEnter?.Invoke(target);
     }

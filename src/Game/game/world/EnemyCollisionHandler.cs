@@ -77,9 +77,12 @@ public sealed class EnemyCollisionHandler : Behaviour
     private void OnAttackMoment()
     {
         _isAttackMoment = true;
-        // The window closes after the delay.
-        _attackMoment!.Start(_timeToAttackMoment);
+        _attackMoment!.Stop();
+        AttackStart(_timeToAttackMoment);
     }
+
+    /// <summary>The window: it closes once this many seconds of game time have passed.</summary>
+    private void AttackStart(float timeToAttackMoment) => _attackMoment!.Start(timeToAttackMoment);
 
     protected override void OnContactStay(Contact contact)
     {

@@ -84,10 +84,9 @@ public sealed class ProgressSystem : OakruneSystem<ProgressSystem>
     public void CheckForNewLevel()
     {
         NoUseXPErrorCheck();
-        while (true)
+        // Both conditions are read anew on every pass (each read of the threshold runs the XP check).
+        while (NextLvlSetting != null && CurrentXP >= NextLvlSetting!.XpRequired)
         {
-            var next = NextLvlSetting;
-            if (next == null || CurrentXP < next.XpRequired) break;
             if (settings.ClearXPAfterEachLevel) CurrentXP = CurrentXP - NextLvlSetting!.XpRequired;
             CurrentProgressLevel = CurrentProgressLevel + 1;
         }
