@@ -84,10 +84,11 @@ internal static class Shaders
             if (useTexture == 1) base *= texture(texture0, fragTexCoord);
             if (roundSprite == 1)
             {
-                // Particle quads read as soft round sparks, not squares.
+                // Particle quads read as soft round sparks, not squares. They are drawn blended without writing
+                // depth, so their clear corners need no discard; a discard anywhere in this shader would cost the
+                // software renderer its early depth test for every solid pixel of the world.
                 float r = length(fragTexCoord - vec2(0.5)) * 2.0;
                 base.a *= 1.0 - smoothstep(0.7, 1.0, r);
-                if (base.a < 0.004) discard;
             }
             vec3 color;
             if (lit == 0)
