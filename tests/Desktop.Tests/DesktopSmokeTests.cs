@@ -13,7 +13,7 @@ public class DesktopSmokeTests
         var r = ProgramRunner.Run(false, "--headless", "--frames", "300", "--stats", "--data-dir", data, "--log-file", log);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains("Data folder: " + data, File.ReadAllText(log));
-        foreach (var metric in new[] { "frame.fps_mean", "frame.ms_p50", "frame.ms_p99", "frame.alloc_bytes_per_frame", "startup.ms_to_first_frame" })
+        foreach (var metric in new[] { "frame.fps_mean", "frame.ms_p50", "frame.ms_p99", "frame.ms_max", "frame.alloc_bytes_per_frame", "startup.ms_to_first_frame" })
             Assert.Contains($"{{\"metric\": \"{metric}\", \"value\": ", r.Stdout);
     }
 

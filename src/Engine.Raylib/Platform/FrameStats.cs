@@ -12,6 +12,7 @@ public sealed class FrameStats
     private readonly int[] _histogram = new int[20001]; // 0 .. 1000 ms in 0.05 ms steps, the last holds the rest
     private int _steadyFrames;
     private double _steadySeconds;
+    private double _longestSeconds;
     private long _allocStart;
     private long _allocEnd;
     private bool _steady;
@@ -41,6 +42,7 @@ public sealed class FrameStats
         if (!_steady) return;
         _steadyFrames++;
         _steadySeconds += seconds;
+        if (seconds > _longestSeconds) _longestSeconds = seconds;
         int bucket = (int)(seconds * 1000.0 / BucketMs);
         if (bucket < 0) bucket = 0;
         if (bucket >= _histogram.Length) bucket = _histogram.Length - 1;
@@ -59,6 +61,9 @@ public sealed class FrameStats
     }
 
     public double FpsMean => _steadySeconds <= 0 ? 0 : _steadyFrames / _steadySeconds;
+
+    /// <summary>The longest steady frame in milliseconds (0 before any).</summary>
+    public double LongestMs => _longestSeconds * 1000.0;
 
     public double AllocBytesPerFrame => _steadyFrames == 0 ? 0 : Math.Max(0, _allocEnd - _allocStart - _excluded) / (double)_steadyFrames;
 
@@ -83,6 +88,7 @@ public sealed class FrameStats
         WriteMetric(w, "frame.fps_mean", FpsMean, "fps");
         WriteMetric(w, "frame.ms_p50", PercentileMs(0.50), "ms");
         WriteMetric(w, "frame.ms_p99", PercentileMs(0.99), "ms");
+        WriteMetric(w, "frame.ms_max", LongestMs, "ms");
         WriteMetric(w, "frame.alloc_bytes_per_frame", AllocBytesPerFrame, "bytes");
         WriteMetric(w, "startup.ms_to_first_frame", double.IsNaN(StartupMs) ? 0 : StartupMs, "ms");
         WriteMetric(w, "sim.realtime_factor", RealtimeFactor, "x");

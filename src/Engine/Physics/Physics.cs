@@ -31,6 +31,19 @@ public struct RaycastHit
 /// <summary>Scene queries against the colliders of the running physics world.</summary>
 public static class Physics
 {
+    /// <summary>
+    /// Makes the library bodies and shapes of a switched-off object (a strike volume switched on for each swing)
+    /// now, behind a loading screen, by switching it on and off again at once: switching it on in play then makes
+    /// none. Its components are created and get their enabled and disabled calls; nothing steps in between.
+    /// </summary>
+    public static void PrepareSwitchedOff(SceneObject target)
+    {
+        if (target.IsMissing() || target.ActiveSelf || target.Transform.Parent is { } p && !p.Owner.ActiveInHierarchy) return;
+        target.SetActive(true);
+        PhysicsWorld.Instance.Flush();
+        target.SetActive(false);
+    }
+
     /// <summary>Every layer but "IgnoreRaycast" (layer 2).</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
     public const int AllLayers = ~0;

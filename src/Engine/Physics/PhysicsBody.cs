@@ -43,7 +43,10 @@ internal sealed class PhysicsBody
     public Quaternion KinematicRotation;
 
     /// <summary>Bodies this one must not collide with (joined by a joint that turns collision off).</summary>
+    // The bodies joined to this one that it does not collide with, the first NoCollideCount; kept in place as
+    // joints come and go (changed between steps only, read by the pair filter during them).
     public RigidBody[] NoCollide = [];
+    public int NoCollideCount;
 
     public PhysicsBody(RigidBody body, Rigidbody? rigidbody, Transform transform)
     {
@@ -85,7 +88,8 @@ internal sealed class PhysicsBody
         Constraints = default;
         Drag = AngularDrag = float.NaN;
         HasKinematicTarget = false;
-        NoCollide = [];
+        Array.Clear(NoCollide);
+        NoCollideCount = 0;
     }
 
     public Collider? FindCollider(ulong shapeId)
@@ -97,27 +101,23 @@ internal sealed class PhysicsBody
 
     public void AddNoCollide(RigidBody other)
     {
-        foreach (var b in NoCollide) if (b == other) return;
-        var a = new RigidBody[NoCollide.Length + 1];
-        NoCollide.CopyTo(a, 0);
-        a[^1] = other;
-        NoCollide = a;
+        if (IgnoresBody(other)) return;
+        if (NoCollideCount == NoCollide.Length) Array.Resize(ref NoCollide, Math.Max(4, NoCollide.Length * 2));
+        NoCollide[NoCollideCount++] = other;
     }
 
     public void RemoveNoCollide(RigidBody other)
     {
-        int i = Array.IndexOf(NoCollide, other);
+        int i = Array.IndexOf(NoCollide, other, 0, NoCollideCount);
         if (i < 0) return;
-        var a = new RigidBody[NoCollide.Length - 1];
-        Array.Copy(NoCollide, 0, a, 0, i);
-        Array.Copy(NoCollide, i + 1, a, i, NoCollide.Length - i - 1);
-        NoCollide = a;
+        Array.Copy(NoCollide, i + 1, NoCollide, i, NoCollideCount - i - 1);
+        NoCollide[--NoCollideCount] = null!;
     }
 
     public bool IgnoresBody(RigidBody other)
     {
         var n = NoCollide;
-        for (int i = 0; i < n.Length; i++) if (n[i] == other) return true;
+        for (int i = 0; i < NoCollideCount; i++) if (n[i] == other) return true;
         return false;
     }
 }

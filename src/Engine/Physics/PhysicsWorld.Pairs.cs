@@ -152,7 +152,7 @@ public sealed partial class PhysicsWorld
                 var o = ColliderOf(ob, s.ShapeId);
                 if (o == null || o.CachedTrigger || !o.Registered) continue;
                 if ((mask & o.LayerBit) == 0) continue;
-                if (host.NoCollide.Length > 0 && host.IgnoresBody(ob)) continue;
+                if (host.NoCollideCount > 0 && host.IgnoresBody(ob)) continue;
                 TestSwept(shape, c, s, o);
             }
         }
@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld
             var o = listening[k];
             var other = o.Host!;
             if (other == host || (mask & o.LayerBit) == 0) continue;
-            if (host.NoCollide.Length > 0 && host.IgnoresBody(other.Body)) continue;
+            if (host.NoCollideCount > 0 && host.IgnoresBody(other.Body)) continue;
             TestSweptNear(c, o);
         }
     }

@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     // Sized for a crate's worth of pieces coming and going at once.
     private readonly List<Rigidbody> _addBodies = new(64), _removeBodies = new(64);
     private readonly List<Collider> _addColliders = new(64), _removeColliders = new(64), _reattach = new(64);
-    private readonly List<Rigidbody> _forceBodies = new();
+    private readonly List<Rigidbody> _forceBodies = new(64);
     private bool _structureDirty;
     private bool _dispatching;
     private int _nextColliderId;
@@ -206,7 +206,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (ca == null || cb == null) return true;
             if (ca.CachedTrigger || cb.CachedTrigger) return false;
             if ((ca.CollideMask & cb.LayerBit) == 0) return false;
-            if (pa.NoCollide.Length > 0 && pa.IgnoresBody(bb)) return false;
+            if (pa.NoCollideCount > 0 && pa.IgnoresBody(bb)) return false;
             return true;
         }
 

@@ -17,13 +17,17 @@ public sealed class UiEventCall
     public string? argument;
 
     [NonSerialized] private Action<object, object?>? _call;
+    [NonSerialized] private bool _takesValue;
     [NonSerialized] private Component? _resolvedOn;
     /// <summary>The target the call was resolved for (the method may live on a neighbour of it).</summary>
     [NonSerialized] private Component? _resolvedFor;
     [NonSerialized] private bool _failed;
     [NonSerialized] private Component? _failedOn;
 
-    internal void Invoke(object? value, Type? valueType)
+    internal void Invoke() => Invoke<object?>(null, null);
+
+    /// <summary>Calls the method; the event's value is boxed only for a method that takes it.</summary>
+    internal void Invoke<T>(T value, Type? valueType)
     {
         if (target.IsMissing()) return;
         if (_call == null || _resolvedFor != target)
@@ -31,7 +35,7 @@ public sealed class UiEventCall
             if (_failed && _failedOn == target) return;
             if (!Resolve(valueType)) return;
         }
-        try { _call!(_resolvedOn!, value); }
+        try { _call!(_resolvedOn!, _takesValue ? value : null); }
         catch (Exception e) { Log.Exception(e, target); }
     }
 
@@ -62,9 +66,10 @@ public sealed class UiEventCall
 
     private bool TryResolveOn(Component c, Type? valueType)
     {
-        var call = Calls.GetOrAdd((c.GetType(), method, valueType, argument), static key => Find(key.Type, key.Method, key.ValueType, key.Argument));
-        if (call == null) return false;
-        _call = call;
+        var bound = Calls.GetOrAdd((c.GetType(), method, valueType, argument), static key => Find(key.Type, key.Method, key.ValueType, key.Argument));
+        if (bound == null) return false;
+        _call = bound.Call;
+        _takesValue = bound.TakesValue;
         _resolvedOn = c;
         _resolvedFor = target;
         return true;
@@ -73,29 +78,31 @@ public sealed class UiEventCall
     // The call made once per class, method name, value type and argument, and shared by every object that binds
     // it: neither the search through a class's methods nor a reflected call happens again in play (each enemy's
     // first knock-down searched and called its effects' methods by reflection).
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Method, Type? ValueType, string? Argument), Action<object, object?>?> Calls = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Method, Type? ValueType, string? Argument), Bound?> Calls = new();
 
-    private static Action<object, object?>? Find(Type type, string method, Type? valueType, string? argument)
+    private sealed record Bound(Action<object, object?> Call, bool TakesValue);
+
+    private static Bound? Find(Type type, string method, Type? valueType, string? argument)
     {
         foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
             if (m.Name != method || m.ContainsGenericParameters) continue;
             var ps = m.GetParameters();
-            if (ps.Length == 0 && argument == null) return Compile(m, null, null);
+            if (ps.Length == 0 && argument == null) return new Bound(Compile(m, null, null), false);
             if (ps.Length != 1) continue;
             var pt = ps[0].ParameterType;
             if (argument != null)
             {
-                if (TryConvert(argument, pt, out var fixedArg)) return Compile(m, pt, System.Linq.Expressions.Expression.Constant(fixedArg, pt));
+                if (TryConvert(argument, pt, out var fixedArg)) return new Bound(Compile(m, pt, System.Linq.Expressions.Expression.Constant(fixedArg, pt)), false);
                 continue;
             }
-            if (valueType != null && pt.IsAssignableFrom(valueType)) return Compile(m, pt, null);
+            if (valueType != null && pt.IsAssignableFrom(valueType)) return new Bound(Compile(m, pt, null), true);
         }
         // A method without parameters also fits an event with a value.
         if (argument == null && valueType != null)
         {
             var m0 = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-            if (m0 != null) return Compile(m0, null, null);
+            if (m0 != null) return new Bound(Compile(m0, null, null), false);
         }
         return null;
     }
@@ -134,13 +141,11 @@ public sealed class UiEventCall
 public sealed class UiEvent : IDesignerCalls
 {
     public List<UiEventCall> calls = new();
-    [NonSerialized] private readonly List<Action> _listeners = new();
-    [NonSerialized] private Action[] _snapshot = [];
-    [NonSerialized] private bool _dirty;
+    [NonSerialized] private readonly ListenerList<Action> _listeners = new();
 
-    public void AddListener(Action listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); _dirty = true; }
-    public void RemoveListener(Action listener) { if (_listeners.Remove(listener)) _dirty = true; }
-    public void RemoveAllListeners() { _listeners.Clear(); _dirty = true; }
+    public void AddListener(Action listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
     public int ListenerCount => _listeners.Count + calls.Count;
 
     public static UiEvent operator +(UiEvent e, Action listener) { e.AddListener(listener); return e; }
@@ -154,13 +159,17 @@ public sealed class UiEvent : IDesignerCalls
 
     public void Invoke()
     {
-        for (int i = 0; i < calls.Count; i++) calls[i].Invoke(null, null);
+        for (int i = 0; i < calls.Count; i++) calls[i].Invoke();
         if (_listeners.Count == 0) return;
-        if (_dirty) { _snapshot = _listeners.ToArray(); _dirty = false; }
-        foreach (var l in _snapshot)
+        var listeners = _listeners.Begin(out int count);
+        try
         {
-            try { l(); } catch (Exception e) { Log.Exception(e); }
+            for (int i = 0; i < count; i++)
+            {
+                try { listeners[i](); } catch (Exception e) { Log.Exception(e); }
+            }
         }
+        finally { _listeners.End(); }
     }
 }
 
@@ -169,13 +178,11 @@ public sealed class UiEvent : IDesignerCalls
 public sealed class UiEvent<T> : IDesignerCalls
 {
     public List<UiEventCall> calls = new();
-    [NonSerialized] private readonly List<Action<T>> _listeners = new();
-    [NonSerialized] private Action<T>[] _snapshot = [];
-    [NonSerialized] private bool _dirty;
+    [NonSerialized] private readonly ListenerList<Action<T>> _listeners = new();
 
-    public void AddListener(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); _dirty = true; }
-    public void RemoveListener(Action<T> listener) { if (_listeners.Remove(listener)) _dirty = true; }
-    public void RemoveAllListeners() { _listeners.Clear(); _dirty = true; }
+    public void AddListener(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
     public int ListenerCount => _listeners.Count + calls.Count;
 
     public static UiEvent<T> operator +(UiEvent<T> e, Action<T> listener) { e.AddListener(listener); return e; }
@@ -191,10 +198,89 @@ public sealed class UiEvent<T> : IDesignerCalls
     {
         for (int i = 0; i < calls.Count; i++) calls[i].Invoke(value, typeof(T));
         if (_listeners.Count == 0) return;
-        if (_dirty) { _snapshot = _listeners.ToArray(); _dirty = false; }
-        foreach (var l in _snapshot)
+        var listeners = _listeners.Begin(out int count);
+        try
         {
-            try { l(value); } catch (Exception e) { Log.Exception(e); }
+            for (int i = 0; i < count; i++)
+            {
+                try { listeners[i](value); } catch (Exception e) { Log.Exception(e); }
+            }
         }
+        finally { _listeners.End(); }
+    }
+}
+
+/// <summary>
+/// An event's code listeners and the copy of them a call walks, so that listeners may come and go during a
+/// call. The copies are reused: listeners taken off and put back, even from inside a call of the same event
+/// (as a unit's AI does at every fall), make no new arrays once the event has had its busiest moment.
+/// </summary>
+internal sealed class ListenerList<TListener> where TListener : class
+{
+    private readonly List<TListener> _items = new();
+    private TListener[] _copy = [];
+    private bool _dirty;
+    private int _walking;
+    // Copies a call still walks when the listeners changed under it; free again once no call walks any.
+    private List<TListener[]>? _retired, _free;
+
+    public int Count => _items.Count;
+
+    public void Add(TListener listener)
+    {
+        _items.Add(listener);
+        _dirty = true;
+        // Room for the copies now, where listeners are first added (while things are made): one to walk, one
+        // spare for a change made during a call.
+        if (_walking > 0) return;
+        int n = Math.Max(4, _items.Count);
+        if (_copy.Length < n) _copy = new TListener[n];
+        _free ??= new List<TListener[]>(2);
+        if (_free.Count == 0 || _free[0].Length < n) { _free.Clear(); _free.Add(new TListener[n]); }
+    }
+    public void Remove(TListener listener) { if (_items.Remove(listener)) _dirty = true; }
+    public void Clear() { _items.Clear(); _dirty = true; }
+
+    /// <summary>The listeners as they are now, to walk up to <paramref name="count"/>; pair with <see cref="End"/>.</summary>
+    public TListener[] Begin(out int count)
+    {
+        if (_dirty)
+        {
+            _dirty = false;
+            _copy = Refresh();
+        }
+        _walking++;
+        count = _items.Count;
+        return _copy;
+    }
+
+    public void End()
+    {
+        if (--_walking > 0 || _retired == null || _retired.Count == 0) return;
+        _free ??= new List<TListener[]>();
+        _free.AddRange(_retired);
+        _retired.Clear();
+    }
+
+    private TListener[] Refresh()
+    {
+        int n = _items.Count;
+        TListener[]? into = null;
+        if (_walking == 0)
+        {
+            if (_copy.Length >= n) into = _copy;
+        }
+        else
+        {
+            // A call walks the current copy: keep it as it is until no call walks any.
+            if (_copy.Length > 0) (_retired ??= new List<TListener[]>()).Add(_copy);
+            if (_free != null)
+                for (int i = 0; i < _free.Count; i++)
+                    if (_free[i].Length >= n) { into = _free[i]; _free.RemoveAt(i); break; }
+        }
+        into ??= new TListener[Math.Max(n, 4)];
+        _items.CopyTo(into);
+        Array.Clear(into, n, into.Length - n);
+        return into;
     }
 }

@@ -11,7 +11,8 @@ public class TargetsRadar : Behaviour
     private const int FirstTargetLayer = 7, LastTargetLayer = 15;
 
     /// <summary>Objects counted inside the volume, in order of arrival, without duplicates.</summary>
-    public List<SceneObject> TargetsInRadius { get; set; } = new();
+    // Room for a few targets from the start, so the first one seen in play costs nothing.
+    public List<SceneObject> TargetsInRadius { get; set; } = new(4);
 
     public event Action<SceneObject>? OnTargetEnter;
     public event Action<SceneObject>? OnTargetExit;

@@ -54,6 +54,9 @@ public class Weapon : Behaviour
 
     protected override void OnCreate()
     {
+        // The steps and the handle of the first attack are made with the weapon, not at its first swing in play.
+        _attackSteps = new AttackSteps(this);
+        _attackRoutine = NewRoutineHandle();
         unitAnimatorController = GetComponentInChildren<UnitAnimatorController>();
         if (unitAnimatorController != null) unitAnimatorController.OnAttackMoment += DamageMoment;
         if (OnAttackStartFx != null) OnAttackStart += OnAttackStartFx.Invoke;
@@ -85,7 +88,8 @@ public class Weapon : Behaviour
     private sealed class AttackSteps(Weapon weapon) : IEnumerator<object?>
     {
         private int _step;
-        private WaitSeconds? _duration, _delay;
+        // Made with the steps (with the weapon) for the designers' times; made again only when those change.
+        private WaitSeconds? _duration = new(weapon.attackDuration), _delay = new(weapon.attackDelay);
 
         public object? Current { get; private set; }
         /// <summary>Inside one of its steps (whose events may start another attack).</summary>

@@ -30,6 +30,8 @@ public sealed class EnemyCollisionHandler : Behaviour
     private UnitAnimatorController? _playerAnimatorController;
     private bool _isAttackMoment;
     private DelayedCall? _attackMoment;
+    // The one delegate added to the player's attack moment, taken off with it again (no new one when the enemy dies).
+    private Action? _onAttackMoment;
 
     /// <summary>Raised when the enemy is knocked down; listeners share the designers' list.</summary>
     public event Action EnemyFallDown
@@ -52,12 +54,13 @@ public sealed class EnemyCollisionHandler : Behaviour
         _capsuleCollider = GetComponent<CapsuleCollider>();
         if (!PlayerInstance.Exists) return;
         _playerAnimatorController = PlayerInstance.Instance!.GetComponent<UnitAnimatorController>();
-        if (_playerAnimatorController.IsPresent()) _playerAnimatorController.OnAttackMoment += OnAttackMoment;
+        _onAttackMoment = OnAttackMoment;
+        if (_playerAnimatorController.IsPresent()) _playerAnimatorController.OnAttackMoment += _onAttackMoment;
     }
 
     protected override void OnDestroy()
     {
-        if (_playerAnimatorController != null) _playerAnimatorController.OnAttackMoment -= OnAttackMoment;
+        if (_playerAnimatorController != null && _onAttackMoment != null) _playerAnimatorController.OnAttackMoment -= _onAttackMoment;
     }
 
     /// <summary>Switches the living body's capsule on (true) or off (false).</summary>

@@ -11,6 +11,12 @@ public sealed class ObjectSwitch : Component
 
     public SceneObject? Target { get => _target; set => _target = value; }
 
+    // What the switch turns on is made behind the loading screen, not at the first swing.
+    protected override void OnStart()
+    {
+        if (_target.IsPresent()) Knockabout.Engine.Physics.Physics.PrepareSwitchedOff(_target);
+    }
+
     public void SwitchOn()
     {
         if (_target.IsPresent() && !_target.ActiveSelf) _target.SetActive(true);

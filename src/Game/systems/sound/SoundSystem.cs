@@ -24,7 +24,17 @@ public sealed class SoundSystem : OakruneSystem<SoundSystem>
 
     private static readonly WaitRealSeconds FadeStepWait = new(0.04f);
 
-    private readonly Queue<SoundWithTime> soundsQueue = new();
+    private readonly Queue<SoundWithTime> soundsQueue = new(RequestsReady);
+    // Requests are reused once played or dropped, so a sound played in play allocates nothing.
+    private const int RequestsReady = 16;
+    private readonly Stack<SoundWithTime> _freeRequests = NewRequests();
+
+    private static Stack<SoundWithTime> NewRequests()
+    {
+        var free = new Stack<SoundWithTime>(RequestsReady);
+        for (int i = 0; i < RequestsReady; i++) free.Push(new SoundWithTime(Sound.None, 0f));
+        return free;
+    }
 
     /// <summary>Plays all effects except the combo sound.</summary>
     public AudioSource? FXSource;
@@ -93,7 +103,11 @@ public sealed class SoundSystem : OakruneSystem<SoundSystem>
     public void PlaySound(Sound sound)
     {
         if (!soundOn) return;
-        soundsQueue.Enqueue(new SoundWithTime(sound, Time.UnscaledNow));
+        var request = _freeRequests.Count > 0 ? _freeRequests.Pop() : new SoundWithTime(sound, 0f);
+        request.sound = sound;
+        request.time = Time.UnscaledNow;
+        request.unscaled = false;
+        soundsQueue.Enqueue(request);
     }
 
     /// <summary>Plays an effect at once on the effects source.</summary>
@@ -129,6 +143,7 @@ public sealed class SoundSystem : OakruneSystem<SoundSystem>
                 if (s != null && timer >= s.minFXLatency)
                 {
                     var request = soundsQueue.Dequeue();
+                    if (workingSound != null) _freeRequests.Push(workingSound);
                     workingSound = request;
                     timer = 0f;
                     if (request.unscaled || Time.UnscaledNow - request.time <= s.maxFXLatency)
