@@ -95,11 +95,11 @@ public class KnockDownTests
     }
 
     /// <summary>
-    /// The enemy template, AI and all, hit by a thrown crate or, in the window after the player's attack moment, by
+    /// An enemy or boss template, AI and all, hit by a thrown crate or, in the window after the player's attack moment, by
     /// a bone of the player's ragdoll. The first listener of the fall is the test's own, ahead of the AI's observer
     /// (the enemy wakes after it subscribed).
     /// </summary>
-    private static WholeEnemyHit HitWholeEnemy(string hitter, float? impactForce)
+    private static WholeEnemyHit HitWholeEnemy(string template, string hitter, float? impactForce)
     {
         using var host = Host();
         Arena();
@@ -108,7 +108,7 @@ public class KnockDownTests
         var playerAnimation = player.AddComponent<UnitAnimatorController>();
         var level = new SceneObject("Level");
         level.SetActive(false);
-        var enemy = Place("templates/characters/Enemy", Vector3.Zero, 0, level);
+        var enemy = Place("templates/characters/" + template, Vector3.Zero, 0, level);
         var root = enemy.Transform.Find("Body")!.Owner;
         var handler = root.GetComponent<EnemyCollisionHandler>()!;
         if (impactForce is float f) Set(handler, "_impactForce", f);
@@ -170,12 +170,13 @@ public class KnockDownTests
     }
 
     [Theory]
-    [InlineData("thrown crate")]
-    [InlineData("player's ragdoll bone")] // in the window after the player's attack moment
-    public void The_whole_enemy_is_pushed_while_animated_then_falls_then_its_fall_down_state_lets_the_ragdoll_go_with_the_push(string hitter)
+    [InlineData("Enemy", "thrown crate")]
+    [InlineData("Enemy", "player's ragdoll bone")] // in the window after the player's attack moment
+    [InlineData("Boss", "player's ragdoll bone")]  // the one way a boss falls
+    public void The_whole_enemy_is_pushed_while_animated_then_falls_then_its_fall_down_state_lets_the_ragdoll_go_with_the_push(string template, string hitter)
     {
-        var pushed = HitWholeEnemy(hitter, impactForce: null);
-        var unpushed = HitWholeEnemy(hitter, impactForce: 0f);
+        var pushed = HitWholeEnemy(template, hitter, impactForce: null);
+        var unpushed = HitWholeEnemy(template, hitter, impactForce: 0f);
         float impactForce = pushed.ImpactForce; // the template's
 
         Assert.True(pushed.PushedBoneAnimated, "the pushed bone was no longer animated when the fall was announced");
