@@ -17,6 +17,7 @@ internal sealed class BotBrain
 {
     private const float ThrowRange = 3.8f, ThrowAim = 8f, ItemDetour = 9f, EnemyAlert = 14f, Engage = 6f;
     private const float PlayerRadius = 0.35f;
+    private const float EdgeLook = 1.6f; // how far ahead a step looks for an edge with nothing below
     private const float SideCone = 0.82f; // cos 35°: how nearly the strike must point at the edge
 
     private readonly NavMeshPath _path = new();
@@ -134,9 +135,15 @@ internal sealed class BotBrain
     private float _bumper = PlayerRadius;
     private Player? _bumperOf;
     private Enemy? _fightTarget;
+    // The item it is going for, since when, and the items it gave up on (until when).
+    private const double ItemPatience = 7;
+    private InteractableObject? _wantItem;
+    private double _wantSince;
+    private readonly Dictionary<InteractableObject, double> _givenUp = new();
     private Enemy? _strikeTarget;
     private double _strikeUntil;
     private bool _circling;
+    private double _circleSince, _anySideUntil;
     private Enemy? _drawTarget;
     private double _drawSince;
     // When each enemy's swing under way began, and when the player's own strike did.
@@ -199,6 +206,8 @@ internal sealed class BotBrain
         _kicking = false;
         _parts.Clear();
         _itemHarm.Clear();
+        _wantItem = null;
+        _givenUp.Clear();
     }
 
     /// <summary>The direction to push the joystick (zero to let go), bent away from hazards close by.</summary>
@@ -373,6 +382,7 @@ internal sealed class BotBrain
 
         if (state != null && state.IsItemTaken)
         {
+            _wantItem = null;
             if (nearest == null || nearestDist > EnemyAlert) { Doing = "throwing the item away"; return Vector3.Zero; }
             var to = Flat(nearest.Transform.Position - p);
             float angle = AngleDegrees(player.Transform.Forward, to);
@@ -387,16 +397,28 @@ internal sealed class BotBrain
         }
 
         // Ordinary enemies about: an item first when one is at hand, else the fight.
-        if (nearest != null && nearestDist < EnemyAlert)
+        bool wanting = _wantItem != null && _wantItem.IsPresent() && _wantItem.Owner.ActiveInHierarchy && !_wantItem.IsReadyForDestroy;
+        if (nearest != null && nearestDist < EnemyAlert || wanting)
         {
-            var item = NearestItem(p, ItemDetour);
+            // Once set on an item it goes for it until it has it, or gives it up for a while when it cannot get
+            // there (out of reach, or always in someone's way): no flipping between the item and the boss.
+            var item = wanting ? _wantItem : NearestItem(p, ItemDetour, now);
+            if (item != null && item != _wantItem) { _wantItem = item; _wantSince = now; }
+            if (item != null && now - _wantSince > ItemPatience)
+            {
+                _givenUp[item] = now + 30;
+                _wantItem = null;
+                item = nearest != null && nearestDist < EnemyAlert ? NearestItem(p, ItemDetour, now) : null;
+                if (item != null) { _wantItem = item; _wantSince = now; }
+            }
+            if (nearest == null && item == null) return boss != null ? FightBoss(player, boss, now) : Vector3.Zero;
             if (item != null)
             {
                 Doing = $"picking up {item.Owner.Name}";
                 var at = item.Transform.Position;
                 return Flat(at - p).Length() < 1.5f ? Unit(Flat(at - p), player.Transform.Forward) : Walk(p, at, now);
             }
-            if (nearestDist < Engage || boss == null)
+            if (nearest != null && (nearestDist < Engage || boss == null))
             {
                 // Towards an edge close by when the player already stands on the far side; an ordinary enemy is not worth a detour.
                 var edge = EdgeFor(nearest, 5f);
@@ -412,17 +434,29 @@ internal sealed class BotBrain
     }
 
     /// <summary>
-    /// A step that would take the player within a couple of metres of an edge with nothing below is bent along it
-    /// instead: a player struck there goes over.
+    /// A step that would take the player near an edge with nothing below is turned aside, to the nearest heading
+    /// that keeps clear: a player struck there goes over.
     /// </summary>
     private Vector3 Inward(Vector3 p, Vector3 dir)
     {
-        if (_query == null) return dir;
-        if (!_query.Raycast(p, p + dir * 2.2f, out var hit) || !NothingBelow(hit.Position + dir * 1.2f)) return dir;
-        var n = Flat(hit.Normal);
-        if (n.LengthSquared() < 1e-6f) return -dir;
-        return Unit(dir - n * Vector3.Dot(dir, n) * 1.5f, n);
+        if (_query == null || EdgeClear(p, dir)) return dir;
+        // The nearest heading that keeps clear, fanning out to either side; none: stand (never straight back,
+        // which the next look would turn out again: a player shaking on the spot strikes nothing).
+        for (int k = 1; k <= 6; k++)
+        {
+            float a = k * 25f * MathF.PI / 180f;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var turned = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * a));
+                if (EdgeClear(p, turned)) return turned;
+            }
+        }
+        return Vector3.Zero;
     }
+
+    /// <summary>Whether a step along <paramref name="dir"/> stays well short of an edge with nothing below.</summary>
+    private bool EdgeClear(Vector3 p, Vector3 dir) =>
+        !_query!.Raycast(p, p + dir * EdgeLook, out var hit) || !NothingBelow(hit.Position + dir * 1.2f);
 
     // ---- fighting ------------------------------------------------------------------------------
 
@@ -485,8 +519,13 @@ internal sealed class BotBrain
         }
         // From the side away from the edge: from within the cone, else round it (the boss must go over).
         bool sideOk = push == Vector3.Zero || Vector3.Dot(-away, push) > (_circling ? SideCone : SideCone - 0.25f);
+        // A side it cannot get round to (a wall of hazards, its swings) is given up after a while: any knock-down
+        // brings it somewhere new.
+        if (!sideOk && _circling && now - _circleSince > 6) _anySideUntil = now + 5;
+        if (now < _anySideUntil) sideOk = true;
         if (!sideOk)
         {
+            if (!_circling) _circleSince = now;
             _circling = true;
             Doing = $"going round {name}";
             return Circle(p, b, rel, push, danger + 0.7f, now);
@@ -611,13 +650,14 @@ internal sealed class BotBrain
         return !Physics.Raycast(origin, -Vector3.UnitY, out var hit, 30f, _mask, QueryTriggers.Ignore) || hit.Rigidbody != null && !hit.Rigidbody.IsKinematic;
     }
 
-    private InteractableObject? NearestItem(Vector3 p, float within)
+    private InteractableObject? NearestItem(Vector3 p, float within, double now)
     {
         InteractableObject? item = null;
         float best = within;
         foreach (var it in _items)
         {
             if (it.IsMissing() || !it.Owner.ActiveInHierarchy || it.IsReadyForDestroy || ItemInHarmsWay(it)) continue;
+            if (_givenUp.TryGetValue(it, out var until) && now < until) continue;
             float d = Flat(it.Transform.Position - p).Length();
             if (d < best) { best = d; item = it; }
         }
