@@ -52,14 +52,15 @@ public class DesktopSmokeTests
     }
 
     [DisplayTheory]
-    [InlineData("--frames", "90")]
-    [InlineData("--seconds", "0.05")] // the first frames alone outlast the run: the picture is still taken
-    public void WindowedRunWritesAScreenshotThatShowsSomething(string limit, string value)
+    [InlineData("--frames 90", 0)]
+    [InlineData("--seconds 0.05", 0)] // the first frames alone outlast the run: the picture is still taken
+    [InlineData("--bot --level 1 --time-limit 1", 1)] // the bot ends the run (it gave up): the picture is still taken
+    public void WindowedRunWritesAScreenshotThatShowsSomething(string run, int exit)
     {
         var dir = ProgramRunner.TempDir();
         var png = Path.Combine(dir, "shots", "frame.png");
-        var r = ProgramRunner.Run(true, limit, value, "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var r = ProgramRunner.Run(true, [.. run.Split(' '), "--screenshot", png, "--data-dir", Path.Combine(dir, "data")]);
+        Assert.True(r.ExitCode == exit, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.True(File.Exists(png), $"no screenshot at {png}\n{r.Stdout}\n{r.Stderr}");
         Assert.True(DistinctColours(png) > 1, "the screenshot is a single flat colour");
     }

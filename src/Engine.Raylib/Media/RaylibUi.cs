@@ -220,18 +220,115 @@ internal sealed class RaylibUiRenderer : IUiFontBackend, IDisposable
 
     private static void Scissor(RectF r) => RL.BeginScissorMode((int)r.X, (int)r.Y, Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
 
-    private static void DrawShadow(in UiDrawCommand c)
+    // Soft shadows: seven rounded layers that grow outward and fade, stacked. Drawn layer by layer they blended
+    // every pixel under a panel seven times over, which on a software renderer cost a sixth of the frame; the
+    // stack is worked out once per shape into a nine-patch texture and drawn in one pass.
+    private const int ShadowLayers = 7;
+    private const int MaxShadowTextures = 96;
+    private readonly Dictionary<(int Radius, int Soft, int Alpha, int Width, int Height), ShadowPatch> _shadows = new(MaxShadowTextures);
+    private byte[] _shadowPixels = new byte[128 * 128 * 4]; // reused: making a shadow allocates nothing once it is big enough
+
+    private readonly struct ShadowPatch(Texture2D texture, NPatchInfo patch, int margin)
     {
-        // Layers that grow outward and fade: a cheap soft edge.
-        const int layers = 7;
-        float soft = Math.Max(1f, c.Thickness);
-        for (int i = layers - 1; i >= 0; i--)
+        public readonly Texture2D Texture = texture;
+        public readonly NPatchInfo Patch = patch;
+        public readonly int Margin = margin;
+    }
+
+    private void DrawShadow(in UiDrawCommand c)
+    {
+        float w = c.Rect.Width, h = c.Rect.Height;
+        if (w <= 0 || h <= 0 || c.Color.A8 == 0) return;
+        int soft = Math.Max(1, (int)MathF.Round(Math.Max(1f, c.Thickness)));
+        // Each layer's corner: the panel's radius (at most half its shorter side) plus half the layer's growth.
+        int radius = Math.Max(0, (int)MathF.Round(Math.Clamp(c.Radius, 0f, Math.Min(w, h) * 0.5f)));
+        int drop = (soft + 3) / 4;
+        // A side long enough has a straight stretch that one texture serves at any length; a shorter one gets a
+        // texture of its own size. The opacity goes in eighths (a fading panel makes a few textures, not one a
+        // frame); the tint carries the rest.
+        int genericW = 2 * radius + 2, genericH = 2 * radius + drop + 2;
+        int iw = (int)MathF.Round(w), ih = (int)MathF.Round(h);
+        int keyW = iw >= genericW ? 0 : Math.Max(1, iw);
+        int keyH = ih >= genericH ? 0 : Math.Max(1, ih);
+        int step = (c.Color.A8 + 31) / 32;
+        var key = (radius, soft, step, keyW, keyH);
+        if (!_shadows.TryGetValue(key, out var patch))
         {
-            float grow = soft * (i + 1) / layers;
+            if (_shadows.Count >= MaxShadowTextures) { DrawShadowLayers(c); return; }
+            patch = MakeShadow(radius, soft, Math.Min(1f, step * 32f / 255f), keyW == 0 ? genericW : keyW, keyH == 0 ? genericH : keyH, keyW == 0, keyH == 0, drop);
+            _shadows[key] = patch;
+        }
+        if (patch.Texture.Id == 0) { DrawShadowLayers(c); return; }
+        int e = patch.Margin;
+        var dest = new Rectangle(c.Rect.X - e, c.Rect.Y - e, w + 2 * e, h + 2 * e);
+        byte tint = (byte)Math.Clamp((int)MathF.Round(c.Color.A8 * 255f / Math.Min(255, step * 32)), 0, 255);
+        RL.DrawTextureNPatch(patch.Texture, patch.Patch, dest, Vector2.Zero, 0f, new Raylib_cs.Color(c.Color.R8, c.Color.G8, c.Color.B8, tint));
+    }
+
+    /// <summary>The layers drawn one by one (shapes beyond the textures kept).</summary>
+    private static void DrawShadowLayers(in UiDrawCommand c)
+    {
+        float soft = Math.Max(1f, c.Thickness);
+        for (int i = ShadowLayers - 1; i >= 0; i--)
+        {
+            float grow = soft * (i + 1) / ShadowLayers;
             var r = new RectF(c.Rect.X - grow * 0.5f, c.Rect.Y - grow * 0.5f + grow * 0.25f, c.Rect.Width + grow, c.Rect.Height + grow);
-            float a = c.Color.A * (1f - (float)i / layers) / layers * 1.6f;
+            float a = c.Color.A * (1f - (float)i / ShadowLayers) / ShadowLayers * 1.6f;
             RL.DrawRectangleRounded(R(r), Roundness(r, c.Radius + grow * 0.5f), Segments(c.Radius + grow), C(c.Color.WithAlpha(Math.Min(1f, a))));
         }
+    }
+
+    /// <summary>
+    /// The shadow of a <paramref name="vw"/> x <paramref name="vh"/> panel as white texels whose alpha is the
+    /// layers' stacked cover (3x3 samples a pixel); a stretchable side splits at its straight middle.
+    /// </summary>
+    private unsafe ShadowPatch MakeShadow(int radius, int soft, float alpha, int vw, int vh, bool stretchW, bool stretchH, int drop)
+    {
+        int e = (int)MathF.Ceiling(soft * 0.75f) + 2;
+        int tw = vw + 2 * e, th = vh + 2 * e;
+        Span<float> layerAlpha = stackalloc float[ShadowLayers];
+        for (int i = 0; i < ShadowLayers; i++) layerAlpha[i] = Math.Min(1f, alpha * (1f - (float)i / ShadowLayers) / ShadowLayers * 1.6f);
+        if (_shadowPixels.Length < tw * th * 4) _shadowPixels = new byte[tw * th * 4];
+        var pixels = _shadowPixels;
+        const int samples = 3;
+        for (int y = 0; y < th; y++)
+        for (int x = 0; x < tw; x++)
+        {
+            float sum = 0;
+            for (int sy = 0; sy < samples; sy++)
+            for (int sx = 0; sx < samples; sx++)
+            {
+                float px = x + (sx + 0.5f) / samples, py = y + (sy + 0.5f) / samples;
+                float clear = 1f;
+                for (int i = 0; i < ShadowLayers; i++)
+                {
+                    float grow = soft * (i + 1f) / ShadowLayers;
+                    float x0 = e - grow * 0.5f, y0 = e - grow * 0.5f + grow * 0.25f;
+                    float halfW = (vw + grow) * 0.5f, halfH = (vh + grow) * 0.5f;
+                    float r = Math.Min(radius + grow * 0.5f, Math.Min(halfW, halfH));
+                    float dx = Math.Max(MathF.Abs(px - (x0 + halfW)) - (halfW - r), 0f);
+                    float dy = Math.Max(MathF.Abs(py - (y0 + halfH)) - (halfH - r), 0f);
+                    if (dx * dx + dy * dy <= r * r) clear *= 1f - layerAlpha[i];
+                }
+                sum += 1f - clear;
+            }
+            int o = (y * tw + x) * 4;
+            pixels[o] = pixels[o + 1] = pixels[o + 2] = 255;
+            pixels[o + 3] = (byte)Math.Clamp((int)MathF.Round(sum / (samples * samples) * 255f), 0, 255);
+        }
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = RL.LoadTextureFromImage(image);
+        }
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Borders: the margin and the corner on each side (the top corner lies lower by the drop); a side of its
+        // own size splits in half, so nothing of it is stretched.
+        int left = stretchW ? e + radius : tw / 2, right = stretchW ? e + radius : tw - tw / 2;
+        int topB = stretchH ? e + radius + drop : th / 2, bottom = stretchH ? e + radius : th - th / 2;
+        var info = new NPatchInfo { Source = new Rectangle(0, 0, tw, th), Left = left, Top = topB, Right = right, Bottom = bottom, Layout = NPatchLayout.NinePatch };
+        return new ShadowPatch(texture, info, e);
     }
 
     private void DrawSprite(in UiDrawCommand c)
@@ -278,5 +375,7 @@ internal sealed class RaylibUiRenderer : IUiFontBackend, IDisposable
         _faces.Clear();
         foreach (var t in _textures.Values) if (t is { } tex) RL.UnloadTexture(tex);
         _textures.Clear();
+        foreach (var p in _shadows.Values) if (p.Texture.Id != 0) RL.UnloadTexture(p.Texture);
+        _shadows.Clear();
     }
 }

@@ -133,14 +133,14 @@ public static class DesktopPlatform
         double period = o.TargetFps > 0 ? 1.0 / o.TargetFps : 0;
         double lastFrameStart = 0;
         double nextDeadline = 0;
-        bool wroteScreenshot = false, screenshotFailed = false;
+        bool wroteScreenshot = false, screenshotFailed = false, stopAsked = false;
         double screenshotSeconds = 0;
 
         for (long frame = 0; frame < plannedFrames; frame++)
         {
             if (!contentCheck.BeforeFrame(frame)) break;
             double now = clock.Elapsed.TotalSeconds;
-            bool overdue = false;
+            bool overdue = stopAsked;
             if (!headless)
             {
                 if (RL.WindowShouldClose()) break;
@@ -189,7 +189,14 @@ public static class DesktopPlatform
             if (frame == 0) stats.StartupMs = processAgeMs + startupClock.Elapsed.TotalMilliseconds;
             stats.GameSeconds += dt;
             if (stats.GameSeconds >= gameLimit - 1e-6) break;
-            if (o.Continue != null && !o.Continue()) break;
+            if (o.Continue != null && !stopAsked && !o.Continue())
+            {
+                // A tool that ends the run (the bot after its last level, a replay at its end) still gets the
+                // picture asked for, of the frame after its last.
+                if (headless || o.ScreenshotPath == null || wroteScreenshot) break;
+                stopAsked = true;
+            }
+            else if (stopAsked && wroteScreenshot) break;
 
             if (!headless && period > 0)
             {
