@@ -31,7 +31,8 @@ public sealed class PoseBlender : Behaviour
     /// the animated object should stand before it gets up.</summary>
     [DesignerField] private SceneObject? getUpAnchor = null;
     /// <summary>How far below the ragdoll's pelvis the get-up anchor sits: a little less than the pelvis lies above the
-    /// ground, so the anchor stays just above the surface (a downward ray from it still finds the ground).</summary>
+    /// ground, so the anchor stays just above the surface (a downward ray from it still finds the ground); it is never
+    /// put below the ground under the pelvis.</summary>
     [DesignerField] private float anchorDrop = 0.08f;
     /// <summary>Bone followed by the anchor and the one that gives its heading (towards the feet from this one).</summary>
     [DesignerField] private string pelvisBone = "Hips";
@@ -46,6 +47,11 @@ public sealed class PoseBlender : Behaviour
     private float _blendElapsed;
     private bool _blending;
     private int _pelvis = -1, _chest = -1;
+    private int _groundMask = ~0;
+    /// <summary>How far above the ground under the pelvis the anchor stays at least.</summary>
+    private const float AnchorLift = 0.03f;
+    /// <summary>How far below a bone the ground is looked for.</summary>
+    private const float GroundProbe = 1f;
     private SceneObject? _detachedRagdoll;
 
     private struct Bone
@@ -192,6 +198,9 @@ public sealed class PoseBlender : Behaviour
         // Parents before children, so each bone's world pose is written after its parent's.
         list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         _bones = list.ToArray();
+        // The ground under a fallen body is anything but the body's own bones.
+        _groundMask = Physics.Physics.AllLayers;
+        for (int i = 0; i < _bones.Length; i++) _groundMask &= ~(1 << _bones[i].Body.Owner.Layer);
         for (int i = 0; i < _bones.Length; i++)
         {
             var n = _bones[i].Skeleton.Owner.Name;
@@ -243,12 +252,40 @@ public sealed class PoseBlender : Behaviour
         if (_state == FallenStateName) UpdateAnchor();
     }
 
+    /// <summary>
+    /// Where the anchor goes for a body whose pelvis lies at <paramref name="pelvis"/>: the drop below it, but never
+    /// inside the ground under it (a body lying lower than the drop, a big one on its side, would put it there, and a
+    /// ray down from it finds nothing). A pelvis hanging over an edge while the rest of the body lies on the ground
+    /// gives the nearest bone with ground under it, so the unit gets up where it lies instead of never.
+    /// </summary>
+    private Vector3 AnchorPoint(Vector3 pelvis)
+    {
+        var at = pelvis - new Vector3(0, anchorDrop, 0);
+        if (Physics.Physics.Raycast(pelvis, -Vector3.UnitY, out var ground, GroundProbe, _groundMask, QueryTriggers.Ignore))
+        {
+            at.Y = MathF.Max(at.Y, ground.Point.Y + AnchorLift);
+            return at;
+        }
+        float best = float.MaxValue;
+        var found = at;
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            if (i == _pelvis) continue;
+            var bone = _bones[i].Body.Position;
+            float dx = bone.X - pelvis.X, dz = bone.Z - pelvis.Z, d = dx * dx + dz * dz;
+            if (d >= best || !Physics.Physics.Raycast(bone, -Vector3.UnitY, out ground, GroundProbe, _groundMask, QueryTriggers.Ignore)) continue;
+            best = d;
+            found = new Vector3(bone.X, MathF.Max(bone.Y - anchorDrop, ground.Point.Y + AnchorLift), bone.Z);
+        }
+        return found;
+    }
+
     private void UpdateAnchor()
     {
         if (getUpAnchor == null || getUpAnchor.IsDestroyed || _pelvis < 0) return;
         var pelvis = _bones[_pelvis].Body.Position;
         var anchor = getUpAnchor.Transform;
-        anchor.Position = pelvis - new Vector3(0, anchorDrop, 0);
+        anchor.Position = AnchorPoint(pelvis);
         if (_chest >= 0)
         {
             var toFeet = pelvis - _bones[_chest].Body.Position;

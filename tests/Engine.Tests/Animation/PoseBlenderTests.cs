@@ -65,12 +65,18 @@ public class PoseBlenderTests
         Assert.True(blender.Ragdoll.IsDestroyed);
     }
 
-    [Fact]
-    public void Fallen_makes_the_bones_dynamic_with_their_velocity_and_the_body_follows_them()
+    [Theory]
+    [InlineData("Enemy", null)]
+    [InlineData("Boss", null)]
+    [InlineData("Player", null)]
+    [InlineData("Enemy", 0.6f)] // a drop deeper than the pelvis lies: the anchor still stays on the ground
+    public void Fallen_makes_the_bones_dynamic_with_their_velocity_and_the_body_follows_them(string kind, float? anchorDrop)
     {
         using var host = new EngineHost(HumanoidControllerTests.ContentFolder());
         Ground();
-        var (body, blender, _) = Body();
+        var (body, blender, _) = Body(kind);
+        if (anchorDrop is float drop)
+            typeof(PoseBlender).GetField("anchorDrop", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(blender, drop);
         var mover = body.AddComponent<Mover>();
         mover.Speed = new Vector3(3, 0, 0);
         host.RunFor(0.5f);
@@ -95,6 +101,33 @@ public class PoseBlenderTests
         Assert.InRange(anchor.Y, 0f, 0.25f);
         Assert.True(Knockabout.Engine.Physics.Physics.Raycast(anchor, -Vector3.UnitY, out var hit, 1f, PhysicsLayers.GetMask("Default")));
         Assert.Equal("Ground", hit.Collider.Owner.Name);
+    }
+
+    [Fact]
+    public void A_body_lying_with_its_pelvis_over_an_edge_has_its_anchor_on_the_ground_beside_it()
+    {
+        using var host = new EngineHost(HumanoidControllerTests.ContentFolder());
+        // A ledge that ends at x = 0.
+        var ledge = new SceneObject("Ledge");
+        ledge.Transform.Position = new Vector3(-10, -0.5f, 0);
+        ledge.AddComponent<BoxCollider>().size = new Vector3(20, 1, 20);
+        var (_, blender, _) = Body();
+        host.Step(3);
+        blender.BeginTransition(PoseBlender.FallenStateName);
+        // Laid out flat along x and held there: the legs on the ledge, the pelvis and the trunk out over the drop.
+        for (int i = 0; i < blender.BoneCount; i++)
+        {
+            var bone = blender.RagdollBody(i);
+            bone.isKinematic = true;
+            var name = bone.Owner.Name;
+            float x = name.StartsWith("LowerLeg") ? -0.8f : name.StartsWith("UpperLeg") ? -0.35f : name == "Hips" ? 0.15f : 0.6f;
+            bone.Transform.Position = new Vector3(x, 0.12f, name.EndsWith(".L") ? -0.15f : name.EndsWith(".R") ? 0.15f : 0f);
+        }
+        host.Step(2);
+        var anchor = blender.GetUpAnchor!.Transform.Position;
+        Assert.True(anchor.X < 0f, $"anchor at {anchor}, over the drop");
+        Assert.True(Knockabout.Engine.Physics.Physics.Raycast(anchor, -Vector3.UnitY, out var hit, 1f, PhysicsLayers.GetMask("Default")));
+        Assert.Equal("Ledge", hit.Collider.Owner.Name);
     }
 
     [Fact]

@@ -39,10 +39,6 @@ public class PlayThroughTests
         var enemyBlender = enemyBody.GetComponent<Knockabout.Engine.Animation.PoseBlender>()!;
         int enemyFalls = 0;
         enemyBody.EnemyFallDown += () => enemyFalls++;
-        var ram = Place("templates/world/Ram", new Vector3(1.5f, 0, 1.8f), 90, rig.Arena);
-        var shuttle = ram.Transform.Find("Block")!.Owner.GetComponent<Shuttle>()!;
-        Set(shuttle, "travel", new Vector3(0, 0, 4.3f)); // along +X, to over the edge
-        Set(shuttle, "period", 2.6f);
         host.Step(3);
 
         // Up the stick, into the crate, on towards the enemy.
@@ -60,7 +56,12 @@ public class PlayThroughTests
         Assert.True(host.StepUntil(() => crate.IsDestroyed, 2f), "the thrown crate did not break");
         Assert.True(host.StepUntil(() => rig.Input.AllowMove, 2f));
 
-        // Right on the stick, to the edge where the ram runs: knocked over, shoved off, lost.
+        // A ram starting its run behind the player, out to over the edge; right on the stick, along its run:
+        // caught from behind, knocked over, shoved off, lost.
+        var ram = Place("templates/world/Ram", new Vector3(-1f, 0, rig.Root.Transform.Position.Z + 0.4f), 90, rig.Arena);
+        var shuttle = ram.Transform.Find("Block")!.Owner.GetComponent<Shuttle>()!;
+        Set(shuttle, "travel", new Vector3(0, 0, 7.5f)); // along +X
+        Set(shuttle, "period", 2.6f);
         rig.Keys.Press(Key.D);
         Assert.True(host.StepUntil(() => raised.Count > 0, 15f), "the player never fell into the death zone");
         Assert.Equal([GlobalEventType.Lose], raised);

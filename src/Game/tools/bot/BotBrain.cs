@@ -7,8 +7,9 @@ namespace Knockabout.Tools;
 
 /// <summary>
 /// What the bot's thumb should do this frame, decided from the scene as a player would see it. It throws a
-/// carried item at the nearest standing enemy, picks items up while ordinary enemies stand, and fights the
-/// way a careful player does: it waits outside an enemy's reach for the swing, steps back from it, and
+/// carried item at the nearest standing enemy, picks items up while ordinary enemies stand, fights those that
+/// stand in its way (they fall for good only over an edge; the boss is what wins), and fights the way a careful
+/// player does: it waits outside an enemy's reach for the swing, steps back from it, and
 /// strikes while the enemy recovers. The boss it strikes from the side away from the nearest edge with
 /// nothing below, so that the knock carries it over. It reads positions, the mesh, the weapons' swings and
 /// the player's state; it changes nothing.
@@ -16,6 +17,8 @@ namespace Knockabout.Tools;
 internal sealed class BotBrain
 {
     private const float ThrowRange = 3.8f, ThrowAim = 8f, ItemDetour = 9f, EnemyAlert = 14f, Engage = 6f;
+    // Ordinary enemies never die but by going over an edge: with a boss to beat, only one this close is fought.
+    private const float InTheWay = 3.5f;
     private const float PlayerRadius = 0.35f;
     private const float EdgeLook = 1.6f; // how far ahead a step looks for an edge with nothing below
     private const float SideCone = 0.82f; // cos 35°: how nearly the strike must point at the edge
@@ -135,6 +138,10 @@ internal sealed class BotBrain
     private float _bumper = PlayerRadius;
     private Player? _bumperOf;
     private Enemy? _fightTarget;
+    // Since when the present fight has gone on without its enemy going down, and the enemies left alone (until when).
+    private const double FightPatience = 15;
+    private double _fightSince;
+    private readonly Dictionary<Enemy, double> _leftAlone = new();
     // The item it is going for, since when, and the items it gave up on (until when).
     private const double ItemPatience = 7;
     private InteractableObject? _wantItem;
@@ -208,6 +215,8 @@ internal sealed class BotBrain
         _itemHarm.Clear();
         _wantItem = null;
         _givenUp.Clear();
+        _leftAlone.Clear();
+        _fightTarget = null;
     }
 
     /// <summary>The direction to push the joystick (zero to let go), bent away from hazards close by.</summary>
@@ -344,7 +353,11 @@ internal sealed class BotBrain
             var swing = Swinging(e);
             if (swing == Swing.Swinging) { if (!_swingStart.ContainsKey(e)) _swingStart[e] = now; }
             else _swingStart.Remove(e);
-            if (!Standing(e)) continue;
+            if (!Standing(e))
+            {
+                if (e == _fightTarget) _fightSince = now; // down: the fight is going somewhere
+                continue;
+            }
             var rel = Flat(p - e.Transform.Position);
             float d = rel.Length();
             // A swing under way that reaches the player: get out of its way, unless the player's own strike
@@ -359,6 +372,7 @@ internal sealed class BotBrain
                 threatened = true;
             }
             if (isBoss) continue;
+            if (_leftAlone.TryGetValue(e, out var alone) && now < alone) continue;
             if (d < nearestDist) { nearestDist = d; nearest = e; }
         }
 
@@ -418,7 +432,7 @@ internal sealed class BotBrain
                 var at = item.Transform.Position;
                 return Flat(at - p).Length() < 1.5f ? Unit(Flat(at - p), player.Transform.Forward) : Walk(p, at, now);
             }
-            if (nearest != null && (nearestDist < Engage || boss == null))
+            if (nearest != null && (nearestDist < InTheWay || boss == null))
             {
                 // Towards an edge close by when the player already stands on the far side; an ordinary enemy is not worth a detour.
                 var edge = EdgeFor(nearest, 5f);
@@ -503,7 +517,15 @@ internal sealed class BotBrain
         float danger = Danger(target);
         string name = NameOf(target);
         var swing = Swinging(target);
+        if (_fightTarget != target) _fightSince = now;
         _fightTarget = target;
+        // An ordinary enemy that no strike reaches (below a ramp's rim, behind a hazard) is left alone for a
+        // while rather than fought to the end of time.
+        if (!Of(target).IsBoss && now - _fightSince > FightPatience)
+        {
+            _leftAlone[target] = now + 20;
+            _fightTarget = null;
+        }
 
         if (swing == Swing.Swinging)
         {

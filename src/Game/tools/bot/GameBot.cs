@@ -81,6 +81,7 @@ public sealed class GameBot : IInputBackend
         }
         if (now - _levelStart > _timeLimit)
         {
+            Log.Info($"bot: level {_level}, {now - _levelStart:0.0} s: still {_brain.Doing} when the time ran out");
             Fail($"level {_level} was not won within {_timeLimit:0.#} s");
             return;
         }
