@@ -187,7 +187,7 @@ public static class DesktopPlatform
             }
 
             if (frame == 0) stats.StartupMs = processAgeMs + startupClock.Elapsed.TotalMilliseconds;
-            stats.GameSeconds += dt;
+            stats.AddGameTime(dt);
             if (stats.GameSeconds >= gameLimit - 1e-6) break;
             if (o.Continue != null && !stopAsked && !o.Continue())
             {

@@ -22,8 +22,22 @@ public sealed class FrameStats
     public double GameSeconds { get; set; }
     /// <summary>Wall seconds the frame loop took.</summary>
     public double WallSeconds { get; set; }
-    /// <summary>Game seconds per wall second over the whole frame loop (0 before it ran).</summary>
-    public double RealtimeFactor => WallSeconds <= 0 ? 0 : GameSeconds / WallSeconds;
+    /// <summary>Game seconds of the steady frames (those after the warm-up).</summary>
+    public double SteadyGameSeconds { get; private set; }
+    /// <summary>
+    /// How fast the game runs: game seconds per wall second over the steady frames, after the warm-up that holds
+    /// the start-up and the first scene's loading (which <c>startup.ms_to_first_frame</c> and the whole run's
+    /// <see cref="WallSeconds"/> report); over the whole frame loop when no frame was steady; 0 before it ran.
+    /// </summary>
+    public double RealtimeFactor => _steadySeconds > 0 && SteadyGameSeconds > 0 ? SteadyGameSeconds / _steadySeconds
+        : WallSeconds <= 0 ? 0 : GameSeconds / WallSeconds;
+
+    /// <summary>Adds the game time of a frame that has run.</summary>
+    public void AddGameTime(double seconds)
+    {
+        GameSeconds += seconds;
+        if (_steady) SteadyGameSeconds += seconds;
+    }
     public int SteadyFrames => _steadyFrames;
 
     /// <summary>Marks the end of the warm-up: allocation counting starts here.</summary>
@@ -92,6 +106,8 @@ public sealed class FrameStats
         WriteMetric(w, "frame.alloc_bytes_per_frame", AllocBytesPerFrame, "bytes");
         WriteMetric(w, "startup.ms_to_first_frame", double.IsNaN(StartupMs) ? 0 : StartupMs, "ms");
         WriteMetric(w, "sim.realtime_factor", RealtimeFactor, "x");
+        WriteMetric(w, "sim.game_seconds", GameSeconds, "s");
+        WriteMetric(w, "sim.wall_seconds", WallSeconds, "s");
         w.Flush();
     }
 
