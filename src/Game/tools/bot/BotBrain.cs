@@ -277,7 +277,9 @@ internal sealed class BotBrain
             if (dist >= keep) continue;
             // Right up against it: straight out. Otherwise take away the part of the heading that goes into it,
             // more the nearer it is.
-            if (dist < keep * 0.5f) return Unit(n + dir * 0.2f, n);
+            // (A ram a little outside where the bumper meets it: its block comes on while the player turns.)
+            float inner = h.Shuttle != null ? MathF.Max(keep * 0.5f, _bumper + 0.15f) : keep * 0.5f;
+            if (dist < inner) return Unit(n + dir * 0.2f, n);
             float into = Vector3.Dot(dir, -n);
             if (into <= 0) continue;
             push += n * into * (1.3f - dist / keep);
