@@ -52,6 +52,8 @@ public sealed class PoseBlender : Behaviour
     private const float AnchorLift = 0.03f;
     /// <summary>How far below a bone the ground is looked for.</summary>
     private const float GroundProbe = 1f;
+    /// <summary>Speed below which a fallen pelvis counts as lying still, in metres per second.</summary>
+    private const float RestSpeed = 0.3f;
     private SceneObject? _detachedRagdoll;
 
     private struct Bone
@@ -255,8 +257,9 @@ public sealed class PoseBlender : Behaviour
     /// <summary>
     /// Where the anchor goes for a body whose pelvis lies at <paramref name="pelvis"/>: the drop below it, but never
     /// inside the ground under it (a body lying lower than the drop, a big one on its side, would put it there, and a
-    /// ray down from it finds nothing). A pelvis hanging over an edge while the rest of the body lies on the ground
-    /// gives the nearest bone with ground under it, so the unit gets up where it lies instead of never.
+    /// ray down from it finds nothing). A pelvis lying still over an edge while the rest of the body lies on the
+    /// ground gives the nearest bone with ground under it, so the unit gets up where it lies instead of never; a body
+    /// on its way over (still moving) keeps the anchor under its pelvis, so it goes over.
     /// </summary>
     private Vector3 AnchorPoint(Vector3 pelvis)
     {
@@ -266,6 +269,7 @@ public sealed class PoseBlender : Behaviour
             at.Y = MathF.Max(at.Y, ground.Point.Y + AnchorLift);
             return at;
         }
+        if (_bones[_pelvis].Body.Velocity.LengthSquared() > RestSpeed * RestSpeed) return at;
         float best = float.MaxValue;
         var found = at;
         for (int i = 0; i < _bones.Length; i++)

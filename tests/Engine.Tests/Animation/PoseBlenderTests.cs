@@ -103,8 +103,11 @@ public class PoseBlenderTests
         Assert.Equal("Ground", hit.Collider.Owner.Name);
     }
 
-    [Fact]
-    public void A_body_lying_with_its_pelvis_over_an_edge_has_its_anchor_on_the_ground_beside_it()
+    /// <summary>A body lying with its legs on a ledge and its pelvis and trunk out over the drop beyond it.</summary>
+    [Theory]
+    [InlineData(0f, true)]    // lying still: it gets up where its legs lie
+    [InlineData(1.5f, false)] // sliding over: the anchor stays under the pelvis and the body goes on over
+    public void A_pelvis_over_an_edge_puts_the_anchor_on_the_ground_beside_it_only_while_the_body_lies_still(float slide, bool onLedge)
     {
         using var host = new EngineHost(HumanoidControllerTests.ContentFolder());
         // A ledge that ends at x = 0.
@@ -114,20 +117,38 @@ public class PoseBlenderTests
         var (_, blender, _) = Body();
         host.Step(3);
         blender.BeginTransition(PoseBlender.FallenStateName);
-        // Laid out flat along x and held there: the legs on the ledge, the pelvis and the trunk out over the drop.
+        // Laid out flat along x and held there (or slid along x): the legs on the ledge, the rest over the drop.
+        var at = new Vector3[blender.BoneCount];
         for (int i = 0; i < blender.BoneCount; i++)
         {
             var bone = blender.RagdollBody(i);
             bone.isKinematic = true;
             var name = bone.Owner.Name;
             float x = name.StartsWith("LowerLeg") ? -0.8f : name.StartsWith("UpperLeg") ? -0.35f : name == "Hips" ? 0.15f : 0.6f;
-            bone.Transform.Position = new Vector3(x, 0.12f, name.EndsWith(".L") ? -0.15f : name.EndsWith(".R") ? 0.15f : 0f);
+            at[i] = new Vector3(x, 0.12f, name.EndsWith(".L") ? -0.15f : name.EndsWith(".R") ? 0.15f : 0f);
+            bone.Transform.Position = at[i];
         }
         host.Step(2);
+        for (int step = 1; step <= 3; step++)
+        {
+            for (int i = 0; i < blender.BoneCount; i++)
+                blender.RagdollBody(i).Transform.Position = at[i] + new Vector3(slide * step * host.FrameTime, 0, 0);
+            host.Step();
+        }
         var anchor = blender.GetUpAnchor!.Transform.Position;
-        Assert.True(anchor.X < 0f, $"anchor at {anchor}, over the drop");
-        Assert.True(Knockabout.Engine.Physics.Physics.Raycast(anchor, -Vector3.UnitY, out var hit, 1f, PhysicsLayers.GetMask("Default")));
-        Assert.Equal("Ledge", hit.Collider.Owner.Name);
+        var pelvis = blender.RagdollBody(Index(blender, "Hips")).Position;
+        bool grounded = Knockabout.Engine.Physics.Physics.Raycast(anchor, -Vector3.UnitY, out var hit, 1f, PhysicsLayers.GetMask("Default"));
+        if (onLedge)
+        {
+            Assert.True(anchor.X < 0f, $"anchor at {anchor}, over the drop");
+            Assert.True(grounded);
+            Assert.Equal("Ledge", hit.Collider.Owner.Name);
+        }
+        else
+        {
+            Assert.Equal(pelvis.X, anchor.X, 3);
+            Assert.False(grounded, $"anchor at {anchor} finds ground");
+        }
     }
 
     [Fact]
