@@ -21,6 +21,7 @@ internal sealed class BotBrain
     private const float InTheWay = 3.5f;
     private const float PlayerRadius = 0.35f;
     private const float EdgeLook = 1.6f; // how far ahead a step looks for an edge with nothing below
+    private const float StrikeEdgeLook = 0.4f; // and a strike
     private const float SideCone = 0.82f; // cos 35°: how nearly the strike must point at the edge
 
     private readonly NavMeshPath _path = new();
@@ -150,11 +151,14 @@ internal sealed class BotBrain
     private Enemy? _strikeTarget;
     private double _strikeUntil;
     private bool _circling;
+    private bool _striking; // this frame's step is a strike
     private double _circleSince, _anySideUntil;
     private Enemy? _drawTarget;
     private double _drawSince;
     // When each enemy's swing under way began, and when the player's own strike did.
     private readonly Dictionary<Enemy, double> _swingStart = new();
+    // When each enemy's recovery after a swing began.
+    private readonly Dictionary<Enemy, double> _recoverStart = new();
     private double _kickStart = double.NegativeInfinity;
     private bool _kicking;
 
@@ -210,6 +214,7 @@ internal sealed class BotBrain
         _playerWasUp = true;
         _downSince = double.NaN;
         _swingStart.Clear();
+        _recoverStart.Clear();
         _kicking = false;
         _parts.Clear();
         _itemHarm.Clear();
@@ -237,6 +242,7 @@ internal sealed class BotBrain
             }
             _refreshIn = 15;
         }
+        _striking = false;
         var d = Choose(player, now);
         if (d == Vector3.Zero) return d;
         var p = player.Transform.Position;
@@ -355,6 +361,8 @@ internal sealed class BotBrain
             var swing = Swinging(e);
             if (swing == Swing.Swinging) { if (!_swingStart.ContainsKey(e)) _swingStart[e] = now; }
             else _swingStart.Remove(e);
+            if (swing == Swing.Recovering) { if (!_recoverStart.ContainsKey(e)) _recoverStart[e] = now; }
+            else _recoverStart.Remove(e);
             if (!Standing(e))
             {
                 if (e == _fightTarget) _fightSince = now; // down: the fight is going somewhere
@@ -455,7 +463,9 @@ internal sealed class BotBrain
     /// </summary>
     private Vector3 Inward(Vector3 p, Vector3 dir)
     {
-        if (_query == null || EdgeClear(p, dir)) return dir;
+        // A strike goes in to the edge if that is where its enemy stands (the mesh stops the player there).
+        float look = _striking ? StrikeEdgeLook : EdgeLook;
+        if (_query == null || EdgeClear(p, dir, look)) return dir;
         // The nearest heading that keeps clear, fanning out to either side; none: stand (never straight back,
         // which the next look would turn out again: a player shaking on the spot strikes nothing).
         for (int k = 1; k <= 6; k++)
@@ -464,15 +474,15 @@ internal sealed class BotBrain
             for (int side = -1; side <= 1; side += 2)
             {
                 var turned = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * a));
-                if (EdgeClear(p, turned)) return turned;
+                if (EdgeClear(p, turned, look)) return turned;
             }
         }
         return Vector3.Zero;
     }
 
     /// <summary>Whether a step along <paramref name="dir"/> stays well short of an edge with nothing below.</summary>
-    private bool EdgeClear(Vector3 p, Vector3 dir) =>
-        !_query!.Raycast(p, p + dir * EdgeLook, out var hit) || !NothingBelow(hit.Position + dir * 1.2f);
+    private bool EdgeClear(Vector3 p, Vector3 dir, float look) =>
+        !_query!.Raycast(p, p + dir * look, out var hit) || !NothingBelow(hit.Position + dir * 1.2f);
 
     // ---- fighting ------------------------------------------------------------------------------
 
@@ -539,6 +549,7 @@ internal sealed class BotBrain
         if (_strikeTarget == target && (now < _strikeUntil || _kicking && now - _kickStart < 0.7))
         {
             Doing = $"striking {name}";
+            _striking = true;
             return Unit(-rel + push * 0.3f, -rel);
         }
         // From the side away from the edge: from within the cone, else round it (the boss must go over).
@@ -556,11 +567,15 @@ internal sealed class BotBrain
         }
         _circling = false;
         // Into its reach only while it recovers from a swing (or, an ordinary enemy, while it looks away: the boss turns too fast).
-        if ((swing == Swing.Recovering || !Of(target).IsBoss && !Facing(target, p)) && AttackReady(player))
+        // A recovery that ends before the strike could land is waited out instead (the swing it ends in would
+        // meet the strike halfway, and the strike be given up).
+        bool timeToStrike = swing == Swing.Recovering && RecoveryLeft(target, now) > 0.8f + MathF.Max(0f, dist - 1.2f) / 3.6f;
+        if ((timeToStrike || !Of(target).IsBoss && !Facing(target, p)) && AttackReady(player))
         {
             _strikeTarget = target;
             _strikeUntil = now + 0.8;
             Doing = $"striking {name}";
+            _striking = true;
             return Unit(-rel + push * 0.3f, -rel);
         }
         // Ready and facing the player: step just inside its attack range to draw the swing, then out of it.
@@ -572,12 +587,20 @@ internal sealed class BotBrain
             _strikeUntil = now + 0.8;
             _drawSince = now + 1.5;
             Doing = $"striking {name}";
+            _striking = true;
             return Unit(-rel + push * 0.3f, -rel);
         }
         Doing = $"drawing {name}'s swing";
         float bait = AttackRange(target) + PlayerRadius - 0.15f;
         if (dist > bait) return Unit(-rel, push);
         return dist < bait - 0.4f ? Retreat(p, away, push) : Vector3.Zero;
+    }
+
+    /// <summary>Seconds left of the enemy's recovery after its last swing (its weapon's delay, as seen begun).</summary>
+    private float RecoveryLeft(Enemy e, double now)
+    {
+        float delay = Of(e).Weapon?.attackDelay ?? 1f;
+        return _recoverStart.TryGetValue(e, out var since) ? delay - (float)(now - since) : delay;
     }
 
     private static bool AttackReady(Player player) => player.GetComponent<PlayerState>()?.State != PlayerState.AttackState.WaitingAttackEnd;
