@@ -11,8 +11,7 @@ namespace Knockabout.Game.Tests.Players;
 /// <summary>
 /// The player played through the joystick over a small arena of the real templates: running into a crate picks it
 /// up, letting go throws it into an enemy, who goes down as a ragdoll; a ram running out over the edge then catches
-/// the player from behind and shoves it off,
-/// into the death zone, and the level is lost.
+/// the player from behind and shoves it off, into the death zone, and the level is lost.
 /// </summary>
 public class PlayThroughTests
 {
