@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Knockabout.Engine.Raylib.Media;
 using RL = Raylib_cs.Raylib;
 
-namespace Knockabout.Engine.Raylib;
+namespace Knockabout.Engine.Raylib.Platform;
 
 /// <summary>
 /// The desktop frame loop: opens the window (unless headless), starts the engine over the content folder,
