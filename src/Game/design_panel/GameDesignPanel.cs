@@ -94,6 +94,11 @@ public sealed partial class GameDesignPanel : Behaviour
         if (_instance == this) _instance = null;
     }
 
+    /// <summary>A value the user entered into one of the panel's editors has been written into its field.</summary>
+    public event Action<GDPanelElementField, object>? ValueEdited;
+
+    internal void FieldEdited(GDPanelElementField element, object value) => ValueEdited?.Invoke(element, value);
+
     /// <summary>Rebuilds everything from the live objects and switches the panel on.</summary>
     public void ShowPanel()
     {

@@ -52,21 +52,42 @@ public sealed class GamePanelTests
     }
 
     [Fact]
-    public void A_camera_edit_reaches_the_follow_within_its_limits()
+    public void A_camera_edit_reaches_the_follow_and_one_that_would_lose_the_picture_is_refused()
     {
         using var ph = new PanelHost();
         var panel = StartGameAndOpen(ph);
         var follow = SceneObject.FindObjectOfType<CameraFollow>()!;
         panel.ShowInformationOnPath(Root + "/Camera");
         var distance = Editor<GDPanelElementFloat>(panel, Root + "/Camera", "distance");
-        Assert.Equal(follow.Distance.ToString(System.Globalization.CultureInfo.CurrentCulture), distance.ValueText!.text);
+        Assert.Equal(follow.Distance.ToString(System.Globalization.CultureInfo.InvariantCulture), distance.ValueText!.text);
         Enter(distance, "20");
         ph.Host.Step();
         Assert.Equal(20f, follow.Distance);
-        Enter(Editor<GDPanelElementFloat>(panel, Root + "/Camera", "pitch"), "120");
+
+        // A camera at the player's head that never catches up showed a grey screen.
+        Enter(distance, "0");
+        var smooth = Editor<GDPanelElementFloat>(panel, Root + "/Camera", "smoothTime");
+        float smoothBefore = follow.SmoothTime;
+        Enter(smooth, "-1");
+        var pitch = Editor<GDPanelElementFloat>(panel, Root + "/Camera", "pitch");
+        Enter(pitch, "120");
         ph.Host.Step();
-        Assert.Equal(89f, follow.Pitch);   // the follow's own limit
+        Assert.Equal("0: from 2 to 100", distance.Reason);
+        Assert.Equal("-1: from 0 to 5", smooth.Reason);
+        Assert.Equal("120: from 1 to 89", pitch.Reason);
         Assert.Equal(20f, follow.Distance);
+        Assert.Equal(smoothBefore, follow.SmoothTime);
+        Assert.Equal(55f, follow.Pitch);
+    }
+
+    [Fact]
+    public void The_player_speeds_read_as_the_designer_wrote_them()
+    {
+        using var ph = new PanelHost();
+        var panel = StartGameAndOpen(ph);
+        panel.ShowInformationOnPath(Root + "/Player");
+        Assert.Equal("3.6", Editor<GDPanelElementFloat>(panel, Root + "/Player", "_walkSpeed").ValueText!.text);
+        Assert.Equal("5.4", Editor<GDPanelElementFloat>(panel, Root + "/Player", "_runSpeed").ValueText!.text);   // 3.6 times 1.5, not 5.3999996
     }
 
     [Fact]
