@@ -116,7 +116,7 @@ public sealed partial class PhysicsWorld
             ref var p = ref _previous.At(i);
             if (!p.Swept || !p.A.Registered || !p.B.Registered || p.A.CachedTrigger || p.B.CachedTrigger) continue;
             if (p.A.Host is not { } ha || p.B.Host is not { } hb || IsMovingKinematic(ha) || IsMovingKinematic(hb)) continue;
-            if ((PhysicsLayers.Masks[p.A.CachedLayer] & p.B.LayerBit) == 0) continue;
+            if ((LayerMasks[p.A.CachedLayer] & p.B.LayerBit) == 0) continue;
             TestSwept(p.A, p.B);
         }
 
@@ -128,7 +128,7 @@ public sealed partial class PhysicsWorld
             foreach (var c in host.Colliders)
             {
                 if (c.CachedTrigger) continue;
-                uint mask = PhysicsLayers.Masks[c.CachedLayer];
+                uint mask = LayerMasks[c.CachedLayer];
                 if (Receivers(c) != null) CollectKinematicFromTree(host, c, mask);
                 else if ((mask & listeningLayers) != 0) CollectKinematicFromListening(host, c, mask);
             }
@@ -251,7 +251,7 @@ public sealed partial class PhysicsWorld
         var tBody = host.Body;
         JQuaternion tRot = tBody.Orientation;
         JVector tPos = tBody.Position;
-        uint mask = PhysicsLayers.Masks[trigger.CachedLayer];
+        uint mask = LayerMasks[trigger.CachedLayer];
         bool triggerListens = Receivers(trigger) != null;
         foreach (var tShape in trigger.Shapes)
         {

@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld
     private void SyncColliders()
     {
         var colliders = _colliders;
-        var masks = PhysicsLayers.Masks;
+        var masks = LayerMasks;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -79,9 +79,9 @@ public sealed partial class PhysicsWorld
     private void RefreshStructureAndFilters()
     {
         if (_structureDirty) { _structureDirty = false; RebuildDirty(); }
-        if (_pairsDirty || _layerVersion != PhysicsLayers.Version)
+        if (_pairsDirty || _layerVersion != PhysicsLayers.VersionOf(Runtime))
         {
-            _layerVersion = PhysicsLayers.Version;
+            _layerVersion = PhysicsLayers.VersionOf(Runtime);
             _pairsDirty = false;
             DropFilteredArbiters();
         }

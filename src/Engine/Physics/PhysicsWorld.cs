@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld : EngineSystem
 {
     public static PhysicsWorld Instance => EngineRuntime.Current.GetSystem<PhysicsWorld>();
 
+    /// <summary>The layer matrix rows of the world's run.</summary>
+    internal uint[] LayerMasks => PhysicsLayers.MasksOf(Runtime);
+
     /// <summary>The library world, for engine tools and benchmarks.</summary>
     public World World { get; }
 
@@ -218,7 +221,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (ca == null || cb == null) return true;
             if (!ca.Registered || !cb.Registered) return true;
             if (ca.CachedTrigger || cb.CachedTrigger) return false;
-            return (PhysicsLayers.Masks[ca.CachedLayer] & (1u << cb.CachedLayer)) != 0;
+            return (w.LayerMasks[ca.CachedLayer] & (1u << cb.CachedLayer)) != 0;
         }
     }
 }
