@@ -43,7 +43,6 @@ public static class DesktopPlatform
                 ScreenWidth = o.Width,
                 ScreenHeight = o.Height,
             });
-            if (o.ContentRoot != null) ContentDatabase.SetCurrent(new ContentDatabase(o.ContentRoot));
             // The publisher's analytics stay on this machine: one JSON line per report in the data folder.
             Analytics.Analytics.Sink = new Analytics.AnalyticsFileSink(o.DataDirectory);
             SynchronizationContext.SetSynchronizationContext(runtime.SyncContext);
