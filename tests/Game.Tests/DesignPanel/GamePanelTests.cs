@@ -127,4 +127,78 @@ public sealed class GamePanelTests
         Assert.Same(SceneObject.FindObjectOfType<LevelLoader>(), Editor<GDPanelElementInt>(panel, Root, "debugLevel").OriginObject);
         Assert.Empty(ph.Host.MemoryLog.Messages(LogLevel.Error));
     }
+
+    private static void Reload(PanelHost ph, string how)
+    {
+        var oldLoader = SceneObject.FindObjectOfType<LevelLoader>()!;
+        var loop = SceneObject.FindObjectOfType<GameLoop>()!;
+        switch (how)
+        {
+            case "Retry": loop.Retry(); break;
+            case "RestartLevel": loop.RestartLevel(); break;
+            case "NextLevel": loop.NextLevel(); break;
+            case "LoadDebugLevel": oldLoader.LoadDebugLevel(); break;
+        }
+        Assert.True(ph.Host.StepUntil(() => oldLoader.IsDestroyed && SceneObject.FindObjectOfType<LevelLoader>() != null, 5f), how + " did not load the scene again");
+        ph.Host.Step(3);
+    }
+
+    private static Knockabout.Engine.UI.RectF Box(SceneObject o) => o.GetComponent<Knockabout.Engine.UI.RectTransform>()!.Rect;
+
+    public static TheoryData<string, int, int> Reloads => new()
+    {
+        { "Retry", 540, 960 },
+        { "RestartLevel", 540, 960 },
+        { "NextLevel", 540, 960 },
+        { "LoadDebugLevel", 540, 960 },
+        { "Retry", 1280, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reloads))]
+    public void The_open_button_shows_with_every_scenes_HUD_sized_like_its_pause_button(string how, int width, int height)
+    {
+        using var ph = new PanelHost();
+        Screen.SetSize(width, height);
+        var panel = StartGameAndOpen(ph);
+        panel.HidePanel();
+        var open = panel.Owner.Transform.Find("OpenButton")!.Owner;
+        for (int round = 0; round < 2; round++)
+        {
+            if (round == 1) Reload(ph, how);
+            ph.Host.Step(2);
+            var pause = SceneObject.FindObjectOfType<GameLoop>()!.Owner.Scene!.RootObjects
+                .Single(o => o.Name == "HUD").Transform.Find("Controls/Pause")!.Owner.GetComponent<Knockabout.Engine.UI.RectTransform>()!;
+            Assert.True(open.ActiveInHierarchy, $"no open button {(round == 0 ? "at the start" : "after " + how)}");
+            var b = Box(open);
+            var p = pause.Rect;
+            Assert.Equal(p.Width, b.Width, 1.0);
+            Assert.Equal(p.Height, b.Height, 1.0);
+            Assert.Equal(p.X, b.X, 1.0);
+            Assert.True(b.Y > p.YMax && b.Y < p.YMax + p.Height, $"the open button at {b.Y} is not right below the pause button ending at {p.YMax}");
+        }
+        ph.Click(open.GetComponent<Knockabout.Engine.UI.Button>()!);
+        Assert.True(panel.IsShown);
+    }
+
+    [Fact]
+    public void A_panel_left_open_while_the_scene_changes_lists_the_new_scenes_objects()
+    {
+        using var ph = new PanelHost();
+        var panel = StartGameAndOpen(ph);
+        panel.ShowInformationOnPath(Root + "/Camera");
+        Reload(ph, "Retry");
+        Assert.True(panel.IsShown);
+        Assert.Equal(Root + "/Camera", panel.CurrentPath);
+        foreach (var path in panel.ElementPaths)
+            foreach (var element in panel.ElementsAt(path))
+            {
+                var origin = element.GetComponent<GDPanelElement>()!.OriginObject;
+                Assert.False(origin is EngineObject e && e.IsDestroyed, $"{path}: an editor still stands for an object of the old scene");
+            }
+        var distance = Editor<GDPanelElementFloat>(panel, Root + "/Camera", "distance");
+        Enter(distance, "25");
+        ph.Host.Step();
+        Assert.Equal(25f, SceneObject.FindObjectOfType<CameraFollow>()!.Distance);
+    }
 }
