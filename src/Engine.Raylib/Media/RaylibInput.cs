@@ -4,7 +4,7 @@ using Raylib_cs;
 using GamepadButton = Knockabout.Engine.Input.GamepadButton;
 using RL = Raylib_cs.Raylib;
 
-namespace Knockabout.Engine.Raylib;
+namespace Knockabout.Engine.Raylib.Media;
 
 /// <summary>
 /// Keyboard, mouse or first touch, and the first gamepad, read from the window each frame. Every key and

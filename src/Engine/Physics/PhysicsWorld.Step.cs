@@ -63,14 +63,17 @@ public sealed partial class PhysicsWorld
             var host = c.Host;
             if (host == null) continue;
             int layer = c.Owner.Layer & 31;
-            if (layer != c.CachedLayer) { c.CachedLayer = layer; c.LayerBit = 1u << layer; _pairsDirty = true; }
+            bool repair = false;
+            if (layer != c.CachedLayer) { c.CachedLayer = layer; c.LayerBit = 1u << layer; _pairsDirty = true; repair = true; }
             c.CollideMask = masks[layer];
             if (c.isTrigger != c.CachedTrigger)
             {
                 c.CachedTrigger = c.isTrigger;
                 if (c.isTrigger) InsertById(_triggers, c); else _triggers.Remove(c);
                 _pairsDirty = true;
+                repair = true;
             }
+            if (repair) PairAgain(c);
             if (c.center != c.CachedCenter || c.SizeChanged() || PlacementChanged(c, host)) { host.Dirty = true; _structureDirty = true; }
         }
     }
@@ -81,6 +84,8 @@ public sealed partial class PhysicsWorld
         if (_structureDirty) { _structureDirty = false; RebuildDirty(); }
         if (_pairsDirty || _layerVersion != PhysicsLayers.Version)
         {
+            // Another layer matrix: every shape is paired with its neighbours again under it.
+            if (_layerVersion != PhysicsLayers.Version) World.DynamicTree.Filter = _treeFilter;
             _layerVersion = PhysicsLayers.Version;
             _pairsDirty = false;
             DropFilteredArbiters();

@@ -90,29 +90,3 @@ public sealed class RenderFrame
         return ref item;
     }
 }
-
-/// <summary>Draws render frames (the GPU renderer on the desktop, a recorder in headless runs).</summary>
-public interface IRenderer
-{
-    void Render(RenderFrame frame);
-}
-
-/// <summary>
-/// The renderer of headless runs: draws nothing, counts what a GPU renderer would draw (per pass) and keeps the
-/// last frame's figures for tests.
-/// </summary>
-public sealed class HeadlessRenderer : IRenderer
-{
-    public int FramesRendered { get; private set; }
-    public RenderStats LastStats { get; private set; }
-    public long TotalMainPassDraws { get; private set; }
-    public int MeshesReleased { get; private set; }
-
-    public void Render(RenderFrame frame)
-    {
-        FramesRendered++;
-        LastStats = frame.Stats;
-        TotalMainPassDraws += frame.Stats.MainPassDraws;
-        MeshesReleased += frame.Released.Count;
-    }
-}
