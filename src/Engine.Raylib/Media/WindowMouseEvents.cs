@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using RL = Raylib_cs.Raylib;
 
-namespace Knockabout.Engine.Raylib;
+namespace Knockabout.Engine.Raylib.Media;
 
 /// <summary>
 /// Every mouse button press and release of the window, in order, with where the pointer was. The window
