@@ -10,12 +10,16 @@ using Knockabout.Engine;
 public sealed class AiStatePatrol : AiState, IContentCheck
 {
     /// <summary>Patrol radius around the starting position, world units.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Enemies/AI/Patrol")] private float patrolRadius = 5f;
     /// <summary>Waiting time at each patrol point, seconds (minimum, maximum).</summary>
+    [Min(0)]
     [DesignerField] private Vector2 idleTimeRange = new(3f, 5f);
     /// <summary>Minimum travel distance as a fraction of the patrol radius.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Enemies/AI/Patrol")] private float minDistanceRatio = 0.5f;
     /// <summary>Factor on the unit's speed while patrolling; above 0.</summary>
+    [Above(0)]
     [DesignerField, GDPanelExpose("Enemies/AI/Patrol")] private float speedRatio = 0.5f;
 
     private Vector3 originPosition;

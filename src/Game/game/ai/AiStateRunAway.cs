@@ -12,10 +12,13 @@ public sealed class AiStateRunAway : AiState, IContentCheck
     private const float FirstRunDelay = 2f;
 
     /// <summary>Radius of the running area around the current position, world units.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Enemies/AI/Run Away")] private float _runAwayRadius = 10f;
     /// <summary>Minimum travel distance as a fraction of the radius.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Enemies/AI/Run Away")] private float _minDistanceRatio = 0.5f;
     /// <summary>Factor on the unit's speed while running away; above 0.</summary>
+    [Above(0)]
     [DesignerField, GDPanelExpose("Enemies/AI/Run Away")] private float _speedRatio = 1.5f;
 
     private readonly int _moveAttempts = 30;
