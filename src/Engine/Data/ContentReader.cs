@@ -71,7 +71,7 @@ internal sealed class ContentReader(ContentDatabase db, string file)
     public ObjectPlan ReadObject(JsonElement e, string path)
     {
         ExpectObject(e, path);
-        var plan = new ObjectPlan();
+        var plan = new ObjectPlan { File = File, JsonPath = path };
         string? templatePath = null;
         if (e.TryGetProperty("$template", out var tp))
         {
