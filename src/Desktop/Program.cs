@@ -175,30 +175,16 @@ public static class Program
             Log.Warning($"{shown} is missing; starting with the scene '{fallback}'.");
             return fallback;
         }
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new ContentException(shown, "", "expected an object with \"startScene\"");
-            foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Name is not ("startScene" or "$comment")) throw new ContentException(shown, p.Name, "unknown key (known: startScene)");
-            if (!doc.RootElement.TryGetProperty("startScene", out var v))
-                throw new ContentException(shown, "startScene", "missing");
-            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
-                throw new ContentException(shown, "startScene", $"expected a scene name, got {v.GetRawText()}");
-            var name = v.GetString()!;
-            if (name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
-                throw new ContentException(shown, "startScene", $"expected a scene name, got \"{name}\"");
-            return name;
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(shown, "", $"not valid JSON ({e.Message})");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(shown, "", $"cannot be read ({e.Message})");
-        }
+        using var doc = ContentJson.ParseFile(path, shown);
+        var r = new ContentJsonReader(shown);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw r.Bad("", root, "expected an object with \"startScene\"");
+        r.Keys(root, "", "startScene");
+        if (!root.TryGetProperty("startScene", out var v)) throw r.Missing("startScene");
+        var name = v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+        if (name.Trim().Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
+            throw r.Bad("startScene", v, "expected a scene name");
+        return name;
     }
 
     /// <summary>The log file, opened for appending; a folder or a file that cannot be written is refused.</summary>

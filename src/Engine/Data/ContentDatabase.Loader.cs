@@ -5,12 +5,6 @@ namespace Knockabout.Engine;
 // The data-file loader: scenes, object templates and assets (format in docs/data-files.md).
 public sealed partial class ContentDatabase
 {
-    private static readonly JsonDocumentOptions JsonOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _templatesLoading = new(StringComparer.Ordinal);
@@ -110,24 +104,9 @@ public sealed partial class ContentDatabase
     {
         var display = DisplayName(rel);
         var full = FullPath(rel);
-        if (!File.Exists(full)) throw new ContentException(display, "", "file not found");
+        if (!File.Exists(full)) throw ContentException.NotFound(display);
         NoteRead(rel + ".json");
-        try
-        {
-            return JsonDocument.Parse(ReadText(rel, full), JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            var reason = e.Message;
-            int cut = reason.IndexOf(" Path:", StringComparison.Ordinal);
-            if (cut < 0) cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut > 0) reason = reason[..cut];
-            throw new ContentException(display, "", $"line {(e.LineNumber ?? 0) + 1}: not valid JSON ({reason.TrimEnd('.')})");
-        }
-        catch (IOException e)
-        {
-            throw new ContentException(display, "", $"cannot be read ({e.Message})");
-        }
+        return ContentJson.Parse(ReadText(rel, full), display);
     }
 
     // ---- scenes ----

@@ -647,13 +647,5 @@ internal sealed class ContentReader(ContentDatabase db, string file)
     private static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
 
     /// <summary>How a wrong value is quoted in messages: the JSON text itself, or its kind for big values.</summary>
-    public static string Got(JsonElement v) => v.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.Null => "null",
-        _ => Truncate(v.GetRawText()),
-    };
-
-    private static string Truncate(string s) => s.Length <= 60 ? s : s[..57] + "...";
+    public static string Got(JsonElement v) => ContentJson.Got(v);
 }
