@@ -28,6 +28,8 @@ public sealed class GameBot : IInputBackend
 {
     public const string NextButton = "Next";
     public const string RetryButton = "Retry";
+    /// <summary>Game seconds a level may take, all attempts together, unless the run says otherwise.</summary>
+    public const float DefaultTimeLimit = 180f;
     private const double StartLimit = 60;
 
     private readonly Thumb _thumb = new();
