@@ -13,8 +13,8 @@ namespace Knockabout.Bench.Physics;
 
 /// <summary>
 /// Ragdoll piles stepped through the engine's physics world and, side by side in the same run, the same
-/// bodies, shapes and joints built straight on the library. Steps are interleaved in small slices so both
-/// see the same machine state.
+/// bodies, shapes and joints built straight on the library in the same solve mode. Steps are interleaved in small
+/// slices so both see the same machine state; each comparison is printed as a ratio (engine / library).
 /// </summary>
 public sealed class PhysicsSuite : IQuickSuite
 {
@@ -60,10 +60,18 @@ public sealed class PhysicsSuite : IQuickSuite
         // Warm-up: both paths share the library's code, so let the just-in-time compiler finish with it first.
         Measure(20);
         {
-            // Worker threads for the solver (not the default: runs are then not repeatable).
-            var m = Measure(100, multithreaded: true);
-            metrics.Write("physics.engine_multithreaded_step_ms_100", m.Engine, "ms");
-            metrics.Write("physics.raw_multithreaded_step_ms_100", m.Raw, "ms");
+            // Worker threads for the solver.
+            double e = double.MaxValue, rw = double.MaxValue, ratio = double.MaxValue;
+            for (int r = 0; r < Repeats; r++)
+            {
+                var m = Measure(100, multithreaded: true);
+                e = Math.Min(e, m.Engine);
+                rw = Math.Min(rw, m.Raw);
+                ratio = Math.Min(ratio, m.Engine / m.Raw);
+            }
+            metrics.Write("physics.engine_multithreaded_step_ms_100", e, "ms");
+            metrics.Write("physics.raw_multithreaded_step_ms_100", rw, "ms");
+            metrics.Write("physics.engine_vs_raw_ratio_multithreaded_100", ratio, "ratio");
         }
         foreach (int count in new[] { 20, 50, 100 })
         {
@@ -308,7 +316,8 @@ public sealed class PhysicsSuite : IQuickSuite
 
         public RawWorld()
         {
-            World = new World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = 2, SolverIterations = (6, 4) };
+            // The engine's solve mode: contacts taken in a fixed order, so that runs repeat.
+            World = new World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = 2, SolverIterations = (6, 4), SolveMode = SolveMode.Deterministic };
             World.BroadPhaseFilter = _filter;
             var ground = World.CreateRigidBody();
             ground.AddShape(new BoxShape(60, 1, 60));

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Knockabout.Engine;
-using Knockabout.Engine.Raylib;
+using Knockabout.Engine.Raylib.Platform;
 
 namespace Knockabout.Desktop;
 

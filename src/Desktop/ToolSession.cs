@@ -1,5 +1,5 @@
 using Knockabout.Engine;
-using Knockabout.Engine.Raylib;
+using Knockabout.Engine.Raylib.Platform;
 using Knockabout.Tools;
 using Knockabout.Tools.Balance;
 

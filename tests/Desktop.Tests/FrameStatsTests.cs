@@ -1,4 +1,4 @@
-using Knockabout.Engine.Raylib;
+using Knockabout.Engine.Raylib.Platform;
 
 namespace Knockabout.Desktop.Tests;
 

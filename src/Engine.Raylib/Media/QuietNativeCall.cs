@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Knockabout.Engine.Raylib;
+namespace Knockabout.Engine.Raylib.Media;
 
 /// <summary>
 /// Runs a native call with the process's standard error sent to nowhere. The sound libraries print dozens of

@@ -2,7 +2,7 @@ using Knockabout.Engine.Audio;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Knockabout.Engine.Raylib;
+namespace Knockabout.Engine.Raylib.Media;
 
 /// <summary>
 /// Plays the engine's mix through one raylib audio stream (stereo, 32-bit float at 48 kHz): every frame

@@ -2,7 +2,7 @@ using Knockabout.Engine.Audio;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.UI;
 
-namespace Knockabout.Engine.Raylib;
+namespace Knockabout.Engine.Raylib.Media;
 
 /// <summary>
 /// The desktop side of UI, input and audio. The platform calls <see cref="Install"/> once the window is

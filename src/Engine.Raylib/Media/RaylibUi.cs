@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 using UiColor = Knockabout.Engine.Color;
 using UiFont = Knockabout.Engine.UI.Font;
 
-namespace Knockabout.Engine.Raylib;
+namespace Knockabout.Engine.Raylib.Media;
 
 /// <summary>One loaded face at a few raster sizes, with glyph advances cached for allocation-free measuring.</summary>
 internal sealed class LoadedFace

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Knockabout.Engine.Raylib.Media;
 using RL = Raylib_cs.Raylib;
 
-namespace Knockabout.Engine.Raylib;
+namespace Knockabout.Engine.Raylib.Platform;
 
 /// <summary>
 /// The desktop frame loop: opens the window (unless headless), starts the engine over the content folder,
@@ -42,7 +43,6 @@ public static class DesktopPlatform
                 ScreenWidth = o.Width,
                 ScreenHeight = o.Height,
             });
-            if (o.ContentRoot != null) ContentDatabase.SetCurrent(new ContentDatabase(o.ContentRoot));
             // The publisher's analytics stay on this machine: one JSON line per report in the data folder.
             Analytics.Analytics.Sink = new Analytics.AnalyticsFileSink(o.DataDirectory);
             SynchronizationContext.SetSynchronizationContext(runtime.SyncContext);

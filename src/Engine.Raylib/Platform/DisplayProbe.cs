@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Knockabout.Engine.Raylib;
+namespace Knockabout.Engine.Raylib.Platform;
 
 /// <summary>
 /// Finds out, before the window library is asked for a window, whether there is a display to open one

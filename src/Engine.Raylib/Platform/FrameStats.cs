@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Knockabout.Engine.Raylib;
+namespace Knockabout.Engine.Raylib.Platform;
 
 /// <summary>
 /// Frame timing and allocation figures of a run. Frames in the warm-up are left out of the steady-state

@@ -1,4 +1,4 @@
-namespace Knockabout.Engine.Raylib;
+namespace Knockabout.Engine.Raylib.Platform;
 
 /// <summary>How the desktop platform runs the game: window or headless, how long, what to load, what to report.</summary>
 public sealed record PlatformOptions

@@ -3,7 +3,7 @@ using Knockabout.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Knockabout.Engine.Raylib;
+namespace Knockabout.Engine.Raylib.Platform;
 
 using Color = Raylib_cs.Color;
 

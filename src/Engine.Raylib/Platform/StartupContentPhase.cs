@@ -1,4 +1,4 @@
-namespace Knockabout.Engine.Raylib;
+namespace Knockabout.Engine.Raylib.Platform;
 
 /// <summary>
 /// The start-up content check of a desktop run. A headless run checks everything before its first frame,

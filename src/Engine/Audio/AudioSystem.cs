@@ -45,24 +45,6 @@ internal sealed class AudioVoice
     }
 }
 
-/// <summary>Where sound goes: the desktop's audio device, or nowhere (headless, no sound card).</summary>
-public interface IAudioBackend
-{
-    /// <summary>Called once per frame; moves every voice on, mixing them into the device when there is one.</summary>
-    void Update(AudioSystem system, float unscaledDeltaTime);
-    void Dispose();
-}
-
-/// <summary>No sound, but plays still advance with real frame time and end when their clip does.</summary>
-public sealed class SilentAudioBackend : IAudioBackend
-{
-    public const int Rate = 48000;
-
-    public void Update(AudioSystem system, float unscaledDeltaTime) => system.AdvanceAll(unscaledDeltaTime * (double)Rate, Rate);
-
-    public void Dispose() { }
-}
-
 /// <summary>
 /// Every playing voice of the run. Each frame the backend moves them on (and, on a device, mixes them
 /// into its stream). Voices are reused, so steady playback allocates nothing.

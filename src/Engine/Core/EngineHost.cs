@@ -1,34 +1,18 @@
-using System.Diagnostics;
-
 namespace Knockabout.Engine;
 
 /// <summary>
 /// A headless engine for tests and tools: no window, no audio device, a fixed frame time and
-/// deterministic stepping. Disposing it destroys everything and resets every engine static.
-/// Hosts in one process run one at a time; a second host waits for the first to be disposed (it may
-/// be disposed on any thread, for example after an await). A host that was never disposed and is no
-/// longer referenced anywhere is found by the next host, which cleans it up and goes on instead of
-/// waiting; a host still in use elsewhere is waited for, five minutes at most.
+/// deterministic stepping. Each host is one engine run with state of its own (store, log, layers, caches),
+/// so hosts may live side by side in one process and on any threads; the static entry points reach the
+/// host made last on the calling flow, or the one stepping. Disposing it destroys everything it made and
+/// deletes its temporary data folder; it may be disposed on any thread, for example after an await.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    private static readonly SemaphoreSlim OneAtATime = new(1, 1);
-    private static readonly TimeSpan LongestWait = TimeSpan.FromMinutes(5);
-    private static readonly AsyncLocal<Marker?> InsideHost = new();
-    private static Abandoned? _abandoned;
-    private static string? _holderOrigin;
-
     private readonly string? _ownedTempFolder;
     private readonly SynchronizationContext? _previousContext;
     private readonly HostThreadContext _threadContext;
-    private readonly Marker _marker = new();
-    private readonly string _origin = "";
     private bool _disposed;
-
-    // Shared between the host and the async flow that made it, so a dispose on another flow is seen.
-    private sealed class Marker { public volatile bool Disposed; }
-
-    private sealed record Abandoned(EngineRuntime Runtime, HostThreadContext Context, string? TempFolder, string Origin);
 
     /// <summary>Makes a headless engine with an empty active scene and no content folder.</summary>
     public EngineHost() : this(null, null) { }
@@ -36,21 +20,14 @@ public sealed class EngineHost : IDisposable
     /// <summary>Makes a headless engine over a content folder; the persistent folder is a fresh temporary one unless given.</summary>
     public EngineHost(string? contentFolder, string? persistentFolder = null, int seed = 1, float fixedDeltaTime = 0.02f)
     {
-        if (InsideHost.Value is { Disposed: false })
-            throw new InvalidOperationException("An EngineHost is already alive in this test; dispose it before making another.");
-        WaitForTurn();
+        if (persistentFolder == null)
+        {
+            _ownedTempFolder = Path.Combine(Path.GetTempPath(), "knockabout-test-" + Guid.NewGuid().ToString("N"));
+            persistentFolder = _ownedTempFolder;
+        }
+        MemoryLog = new MemoryLogSink();
         try
         {
-            InsideHost.Value = _marker;
-            _origin = DescribeOrigin();
-            _holderOrigin = _origin;
-            if (persistentFolder == null)
-            {
-                _ownedTempFolder = Path.Combine(Path.GetTempPath(), "knockabout-test-" + Guid.NewGuid().ToString("N"));
-                persistentFolder = _ownedTempFolder;
-            }
-            MemoryLog = new MemoryLogSink();
-            Log.SetSinks(MemoryLog);
             Runtime = new EngineRuntime(new EngineOptions
             {
                 ContentRoot = ResolveContentFolder(contentFolder),
@@ -58,41 +35,19 @@ public sealed class EngineHost : IDisposable
                 Seed = seed,
                 FixedDeltaTime = fixedDeltaTime,
                 Headless = true,
+                LogSinks = [MemoryLog],
             });
-            _threadContext = new HostThreadContext(Runtime);
-            Runtime.FrameBeginning = _threadContext.TakeIntoFrame;
-            _previousContext = SynchronizationContext.Current;
-            SynchronizationContext.SetSynchronizationContext(_threadContext);
-            Created?.Invoke(this);
         }
         catch
         {
-            _disposed = true;
-            GC.SuppressFinalize(this);
-            if (SynchronizationContext.Current == _threadContext && _threadContext != null) SynchronizationContext.SetSynchronizationContext(_previousContext);
-            _threadContext?.Close();
-            if (IsRuntimeSet()) Runtime!.Dispose();
-            Log.SetSinks(new ConsoleLogSink());
             DeleteFolder(_ownedTempFolder);
-            _marker.Disposed = true;
-            _holderOrigin = null;
-            OneAtATime.Release();
             throw;
         }
+        _threadContext = new HostThreadContext(Runtime);
+        Runtime.FrameBeginning = _threadContext.TakeIntoFrame;
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_threadContext);
     }
-
-    private bool IsRuntimeSet() => Runtime != null!;
-
-    ~EngineHost()
-    {
-        // Never disposed and referenced by nothing: leave the engine for the next host to clean up on its own
-        // thread (this thread must not run component code).
-        if (_disposed || !IsRuntimeSet()) return;
-        Volatile.Write(ref _abandoned, new Abandoned(Runtime, _threadContext, _ownedTempFolder, _origin));
-    }
-
-    /// <summary>Called for every new host; engine modules and platforms hook their headless backends here.</summary>
-    public static event Action<EngineHost>? Created;
 
     public EngineRuntime Runtime { get; }
 
@@ -116,6 +71,9 @@ public sealed class EngineHost : IDisposable
     public string PersistentDataPath => Runtime.Options.PersistentDataPath;
 
     public int FrameCount => Runtime.Time.FrameCount;
+
+    /// <summary>Makes this host's run the current one for the calling flow (a test with two hosts switches with it).</summary>
+    public void MakeCurrent() => Runtime.MakeCurrent();
 
     /// <summary>Advances one frame.</summary>
     public void Step()
@@ -179,7 +137,6 @@ public sealed class EngineHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        GC.SuppressFinalize(this);
         try
         {
             Runtime.Dispose();
@@ -189,58 +146,8 @@ public sealed class EngineHost : IDisposable
             // Put back the thread's own context only where ours is still in place: the dispose may run on another thread.
             if (SynchronizationContext.Current == _threadContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
             _threadContext.Close();
-            ContentDatabase.SetCurrent(null);
-            Log.SetSinks(new ConsoleLogSink());
             DeleteFolder(_ownedTempFolder);
-            _marker.Disposed = true;
-            _holderOrigin = null;
-            OneAtATime.Release();
         }
-    }
-
-    private static void WaitForTurn()
-    {
-        if (OneAtATime.Wait(0)) return;
-        var clock = Stopwatch.StartNew();
-        var lastCollect = TimeSpan.FromSeconds(-10);
-        while (true)
-        {
-            // Collecting is what finds a host nobody disposed; once a second is enough while another host is busy.
-            bool collect = clock.Elapsed - lastCollect >= TimeSpan.FromSeconds(1);
-            if (collect) lastCollect = clock.Elapsed;
-            if (TryCleanUpAbandoned(collect)) return;
-            if (OneAtATime.Wait(250)) return;
-            if (clock.Elapsed >= LongestWait)
-                throw new TimeoutException(
-                    $"Another EngineHost stayed alive for {LongestWait.TotalMinutes:0} minutes; hosts run one at a time and each must be disposed " +
-                    $"(using var host = new EngineHost();). The host still alive was made at:{Environment.NewLine}{_holderOrigin}");
-        }
-    }
-
-    // A host nobody disposed and nobody references is collected; its engine is torn down here and its turn passes on.
-    private static bool TryCleanUpAbandoned(bool collect)
-    {
-        if (collect && Volatile.Read(ref _abandoned) == null)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
-        var found = Volatile.Read(ref _abandoned);
-        if (found == null) return false;
-        // A test may still be using the engine without touching its host; wait until the engine has been quiet a while.
-        if (found.Runtime.InFrame || Environment.TickCount64 - found.Runtime.LastFrameEndTicks < 500) return false;
-        if (Interlocked.CompareExchange(ref _abandoned, null, found) != found) return false;
-        Console.Error.WriteLine(
-            "An EngineHost was never disposed; the next host cleaned it up. Dispose every host (using var host = new EngineHost();). " +
-            $"It was made at:{Environment.NewLine}{found.Origin}");
-        try { found.Runtime.Dispose(); }
-        catch (Exception e) { Console.Error.WriteLine($"cleaning up the undisposed engine failed: {e.Message}"); }
-        found.Context.Close();
-        ContentDatabase.SetCurrent(null);
-        Log.SetSinks(new ConsoleLogSink());
-        DeleteFolder(found.TempFolder);
-        _holderOrigin = null;
-        return true; // the abandoned host's turn is ours now
     }
 
     /// <summary>
@@ -260,8 +167,6 @@ public sealed class EngineHost : IDisposable
         }
         return folder; // reported as missing, under the name given
     }
-
-    private static string DescribeOrigin() => new StackTrace(2, false).ToString();
 
     private static void DeleteFolder(string? folder)
     {
@@ -362,12 +267,15 @@ internal sealed class HostThreadContext : SynchronizationContext
         }
     }
 
-    private static void RunOnPool(SendOrPostCallback d, object? state)
+    private void RunOnPool(SendOrPostCallback d, object? state)
     {
         ThreadPool.UnsafeQueueUserWorkItem(static item =>
         {
             try { item.d(item.state); }
-            catch (Exception e) { Log.Exception(e, "a continuation posted outside the engine's frames"); }
-        }, (d, state), preferLocal: false);
+            catch (Exception e)
+            {
+                using (item.run.Enter()) Log.Exception(e, "a continuation posted outside the engine's frames");
+            }
+        }, (d, state, run: _runtime), preferLocal: false);
     }
 }

@@ -12,6 +12,7 @@ public sealed partial class EngineRuntime
         if (previous != SyncContext) SynchronizationContext.SetSynchronizationContext(SyncContext);
         // A test may step the engine from a different thread after an await: that thread is the main thread now.
         MainThreadId = Environment.CurrentManagedThreadId;
+        var scope = Enter();
         InFrame = true;
         Interlocked.Increment(ref _framesBegun);
         try
@@ -65,7 +66,7 @@ public sealed partial class EngineRuntime
         finally
         {
             InFrame = false;
-            LastFrameEndTicks = Environment.TickCount64;
+            scope.Dispose();
             if (previous != SyncContext) SynchronizationContext.SetSynchronizationContext(previous);
         }
     }

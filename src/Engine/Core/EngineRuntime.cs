@@ -3,19 +3,14 @@ using System.Diagnostics.CodeAnalysis;
 namespace Knockabout.Engine;
 
 /// <summary>
-/// The running engine: object lifecycles, the frame loop, routines, task continuations, scenes and the
-/// engine systems. There is one per process at a time; <see cref="EngineHost"/> (tests, headless runs)
-/// and the desktop platform create it.
+/// One run of the engine: object lifecycles, the frame loop, routines, task continuations, scenes, the engine
+/// systems and everything else a run holds (its content folder, key-value store, log sinks, screen size and the
+/// modules' <see cref="RunLocal{T}"/> state). <see cref="EngineHost"/> (tests, headless runs) and the desktop
+/// platform make one; several may live in one process side by side, and the static entry points reach the
+/// current one (<see cref="Current"/>).
 /// </summary>
 public sealed partial class EngineRuntime : IDisposable
 {
-    private static EngineRuntime? _current;
-
-    public static EngineRuntime Current => _current ?? throw new InvalidOperationException(
-        "No engine is running. Create an EngineHost (tests, headless runs) or start the desktop platform first.");
-
-    public static bool IsRunning => _current != null;
-
     public EngineTime Time { get; }
     public EngineOptions Options { get; }
     internal SceneManagerImpl SceneManagerImpl { get; }
@@ -23,6 +18,12 @@ public sealed partial class EngineRuntime : IDisposable
     internal MainThreadContext SyncContext { get; }
     internal TaskWaits TaskWaits { get; }
     public Random Random { get; private set; }
+    /// <summary>The run's content folder, or null for a run without one.</summary>
+    public ContentDatabase? Content { get; }
+    /// <summary>The run's key-value store, a file in its persistent data folder.</summary>
+    public KeyValueFile Store { get; }
+    internal ILogSink[] LogSinks = [];
+    internal int ScreenWidth, ScreenHeight;
     /// <summary>The thread that runs the frames: the one that made the engine, or whichever thread steps it now.</summary>
     public int MainThreadId { get; private set; }
 
@@ -35,9 +36,6 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>Frames begun so far, counted before anything in the frame runs (read from other threads too).</summary>
     internal long FramesBegun => Volatile.Read(ref _framesBegun);
 
-    /// <summary>When the last frame ended (milliseconds of <see cref="Environment.TickCount64"/>).</summary>
-    internal long LastFrameEndTicks { get; private set; } = Environment.TickCount64;
-
     /// <summary>Continuations posted to the host's thread outside frames; taken into the frame's pump when a frame begins.</summary>
     internal Action? FrameBeginning { get; set; }
 
@@ -47,38 +45,61 @@ public sealed partial class EngineRuntime : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private bool _disposed;
 
+    static EngineRuntime() => TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+
     public EngineRuntime(EngineOptions options)
     {
-        if (_current != null) throw new InvalidOperationException("An engine is already running in this process; dispose it first.");
-        var content = options.ContentRoot != null ? new ContentDatabase(options.ContentRoot) : null;
+        Content = options.ContentRoot != null ? new ContentDatabase(options.ContentRoot) : null;
         Options = options;
         MainThreadId = Environment.CurrentManagedThreadId;
-        _current = this;
-        try
-        {
-            Time = new EngineTime { FixedDeltaTime = options.FixedDeltaTime };
-            Random = new Random(options.Seed);
-            SyncContext = new MainThreadContext(this);
-            Routines = new RoutineScheduler(this);
-            TaskWaits = new TaskWaits(this);
-            SceneManagerImpl = new SceneManagerImpl(this);
-            KeyValueStore.Open(options.PersistentDataPath);
-            ContentDatabase.SetCurrent(content);
-            TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
-        }
-        catch
-        {
-            _current = null;
-            StaticReset.ResetAll();
-            throw;
-        }
+        LogSinks = options.LogSinks?.ToArray() ?? Log.ProcessSinks;
+        ScreenWidth = Math.Max(1, options.ScreenWidth);
+        ScreenHeight = Math.Max(1, options.ScreenHeight);
+        Time = new EngineTime { FixedDeltaTime = options.FixedDeltaTime };
+        Random = new Random(options.Seed);
+        SyncContext = new MainThreadContext(this);
+        Routines = new RoutineScheduler(this);
+        TaskWaits = new TaskWaits(this);
+        SceneManagerImpl = new SceneManagerImpl(this);
+        using (Enter()) Store = new KeyValueFile(options.PersistentDataPath);
+        MakeCurrent();
+        NoteAlive(this, true);
     }
 
-    // A failed task that nobody awaited or observed: reported when the collector finds it, never fatal.
+    // A failed task that nobody awaited or observed: reported when the collector finds it, never fatal. The
+    // collector's thread belongs to no run: the report goes to the run when only one is alive (a game), and to
+    // the process's log sinks when several are (tests side by side), as nothing tells whose task it was.
     private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
     {
         e.SetObserved();
-        Log.Exception(e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception, "a task nobody awaited");
+        using (OnlyRunAlive()?.Enter())
+            Log.Exception(e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception, "a task nobody awaited");
+    }
+
+    private static readonly List<WeakReference<EngineRuntime>> Alive = new();
+
+    private static void NoteAlive(EngineRuntime run, bool alive)
+    {
+        lock (Alive)
+        {
+            Alive.RemoveAll(w => !w.TryGetTarget(out var r) || r == run || r._ended);
+            if (alive) Alive.Add(new WeakReference<EngineRuntime>(run));
+        }
+    }
+
+    private static EngineRuntime? OnlyRunAlive()
+    {
+        lock (Alive)
+        {
+            EngineRuntime? only = null;
+            foreach (var w in Alive)
+            {
+                if (!w.TryGetTarget(out var r) || r._ended) continue;
+                if (only != null) return null;
+                only = r;
+            }
+            return only;
+        }
     }
 
     /// <summary>Whether the given thread is the engine's main thread.</summary>
@@ -93,9 +114,12 @@ public sealed partial class EngineRuntime : IDisposable
     public T GetSystem<T>() where T : EngineSystem, new()
     {
         if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
-        var sys = new T();
-        AddSystem(sys);
-        return sys;
+        using (Enter())
+        {
+            var sys = new T();
+            AddSystem(sys);
+            return sys;
+        }
     }
 
     public bool TryGetSystem<T>([NotNullWhen(true)] out T? system) where T : EngineSystem
@@ -108,6 +132,8 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>Registers an already built system (platform backends use this).</summary>
     public void AddSystem(EngineSystem sys)
     {
+        if (sys.Runtime != null && sys.Runtime != this) throw new InvalidOperationException($"{sys.GetType().Name} already belongs to another run.");
+        sys.Runtime = this;
         _systemsByType[sys.GetType()] = sys;
         var list = new List<EngineSystem>(_systems) { sys };
         list.Sort((a, b) => a.Priority.CompareTo(b.Priority));
@@ -122,27 +148,31 @@ public sealed partial class EngineRuntime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
         MainThreadId = Environment.CurrentManagedThreadId;
         FrameBeginning = null;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try
         {
-            SceneManagerImpl.DestroyEverything();
-            foreach (var s in _systems.Reverse())
+            using (Enter())
             {
-                try { s.Dispose(); }
-                catch (Exception e) { Log.Exception(e); }
+                SceneManagerImpl.DestroyEverything();
+                foreach (var s in _systems.Reverse())
+                {
+                    try { s.Dispose(); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
+                _systems = [];
+                _systemsByType.Clear();
+                Store.Close();
             }
-            _systems = [];
-            _systemsByType.Clear();
-            KeyValueStore.Close();
         }
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previous == SyncContext ? null : previous);
-            _current = null;
+            _ended = true;
+            LeaveFlow();
+            NoteAlive(this, false);
             StaticReset.ResetAll();
         }
     }
@@ -165,4 +195,6 @@ public sealed class EngineOptions
     /// --headless) leaves it out; tests keep it to look at what would be drawn.
     /// </summary>
     public bool BuildRenderList { get; init; } = true;
+    /// <summary>Where the run's log goes; the process's sinks (<see cref="Log.SetSinks"/> outside a run) when left out.</summary>
+    public IReadOnlyList<ILogSink>? LogSinks { get; init; }
 }

@@ -10,6 +10,9 @@ public abstract class EngineSystem : IDisposable
 {
     public virtual int Priority => 0;
 
+    /// <summary>The run the system belongs to (set when it is added to one).</summary>
+    public EngineRuntime Runtime { get; internal set; } = null!;
+
     /// <summary>Start of the frame, before any component moment (input polling).</summary>
     public virtual void EarlyUpdate() { }
     /// <summary>After the components' fixed step (physics simulation and its callbacks).</summary>

@@ -14,18 +14,33 @@ public interface ILogSink
     void Write(in LogEntry entry);
 }
 
-/// <summary>The engine log: information, warnings and errors to every registered sink. Thread-safe.</summary>
+/// <summary>
+/// The engine log: information, warnings and errors to every sink of the current run (the sinks the run was
+/// given, else the process's sinks as they were when it started). Outside any run the process's sinks take the
+/// entries. Thread-safe.
+/// </summary>
 public static class Log
 {
-    private static ILogSink[] _sinks = [new ConsoleLogSink()];
+    private static ILogSink[] _processSinks = [new ConsoleLogSink()];
     private static readonly object Gate = new();
 
-    static Log() => StaticReset.Register(() => { lock (Gate) _sinks = [new ConsoleLogSink()]; });
+    /// <summary>The sinks of entries written outside any run, and of runs not given their own.</summary>
+    internal static ILogSink[] ProcessSinks => Volatile.Read(ref _processSinks);
 
-    public static void AddSink(ILogSink sink) { lock (Gate) _sinks = [.. _sinks, sink]; }
-    public static void RemoveSink(ILogSink sink) { lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray(); }
-    public static void SetSinks(params ILogSink[] sinks) { lock (Gate) _sinks = sinks; }
-    public static IReadOnlyList<ILogSink> Sinks => _sinks;
+    public static void AddSink(ILogSink sink) => Change(sinks => [.. sinks, sink]);
+    public static void RemoveSink(ILogSink sink) => Change(sinks => sinks.Where(s => s != sink).ToArray());
+    /// <summary>Replaces the current run's sinks; outside a run, the process's.</summary>
+    public static void SetSinks(params ILogSink[] sinks) => Change(_ => sinks.ToArray());
+    public static IReadOnlyList<ILogSink> Sinks => EngineRuntime.CurrentOrNull?.LogSinks ?? ProcessSinks;
+
+    private static void Change(Func<ILogSink[], ILogSink[]> change)
+    {
+        lock (Gate)
+        {
+            if (EngineRuntime.CurrentOrNull is { } run) run.LogSinks = change(run.LogSinks);
+            else _processSinks = change(_processSinks);
+        }
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -41,18 +56,13 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        int frame = EngineRuntime.IsRunning ? SafeFrame() : 0;
-        var entry = new LogEntry(level, message, frame, DateTime.UtcNow);
-        foreach (var s in _sinks)
+        var run = EngineRuntime.CurrentOrNull;
+        var entry = new LogEntry(level, message, run?.Time.FrameCount ?? 0, DateTime.UtcNow);
+        foreach (var s in run?.LogSinks ?? ProcessSinks)
         {
             try { s.Write(entry); }
             catch { /* a failing sink must not take the game down */ }
         }
-    }
-
-    private static int SafeFrame()
-    {
-        try { return EngineRuntime.Current.Time.FrameCount; } catch { return 0; }
     }
 }
 

@@ -1,18 +1,21 @@
 namespace Knockabout.Engine;
 
-/// <summary>Size of the game's drawing surface in pixels (the window, or a fixed size when headless).</summary>
+/// <summary>Size of the current run's drawing surface in pixels (the window, or a fixed size when headless).</summary>
 public static class Screen
 {
-    private static int _width = 540, _height = 960;
+    public const int DefaultWidth = 540, DefaultHeight = 960;
 
-    static Screen() => StaticReset.Register(() => { _width = 540; _height = 960; });
-
-    public static int Width => _width;
-    public static int Height => _height;
-    public static float Aspect => _height == 0 ? 1f : (float)_width / _height;
+    public static int Width => EngineRuntime.CurrentOrNull?.ScreenWidth ?? DefaultWidth;
+    public static int Height => EngineRuntime.CurrentOrNull?.ScreenHeight ?? DefaultHeight;
+    public static float Aspect => (float)Width / Height;
 
     /// <summary>Set by the platform when the window changes size (and by tests).</summary>
-    public static void SetSize(int width, int height) { _width = Math.Max(1, width); _height = Math.Max(1, height); }
+    public static void SetSize(int width, int height)
+    {
+        var run = EngineRuntime.Current;
+        run.ScreenWidth = Math.Max(1, width);
+        run.ScreenHeight = Math.Max(1, height);
+    }
 }
 
 /// <summary>The run's seeded random numbers (same seed, same game).</summary>

@@ -6,12 +6,8 @@ namespace Knockabout.Engine;
 /// </summary>
 public sealed partial class ContentDatabase : ISceneSource
 {
-    private static ContentDatabase? _current;
-
-    static ContentDatabase() => StaticReset.Register(() => _current = null);
-
-    /// <summary>The content database of the running engine, or null when the run has no content folder.</summary>
-    public static ContentDatabase? Current => _current;
+    /// <summary>The content database of the current run, or null when there is no run or it has no content folder.</summary>
+    public static ContentDatabase? Current => EngineRuntime.CurrentOrNull?.Content;
 
     public string Root { get; }
 
@@ -20,6 +16,4 @@ public sealed partial class ContentDatabase : ISceneSource
         Root = Path.GetFullPath(root);
         if (!Directory.Exists(Root)) throw new DirectoryNotFoundException($"Content folder '{Root}' does not exist.");
     }
-
-    internal static void SetCurrent(ContentDatabase? db) => _current = db;
 }

@@ -176,7 +176,7 @@ public sealed partial class PhysicsWorld
         host.Dirty = true;
         c.CachedLayer = c.Owner.Layer & 31;
         c.LayerBit = 1u << c.CachedLayer;
-        c.CollideMask = PhysicsLayers.Masks[c.CachedLayer];
+        c.CollideMask = LayerMasks[c.CachedLayer];
         c.CachedTrigger = c.isTrigger;
         if (c.isTrigger) { if (!_triggers.Contains(c)) InsertById(_triggers, c); }
         else _triggers.Remove(c);
@@ -320,7 +320,6 @@ public sealed partial class PhysicsWorld
             c.Shapes = shapes;
             foreach (var s in shapes)
             {
-                body.AddShape(s, MassInertiaUpdateMode.Preserve);
                 _shapeOwners[s.ShapeId] = c;
                 ids.Add(s.ShapeId);
                 owners.Add(c);
@@ -336,6 +335,10 @@ public sealed partial class PhysicsWorld
         host.ShapeCount = ids.Count;
         host.Single = ids.Count == 1 ? owners[0] : null;
         host.SingleShapeId = ids.Count == 1 ? ids[0] : 0;
+        // Added once every shape's collider is known: the library pairs a shape with its neighbours as it is
+        // added, and the pair filter needs the colliders to leave out the pairs that can never touch.
+        for (int i = 0; i < host.Colliders.Count; i++)
+            foreach (var s in host.Colliders[i].Shapes) body.AddShape(s, MassInertiaUpdateMode.Preserve);
         built.Clear();
         owners.Clear();
 

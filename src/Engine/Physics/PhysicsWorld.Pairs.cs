@@ -23,6 +23,43 @@ public sealed partial class PhysicsWorld
         public float Separation;
     }
 
+    /// <summary>Colliders sorted by layer, for the passes that want only those on the layers something sees.</summary>
+    private sealed class LayerLists
+    {
+        private readonly List<Collider>[] _lists = new List<Collider>[32];
+        /// <summary>The layers with at least one collider.</summary>
+        public uint Layers;
+
+        public LayerLists()
+        {
+            for (int i = 0; i < _lists.Length; i++) _lists[i] = new List<Collider>(16);
+        }
+
+        public void Clear()
+        {
+            for (uint layers = Layers; layers != 0; layers &= layers - 1) _lists[System.Numerics.BitOperations.TrailingZeroCount(layers)].Clear();
+            Layers = 0;
+        }
+
+        public void Add(Collider c, int layer)
+        {
+            _lists[layer].Add(c);
+            Layers |= 1u << layer;
+        }
+
+        public List<Collider> On(int layer) => _lists[layer];
+
+        /// <summary>How many colliders lie on the layers of <paramref name="mask"/>.</summary>
+        public int CountOn(uint mask)
+        {
+            int n = 0;
+            for (uint layers = mask & Layers; layers != 0; layers &= layers - 1) n += _lists[System.Numerics.BitOperations.TrailingZeroCount(layers)].Count;
+            return n;
+        }
+    }
+
+    private readonly LayerLists _listening = new(), _solidByLayer = new();
+
     /// <summary>Pairs in the order found, with a key-sorted, de-duplicated view (a mesh touches through many triangles).</summary>
     private sealed class PairList
     {
@@ -105,7 +142,7 @@ public sealed partial class PhysicsWorld
             var c = colliders[i];
             if (c.CachedTrigger || !c.Registered || c.Shapes.Length == 0 || c.Host is not { } h || !(h.IsStatic || h.Kinematic)) continue;
             if (Receivers(c) == null) continue;
-            listening.Add(c);
+            listening.Add(c, c.CachedLayer);
             listeningLayers |= c.LayerBit;
         }
 
@@ -116,7 +153,7 @@ public sealed partial class PhysicsWorld
             ref var p = ref _previous.At(i);
             if (!p.Swept || !p.A.Registered || !p.B.Registered || p.A.CachedTrigger || p.B.CachedTrigger) continue;
             if (p.A.Host is not { } ha || p.B.Host is not { } hb || IsMovingKinematic(ha) || IsMovingKinematic(hb)) continue;
-            if ((PhysicsLayers.Masks[p.A.CachedLayer] & p.B.LayerBit) == 0) continue;
+            if ((LayerMasks[p.A.CachedLayer] & p.B.LayerBit) == 0) continue;
             TestSwept(p.A, p.B);
         }
 
@@ -128,7 +165,7 @@ public sealed partial class PhysicsWorld
             foreach (var c in host.Colliders)
             {
                 if (c.CachedTrigger) continue;
-                uint mask = PhysicsLayers.Masks[c.CachedLayer];
+                uint mask = LayerMasks[c.CachedLayer];
                 if (Receivers(c) != null) CollectKinematicFromTree(host, c, mask);
                 else if ((mask & listeningLayers) != 0) CollectKinematicFromListening(host, c, mask);
             }
@@ -162,13 +199,17 @@ public sealed partial class PhysicsWorld
     private void CollectKinematicFromListening(PhysicsBody host, Collider c, uint mask)
     {
         var listening = _listening;
-        for (int k = 0; k < listening.Count; k++)
+        for (uint layers = mask & listening.Layers; layers != 0; layers &= layers - 1)
         {
-            var o = listening[k];
-            var other = o.Host!;
-            if (other == host || (mask & o.LayerBit) == 0) continue;
-            if (host.NoCollideCount > 0 && host.IgnoresBody(other.Body)) continue;
-            TestSweptNear(c, o);
+            var list = listening.On(System.Numerics.BitOperations.TrailingZeroCount(layers));
+            for (int k = 0; k < list.Count; k++)
+            {
+                var o = list[k];
+                var other = o.Host!;
+                if (other == host) continue;
+                if (host.NoCollideCount > 0 && host.IgnoresBody(other.Body)) continue;
+                TestSweptNear(c, o);
+            }
         }
     }
 
@@ -239,20 +280,83 @@ public sealed partial class PhysicsWorld
         if (KinematicContacts) CollectKinematicContacts();
 
         var triggers = _triggers;
-        for (int i = 0; i < triggers.Count; i++) CollectTrigger(triggers[i]);
+        if (triggers.Count > 0)
+        {
+            var solid = _solidByLayer;
+            solid.Clear();
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                if (!c.CachedTrigger && c.Registered && c.Shapes.Length > 0 && c.Host != null) solid.Add(c, c.CachedLayer);
+            }
+            for (int i = 0; i < triggers.Count; i++) CollectTrigger(triggers[i]);
+        }
 
         _current.SortUnique();
     }
+
+    /// <summary>
+    /// Below this many colliders on the layers a trigger sees, they are each compared with the trigger instead of
+    /// searching the tree: a radar that sees only the player spans a crowd of bodies it never reports.
+    /// </summary>
+    private const int TriggerCandidatesCompared = 48;
 
     private void CollectTrigger(Collider trigger)
     {
         var host = trigger.Host;
         if (host == null || trigger.Shapes.Length == 0) return;
+        uint mask = LayerMasks[trigger.CachedLayer];
+        bool triggerListens = Receivers(trigger) != null;
+        if (_solidByLayer.CountOn(mask) <= TriggerCandidatesCompared) CollectTriggerFromLayers(trigger, host, mask, triggerListens);
+        else CollectTriggerFromTree(trigger, host, mask, triggerListens);
+    }
+
+    private void CollectTriggerFromLayers(Collider trigger, PhysicsBody host, uint mask, bool triggerListens)
+    {
+        var solid = _solidByLayer;
+        for (uint layers = mask & solid.Layers; layers != 0; layers &= layers - 1)
+        {
+            var list = solid.On(System.Numerics.BitOperations.TrailingZeroCount(layers));
+            for (int k = 0; k < list.Count; k++)
+            {
+                var o = list[k];
+                var other = o.Host!;
+                if (other == host || (host.IsStatic && other.IsStatic)) continue;
+                if (!triggerListens && Receivers(o) == null) continue;
+                if (TriggerTouches(trigger, o)) AddPair(trigger, o, null, PairKind.Trigger);
+            }
+        }
+    }
+
+    /// <summary>Whether a shape of the trigger overlaps a shape of the collider.</summary>
+    private static bool TriggerTouches(Collider trigger, Collider o)
+    {
+        var tBody = trigger.Host!.Body;
+        JQuaternion tRot = tBody.Orientation;
+        JVector tPos = tBody.Position;
+        foreach (var tShape in trigger.Shapes)
+        {
+            var box = tShape.WorldBoundingBox;
+            bool squareBox = IsSquareBox(tShape, tRot);
+            foreach (var s in o.Shapes)
+            {
+                var sBox = s.WorldBoundingBox;
+                if (!BoxesMeet(in box, in sBox)) continue;
+                if (squareBox && Inside(in sBox, in box)) return true;
+                var sBody = s.RigidBody!;
+                JQuaternion oRot = sBody.Orientation;
+                JVector oPos = sBody.Position;
+                if (NarrowPhase.Overlap(tShape, s, tRot, oRot, tPos, oPos)) return true;
+            }
+        }
+        return false;
+    }
+
+    private void CollectTriggerFromTree(Collider trigger, PhysicsBody host, uint mask, bool triggerListens)
+    {
         var tBody = host.Body;
         JQuaternion tRot = tBody.Orientation;
         JVector tPos = tBody.Position;
-        uint mask = PhysicsLayers.Masks[trigger.CachedLayer];
-        bool triggerListens = Receivers(trigger) != null;
         foreach (var tShape in trigger.Shapes)
         {
             _query.Clear();

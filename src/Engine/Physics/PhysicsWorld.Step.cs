@@ -56,21 +56,24 @@ public sealed partial class PhysicsWorld
     private void SyncColliders()
     {
         var colliders = _colliders;
-        var masks = PhysicsLayers.Masks;
+        var masks = LayerMasks;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             var host = c.Host;
             if (host == null) continue;
             int layer = c.Owner.Layer & 31;
-            if (layer != c.CachedLayer) { c.CachedLayer = layer; c.LayerBit = 1u << layer; _pairsDirty = true; }
+            bool repair = false;
+            if (layer != c.CachedLayer) { c.CachedLayer = layer; c.LayerBit = 1u << layer; _pairsDirty = true; repair = true; }
             c.CollideMask = masks[layer];
             if (c.isTrigger != c.CachedTrigger)
             {
                 c.CachedTrigger = c.isTrigger;
                 if (c.isTrigger) InsertById(_triggers, c); else _triggers.Remove(c);
                 _pairsDirty = true;
+                repair = true;
             }
+            if (repair) PairAgain(c);
             if (c.center != c.CachedCenter || c.SizeChanged() || PlacementChanged(c, host)) { host.Dirty = true; _structureDirty = true; }
         }
     }
@@ -79,9 +82,12 @@ public sealed partial class PhysicsWorld
     private void RefreshStructureAndFilters()
     {
         if (_structureDirty) { _structureDirty = false; RebuildDirty(); }
-        if (_pairsDirty || _layerVersion != PhysicsLayers.Version)
+        if (_pairsDirty || _layerVersion != PhysicsLayers.VersionOf(Runtime))
         {
-            _layerVersion = PhysicsLayers.Version;
+            // Another layer matrix: every shape is paired with its neighbours again under it.
+            int version = PhysicsLayers.VersionOf(Runtime);
+            if (_layerVersion != version) World.DynamicTree.Filter = _treeFilter;
+            _layerVersion = version;
             _pairsDirty = false;
             DropFilteredArbiters();
         }

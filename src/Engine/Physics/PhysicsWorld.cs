@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld : EngineSystem
 {
     public static PhysicsWorld Instance => EngineRuntime.Current.GetSystem<PhysicsWorld>();
 
+    /// <summary>The layer matrix rows of the world's run.</summary>
+    internal uint[] LayerMasks => PhysicsLayers.MasksOf(Runtime);
+
     /// <summary>The library world, for engine tools and benchmarks.</summary>
     public World World { get; }
 
@@ -51,7 +54,6 @@ public sealed partial class PhysicsWorld : EngineSystem
     private PairList _current = new(), _previous = new();
     private readonly Contact _contact = new();
     private readonly List<IDynamicTreeProxy> _query = new();
-    private readonly List<Collider> _listening = new();
     private readonly List<Arbiter> _arbiterScratch = new();
     private readonly List<Collider> _colliderScratch = new();
     private readonly List<(RigidBodyShape Shape, Vector3 Pos, Quaternion Rot)> _builtScratch = new();
@@ -72,7 +74,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         };
         Multithreaded = s.Multithreaded;
         KinematicContacts = s.KinematicContacts;
-        World.BroadPhaseFilter = new PairFilter(this);
+        World.BroadPhaseFilter = new PairFilter();
+        _treeFilter = TreeFilter;
+        World.DynamicTree.Filter = _treeFilter;
         FillLibraryPools(World);
         _layerVersion = PhysicsLayers.Version;
         _rayPre = RayPre;
@@ -193,21 +197,46 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!World.IsDisposed) World.Dispose();
     }
 
-    /// <summary>Filters pairs on worker threads: layers, triggers and joints that turn collision off.</summary>
-    private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
+
+    /// <summary>
+    /// Which shapes the library's tree keeps as possible pairs, and so looks at every step: none of a trigger (its
+    /// overlaps are found by our own queries) and none that the layer matrix keeps apart. A radar's sphere reaches
+    /// over a crowd; kept, its pairs with every body in reach would be looked at every step, for nothing.
+    /// A collider whose layer or trigger flag changes is paired again (<see cref="PairAgain"/>); a pair left
+    /// from before a change is harmless, the step's own filter drops it.
+    /// </summary>
+    private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        if (ba?.Tag is not PhysicsBody pa || bb?.Tag is not PhysicsBody pb) return true;
+        var ca = pa.SingleShapeId == sa.ShapeId ? pa.Single : ColliderOf(ba, sa.ShapeId);
+        var cb = pb.SingleShapeId == sb.ShapeId ? pb.Single : ColliderOf(bb, sb.ShapeId);
+        if (ca == null || cb == null) return true;
+        if (ca.CachedTrigger || cb.CachedTrigger) return false;
+        return (LayerMasks[ca.CachedLayer] & cb.LayerBit) != 0;
+    }
+
+    /// <summary>The collider's shapes paired with their neighbours again, under its new layer or trigger flag.</summary>
+    private void PairAgain(Collider c)
+    {
+        foreach (var s in c.Shapes)
+            if (s.RigidBody != null && s.RigidBody.World == World) World.DynamicTree.Update(s);
+    }
+
+    /// <summary>
+    /// Filters pairs on worker threads: joints that turn collision off. Layers and triggers are the tree's filter's,
+    /// which the library asks first, every step, for every pair it keeps.
+    /// </summary>
+    private sealed class PairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-            var ba = sa.RigidBody; var bb = sb.RigidBody;
-            if (ba?.Tag is not PhysicsBody pa || bb?.Tag is not PhysicsBody pb) return true;
-            var ca = pa.SingleShapeId == sa.ShapeId ? pa.Single : world.ColliderOf(ba, sa.ShapeId);
-            var cb = pb.SingleShapeId == sb.ShapeId ? pb.Single : world.ColliderOf(bb, sb.ShapeId);
-            if (ca == null || cb == null) return true;
-            if (ca.CachedTrigger || cb.CachedTrigger) return false;
-            if ((ca.CollideMask & cb.LayerBit) == 0) return false;
-            if (pa.NoCollideCount > 0 && pa.IgnoresBody(bb)) return false;
-            return true;
+            var bb = sb.RigidBody;
+            return sa.RigidBody?.Tag is not PhysicsBody pa || pa.NoCollideCount == 0 || bb == null || !pa.IgnoresBody(bb);
         }
 
         public static bool Allows(Arbiter arb, PhysicsWorld w)
@@ -218,7 +247,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (ca == null || cb == null) return true;
             if (!ca.Registered || !cb.Registered) return true;
             if (ca.CachedTrigger || cb.CachedTrigger) return false;
-            return (PhysicsLayers.Masks[ca.CachedLayer] & (1u << cb.CachedLayer)) != 0;
+            return (w.LayerMasks[ca.CachedLayer] & (1u << cb.CachedLayer)) != 0;
         }
     }
 }

@@ -74,6 +74,8 @@ public sealed class RenderFrame
     public DrawItem[] Items = new DrawItem[256];
     public int ItemCount;
     public RenderStats Stats;
+    /// <summary>The run's debug shapes to draw over the world, or null while debug drawing is off.</summary>
+    public DebugShapes? Debug;
     /// <summary>Meshes the world no longer uses; the backend frees what it uploaded for them.</summary>
     public readonly List<Mesh> Released = new();
 
@@ -88,31 +90,5 @@ public sealed class RenderFrame
         item.Tint = Color.White;
         item.Emissive = Color.Black;
         return ref item;
-    }
-}
-
-/// <summary>Draws render frames (the GPU renderer on the desktop, a recorder in headless runs).</summary>
-public interface IRenderer
-{
-    void Render(RenderFrame frame);
-}
-
-/// <summary>
-/// The renderer of headless runs: draws nothing, counts what a GPU renderer would draw (per pass) and keeps the
-/// last frame's figures for tests.
-/// </summary>
-public sealed class HeadlessRenderer : IRenderer
-{
-    public int FramesRendered { get; private set; }
-    public RenderStats LastStats { get; private set; }
-    public long TotalMainPassDraws { get; private set; }
-    public int MeshesReleased { get; private set; }
-
-    public void Render(RenderFrame frame)
-    {
-        FramesRendered++;
-        LastStats = frame.Stats;
-        TotalMainPassDraws += frame.Stats.MainPassDraws;
-        MeshesReleased += frame.Released.Count;
     }
 }

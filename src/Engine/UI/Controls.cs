@@ -169,7 +169,8 @@ public enum InputContentType { Standard, IntegerNumber, DecimalNumber }
 /// <summary>
 /// A one-line text entry. A tap (or <see cref="ActivateInputField"/>) gives it the keyboard focus; typing
 /// changes <see cref="text"/> and calls <see cref="OnValueChanged"/>; Enter, Escape or the focus moving
-/// away ends the editing and calls <see cref="OnEndEdit"/> with the text.
+/// away ends the editing and calls <see cref="OnEndEdit"/> with the text (<see cref="EditCancelled"/> tells
+/// an Escape apart).
 /// </summary>
 public sealed class InputField : Selectable
 {
@@ -188,6 +189,9 @@ public sealed class InputField : Selectable
     public int caretPosition { get; set; }
 
     public bool isFocused => UiSystem.TryGet(out var ui) && ui.FocusedField == this;
+
+    /// <summary>The last editing was ended with Escape (the user meant to drop what they typed).</summary>
+    public bool EditCancelled { get; private set; }
 
     public string text
     {
@@ -227,6 +231,7 @@ public sealed class InputField : Selectable
     {
         if (!IsActiveAndEnabled) return;
         caretPosition = _text.Length;
+        EditCancelled = false;
         UiSystem.Instance.SetFocus(this);
     }
 
@@ -281,6 +286,7 @@ public sealed class InputField : Selectable
         {
             if (!kb.WasPressedThisFrame(end)) continue;
             kb.Consume(end);
+            EditCancelled = end == Key.Escape;
             DeactivateInputField();
             break;
         }
@@ -293,7 +299,14 @@ public sealed class InputField : Selectable
             case InputContentType.IntegerNumber:
                 return char.IsAsciiDigit(ch) || (ch == '-' && caret == 0 && !s.Contains('-'));
             case InputContentType.DecimalNumber:
-                return char.IsAsciiDigit(ch) || (ch == '-' && caret == 0 && !s.Contains('-')) || ((ch == '.' || ch == ',') && !s.Contains('.') && !s.Contains(','));
+            {
+                // Digits, one decimal mark and one exponent ("1e30", "2.5E-3"), a sign at the start or right after the exponent.
+                bool exponent = s.Contains('e') || s.Contains('E');
+                if (char.IsAsciiDigit(ch)) return true;
+                if (ch is '-' or '+') return caret == 0 ? s.Length == 0 || s[0] is not ('-' or '+') : s[caret - 1] is 'e' or 'E' && (caret == s.Length || s[caret] is not ('-' or '+'));
+                if (ch is 'e' or 'E') return !exponent && caret > 0;
+                return (ch == '.' || ch == ',') && !s.Contains('.') && !s.Contains(',') && (!exponent || caret <= s.IndexOfAny(['e', 'E']));
+            }
             default:
                 return true;
         }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Knockabout.Engine.UI;
 
 public enum UiDrawKind : byte
@@ -66,49 +64,4 @@ public sealed class UiDrawList
         for (int i = 0; i < Count; i++) if (_items[i].Kind == UiDrawKind.Text) sb.AppendLine(_items[i].Text);
         return sb.ToString();
     }
-}
-
-/// <summary>Measures text for layout; the desktop platform supplies one backed by the loaded font.</summary>
-public interface IUiFontBackend
-{
-    /// <summary>Width of <paramref name="text"/> at <paramref name="size"/> (height of the font in the same units).</summary>
-    float MeasureWidth(Font font, bool bold, ReadOnlySpan<char> text, float size);
-}
-
-/// <summary>Deterministic approximate metrics of a sans-serif face, for headless runs and tests.</summary>
-public sealed class ApproximateFontMetrics : IUiFontBackend
-{
-    public static readonly ApproximateFontMetrics Instance = new();
-
-    public float MeasureWidth(Font font, bool bold, ReadOnlySpan<char> text, float size)
-    {
-        float w = 0;
-        foreach (var ch in text) w += Advance(ch);
-        return w * size * (bold ? 1.07f : 1f);
-    }
-
-    private static float Advance(char ch)
-    {
-        switch (ch)
-        {
-            case ' ': case 'i': case 'l': case 'j': case '.': case ',': case ':': case ';': case '!': case '|': case '\'': case 'I':
-                return 0.3f;
-            case 'm': case 'w': case 'M': case 'W': case 'Ш': case 'Щ': case 'Ж': case 'Ю': case 'Ф': case 'ш': case 'щ': case 'ж': case 'ю': case 'ф':
-                return 0.85f;
-        }
-        return char.IsUpper(ch) || char.IsDigit(ch) ? 0.64f : 0.55f;
-    }
-}
-
-/// <summary>What the pointer does to the interface this frame.</summary>
-public static class UiInput
-{
-    /// <summary>The pointer is over an element that catches touches.</summary>
-    public static bool IsPointerOverUi => UiSystem.TryGet(out var ui) && ui.PointerOverUi;
-
-    /// <summary>The pointer press of this frame went to the interface (so the game should ignore it).</summary>
-    public static bool PointerConsumedThisFrame => UiSystem.TryGet(out var ui) && ui.PressConsumedFrame == Time.FrameCount;
-
-    /// <summary>Whether a screen point (pixels, top-left origin) is over an element that catches touches.</summary>
-    public static bool IsOverUi(Vector2 screen) => UiSystem.TryGet(out var ui) && ui.IsOverUi(screen);
 }

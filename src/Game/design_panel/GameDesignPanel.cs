@@ -70,10 +70,16 @@ public sealed partial class GameDesignPanel : Behaviour
     {
         if (_instance.IsPresent() && _instance != this)
         {
+            // A scene loaded again brings its own copy: the panel that stays takes over the scene objects the
+            // copy was set to work with (the new HUD), then the copy goes.
+            var mine = GetComponent<GDPanelControls>();
+            var kept = _instance.GetComponent<GDPanelControls>();
+            if (mine != null && kept != null) kept.TakeSceneLinks(mine);
             SceneObject.DestroyImmediate(Owner);
             return;
         }
         _instance = this;
+        SceneManager.SceneLoaded += OnSceneLoaded;
         var root = Owner;
         while (root.Transform.Parent != null) root = root.Transform.Parent.Owner;
         SceneObject.DontDestroyOnLoad(root);
@@ -91,8 +97,24 @@ public sealed partial class GameDesignPanel : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (_instance != this) return;
+        _instance = null;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
     }
+
+    /// <summary>A panel left open while the scene changes lists the new scene's objects, at the level it showed if that is still there.</summary>
+    private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
+    {
+        if (!IsShown) return;
+        var path = CurrentPath;
+        Initialize();
+        if (path != ROOT_CATEGORY_PATH && (HasCategory(path) || _pathToElement.ContainsKey(path))) ShowInformationOnPath(path);
+    }
+
+    /// <summary>A value the user entered into one of the panel's editors has been written into its field.</summary>
+    public event Action<GDPanelElementField, object>? ValueEdited;
+
+    internal void FieldEdited(GDPanelElementField element, object value) => ValueEdited?.Invoke(element, value);
 
     /// <summary>Rebuilds everything from the live objects and switches the panel on.</summary>
     public void ShowPanel()

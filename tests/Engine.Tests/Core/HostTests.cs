@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using Knockabout.Engine;
 
 namespace Knockabout.Engine.Tests.Core;
@@ -104,11 +103,7 @@ public class HostTests
         host.Step();
         Assert.Equal(2, counter.Updates);
         await Task.Run(host.Dispose);
-
-        // The turn passed on at once: a new host in the same test does not wait.
-        var clock = Stopwatch.StartNew();
-        using var next = new EngineHost();
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5));
+        Assert.False(EngineRuntime.IsRunning);
     }
 
     private static async Task YieldOnce() => await Task.Yield();
@@ -138,46 +133,93 @@ public class HostTests
         Assert.True(frameAtEnd > 0);
     }
 
-    [Fact]
-    public async Task A_second_host_waits_for_the_first_to_be_disposed()
+    // What each run holds of its own, seen through the static entry points while the run is current.
+    private sealed class RunProbe : Behaviour
     {
-        var first = new EngineHost();
-        Task<EngineHost> second;
-        using (ExecutionContext.SuppressFlow()) second = Task.Run(() => new EngineHost()); // as another test would
-        Assert.NotSame(second, await Task.WhenAny(second, Task.Delay(600)));
-        first.Dispose();
-        Assert.Same(second, await Task.WhenAny(second, Task.Delay(TimeSpan.FromSeconds(20))));
-        (await second).Dispose();
-    }
+        public string RunName = "";
+        public int Frames;
+        public string? Fault;
 
-    [Fact]
-    public void A_host_nobody_disposed_is_cleaned_up_by_the_next_one_instead_of_blocking_it()
-    {
-        var counter = LeakAHost();
-        var clock = Stopwatch.StartNew();
-        using (var host = new EngineHost())
+        protected internal override void OnUpdate()
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"waited {clock.Elapsed}");
-            Assert.Equal(1, counter.Destroys);
-            Assert.Empty(SceneManager.ActiveScene.RootObjects);
-            host.Step();
+            Frames++;
+            KeyValueStore.SetInt("frames", Frames);
+            Log.Info($"{RunName} {Frames}");
+            if (KeyValueStore.GetString("name") != RunName) Fault ??= $"{RunName} read the store of {KeyValueStore.GetString("name")}";
+            if (Time.FrameCount != Frames) Fault ??= $"{RunName} is at frame {Time.FrameCount}, not {Frames}";
+            if (Screen.Width != Name.Length * 100) Fault ??= $"{RunName} sees a screen {Screen.Width} wide";
+            if (SceneManager.ActiveScene.RootObjects.Count != 1) Fault ??= $"{RunName} sees {SceneManager.ActiveScene.RootObjects.Count} objects";
         }
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Counter LeakAHost()
+    private static (EngineHost Host, RunProbe Probe) MakeRun(string name)
     {
-        // Made on another thread and flow, as a finished test leaves it: referenced by nothing, never disposed.
-        Counter? c = null;
-        var thread = new Thread(() =>
+        var host = new EngineHost();
+        KeyValueStore.SetString("name", name);
+        Screen.SetSize(name.Length * 100, 100);
+        var probe = new SceneObject(name).AddComponent<RunProbe>();
+        probe.RunName = name;
+        return (host, probe);
+    }
+
+    private static void AssertOwnRun(EngineHost host, RunProbe probe, int frames)
+    {
+        Assert.Null(probe.Fault);
+        Assert.Equal(frames, probe.Frames);
+        host.MakeCurrent();
+        Assert.Equal(frames, KeyValueStore.GetInt("frames"));
+        Assert.Equal(frames, host.MemoryLog.Messages(LogLevel.Info).Count(m => m.StartsWith(probe.RunName + " ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(host.MemoryLog.Entries, e => !e.Message.StartsWith(probe.RunName + " ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Two_hosts_in_one_test_step_in_turn_without_touching_each_other()
+    {
+        var (a, probeA) = MakeRun("Alpha");
+        using var _ = a;
+        var (b, probeB) = MakeRun("Be");
+        using var __ = b;
+        for (int i = 0; i < 30; i++)
         {
-            var host = new EngineHost();
-            c = new SceneObject("Leaked").AddComponent<Counter>();
-            host.Step();
-        });
-        thread.Start();
-        thread.Join();
-        return c!;
+            a.Step();
+            b.Step();
+            b.Step();
+        }
+        AssertOwnRun(a, probeA, 30);
+        AssertOwnRun(b, probeB, 60);
+        a.Dispose();
+        b.MakeCurrent();
+        b.Step();
+        Assert.Equal(61, probeB.Frames);
+    }
+
+    [Fact]
+    public async Task Hosts_on_several_threads_step_at_once_without_waiting_for_each_other()
+    {
+        using var started = new Barrier(4);
+        var runs = Enumerable.Range(0, 4).Select(i => Task.Run(() =>
+        {
+            var (host, probe) = MakeRun(new string('x', i + 1));
+            using (host)
+            {
+                started.SignalAndWait(TimeSpan.FromSeconds(20)); // all four are alive at once
+                host.Step(200);
+                AssertOwnRun(host, probe, 200);
+            }
+        })).ToArray();
+        await Task.WhenAll(runs);
+    }
+
+    [Fact]
+    public void A_run_ended_is_current_nowhere()
+    {
+        var host = new EngineHost();
+        var run = host.Runtime;
+        Assert.Same(run, EngineRuntime.Current);
+        host.Dispose();
+        Assert.True(run.HasEnded);
+        Assert.False(EngineRuntime.IsRunning);
+        Assert.Throws<InvalidOperationException>(() => KeyValueStore.GetInt("x"));
     }
 
     [Fact]

@@ -188,6 +188,45 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_trigger_over_a_crowd_leaves_the_library_no_pairs_to_look_at_each_step()
+    {
+        // A radar's pairs with every body in its reach, kept by the library, would be looked at every step: a
+        // crowd of units each with a radar over the others made the step's cost grow with the square of the crowd.
+        using var host = new EngineHost();
+        TestLayers.Use();
+        for (int i = 0; i < 12; i++)
+        {
+            var b = Scene3D.Sphere("B" + i, new Vector3(i % 4 * 1.2f, 0, i / 4 * 1.2f), radius: 0.3f);
+            b.GetComponent<Rigidbody>()!.useGravity = false;
+        }
+        Scene3D.FixedSteps(host, 2);
+        var tree = PhysicsWorld.Instance.World.DynamicTree;
+        int before = tree.HashSetInfo.Count;
+        var radar = Scene3D.Sphere("Radar", new Vector3(2, 0, 1), radius: 6f, body: false, trigger: true);
+        radar.Layer = TestLayers.Sensor;
+        var log = radar.AddComponent<HitLog>();
+        Scene3D.FixedSteps(host, 2);
+        Assert.Equal(before, tree.HashSetInfo.Count);
+        Assert.Equal(0, log.Count("enter")); // the sensor sees only bodies on "Body"
+    }
+
+    [Fact]
+    public void A_trigger_made_solid_touches_what_lies_inside_it_though_nothing_moves()
+    {
+        using var host = new EngineHost();
+        var ball = Scene3D.Sphere("Ball", new Vector3(0, 2f, 0));
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.useGravity = false; // floats where it is, awake
+        var log = ball.AddComponent<HitLog>();
+        var zone = Scene3D.TriggerBox("Zone", new Vector3(0, 2f, 0), new Vector3(0.8f, 0.8f, 0.8f));
+        Scene3D.FixedSteps(host, 3);
+        Assert.Equal(0, log.Count("begin", "Zone"));
+        zone.GetComponent<BoxCollider>()!.isTrigger = false;
+        Scene3D.FixedSteps(host, 2);
+        Assert.Equal(1, log.Count("begin", "Zone"));
+    }
+
+    [Fact]
     public void Resizing_a_sphere_trigger_takes_effect_at_the_next_step()
     {
         using var host = new EngineHost();

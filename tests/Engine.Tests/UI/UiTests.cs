@@ -372,6 +372,49 @@ public class UiTests
         Assert.Equal(["4", "47"], ends);
     }
 
+    [Theory]
+    [InlineData("1e30", "1e30")]
+    [InlineData("-2.5E-3", "-2.5E-3")]
+    [InlineData("+7e+2", "+7e+2")]
+    [InlineData("1e3e4", "1e34")]      // one exponent
+    [InlineData("e5", "5")]            // an exponent needs digits before it
+    [InlineData("1.2.3", "1.23")]      // one decimal mark
+    [InlineData("1e2.5", "1e25")]      // none in the exponent
+    [InlineData("5-3", "53")]          // a sign only at the start or after the exponent
+    [InlineData("12abc", "12")]
+    public void A_decimal_field_takes_what_a_number_with_an_exponent_is_made_of(string typed, string kept)
+    {
+        using var host = new EngineHost();
+        var box = Box(Canvas().Transform, "Field", new Vector2(400, 100));
+        var field = box.Add<InputField>();
+        field.contentType = InputContentType.DecimalNumber;
+        host.Step();
+        field.ActivateInputField();
+        ScriptedInput.Current.Type(typed);
+        host.Step();
+        Assert.Equal(kept, field.text);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, true)]
+    [InlineData(Key.Enter, false)]
+    public void Escape_ends_the_editing_as_cancelled_and_enter_does_not(Key key, bool cancelled)
+    {
+        using var host = new EngineHost();
+        var field = Box(Canvas().Transform, "Field", new Vector2(400, 100)).Add<InputField>();
+        var ends = new List<bool>();
+        field.OnEndEdit += _ => ends.Add(field.EditCancelled);
+        host.Step();
+        field.ActivateInputField();
+        ScriptedInput.Current.Type("5");
+        host.Step();
+        ScriptedInput.Current.Tap(key);
+        host.Step(2);
+        Assert.Equal([cancelled], ends);
+        field.ActivateInputField();
+        Assert.False(field.EditCancelled);  // a new editing starts afresh
+    }
+
     private sealed class KeyWatcher : Behaviour
     {
         public Key key;

@@ -16,6 +16,8 @@ public sealed class ElementEditorTests
         public double precise = 0.5;
         public bool enabled = false;
         public string label = "x";
+        [Min(0)] public float distance = 2f;
+        [Range(1, 10)] public int level = 1;
         public int calls;
         public static int staticCalls;
         public int withArgumentCalls;
@@ -53,6 +55,11 @@ public sealed class ElementEditorTests
         { "LongElement", "big", 5L, "9223372036854775807", long.MaxValue, "9223372036854775807" },
         { "FloatElement", "speed", 4.5f, "6.25", 6.25f, "6.25" },
         { "FloatElement", "speed", 4.5f, " 3 ", 3f, "3" },
+        { "FloatElement", "speed", 4.5f, "1e30", 1e30f, "1E+30" },                       // the exponent counts
+        { "FloatElement", "speed", 4.5f, "123456789012345678901234567890123456789", 1.2345679E+38f, "1.2345679E+38" }, // all 39 digits
+        { "FloatElement", "distance", 2f, "0", 0f, "0" },                                // the lowest value the field takes
+        { "IntElement", "count", 7, "1e3", 1000, "1000" },
+        { "IntElement", "level", 1, "10", 10, "10" },
         { "DoubleElement", "precise", 0.5, "0.125", 0.125, "0.125" },
     };
 
@@ -63,7 +70,7 @@ public sealed class ElementEditorTests
         using var ph = new PanelHost();
         var (editor, target) = Editor<GDPanelElementInputField>(template, field, initial);
         Assert.Equal(initial, Field(target, field));
-        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0}", initial), editor.ValueText!.text);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", initial), editor.ValueText!.text);
         editor.SwitchEditing();
         Assert.True(editor.IsEditingNow);
         Assert.True(editor.InputField!.isFocused);
@@ -97,25 +104,30 @@ public sealed class ElementEditorTests
         Assert.Equal(value, Field(target, field));
     }
 
-    public static TheoryData<string, string, object, string> BadEntries => new()
+    public static TheoryData<string, string, object, string, string> BadEntries => new()
     {
-        { "IntElement", "count", 7, "2147483648" },   // one above the largest 32-bit integer
-        { "IntElement", "count", 7, "abc" },
-        { "IntElement", "count", 7, "" },
-        { "IntElement", "count", 7, "4.5" },
-        { "UIntElement", "mask", 3u, "-1" },
-        { "UIntElement", "mask", 3u, "4294967296" },
-        { "LongElement", "big", 5L, "9223372036854775808" },
-        { "FloatElement", "speed", 4.5f, "fast" },
-        { "FloatElement", "speed", 4.5f, "1e39" },    // beyond the float range: not taken as infinity
-        { "FloatElement", "speed", 4.5f, "4,5" },
-        { "DoubleElement", "precise", 0.5, "1e309" },
-        { "DoubleElement", "precise", 0.5, "NaN" },
+        // template, field, initial value, typed text, the reason shown
+        { "IntElement", "count", 7, "2147483648", "2147483648: outside -2147483648 to 2147483647" },
+        { "IntElement", "count", 7, "123456789012345678901234567890123456789", "123456789012345678901234567890123456789: outside -2147483648 to 2147483647" },
+        { "IntElement", "count", 7, "abc", "abc: not a number" },
+        { "IntElement", "count", 7, "", ": type a number" },
+        { "IntElement", "count", 7, "4.5", "4.5: not a whole number" },
+        { "IntElement", "level", 1, "0", "0: from 1 to 10" },
+        { "UIntElement", "mask", 3u, "-1", "-1: outside 0 to 4294967295" },
+        { "UIntElement", "mask", 3u, "4294967296", "4294967296: outside 0 to 4294967295" },
+        { "LongElement", "big", 5L, "9223372036854775808", "9223372036854775808: outside -9223372036854775808 to 9223372036854775807" },
+        { "FloatElement", "speed", 4.5f, "fast", "fast: not a number" },
+        { "FloatElement", "speed", 4.5f, "1e39", "1e39: too large for a float" },   // not taken as infinity
+        { "FloatElement", "speed", 4.5f, "4,5", "4,5: not a number (decimals take a point: 4.5)" },
+        { "FloatElement", "distance", 2f, "-0.5", "-0.5: not below 0" },
+        { "DoubleElement", "precise", 0.5, "1e309", "1e309: too large" },
+        { "DoubleElement", "precise", 0.5, "Infinity", "Infinity: too large" },
+        { "DoubleElement", "precise", 0.5, "NaN", "NaN: not a number" },
     };
 
     [Theory]
     [MemberData(nameof(BadEntries))]
-    public void An_invalid_entry_keeps_the_old_value_and_marks_the_field(string template, string field, object initial, string typed)
+    public void An_invalid_entry_keeps_the_old_value_and_marks_the_field_with_the_reason(string template, string field, object initial, string typed, string reason)
     {
         using var ph = new PanelHost();
         var (editor, target) = Editor<GDPanelElementInputField>(template, field, initial);
@@ -129,11 +141,17 @@ public sealed class ElementEditorTests
         Assert.True(editor.InputField.Owner.ActiveSelf);
         Assert.True(editor.IsInvalid);
         Assert.True(editor.Owner.Transform.Find("Value/Invalid")!.Owner.ActiveSelf);
+        Assert.Equal(reason, editor.Reason);
+        var shownReason = editor.Owner.Transform.Find("Reason")!.Owner;
+        Assert.True(shownReason.ActiveSelf);
+        Assert.Equal(reason, shownReason.GetComponent<Knockabout.Engine.UI.Text>()!.text);
+        Assert.False(editor.Owner.Transform.Find("Name")!.Owner.ActiveSelf);   // the reason stands in for the name
         Assert.Empty(ph.Host.MemoryLog.Messages(LogLevel.Error));
 
         // Typing again clears the mark; leaving the editing puts the value back into the input.
         editor.InputField.text = typed + "1";
         Assert.False(editor.IsInvalid);
+        Assert.True(editor.Owner.Transform.Find("Name")!.Owner.ActiveSelf);
         editor.SwitchEditing();
         Assert.False(editor.IsEditingNow);
         Assert.Equal(shown, editor.InputField.text);
@@ -196,6 +214,24 @@ public sealed class ElementEditorTests
         Assert.Equal(42, target.count);
         Assert.Equal("42", editor.ValueText!.text);
         Assert.False(editor.IsEditingNow);
+    }
+
+    [Fact]
+    public void Escape_while_typing_drops_the_typed_text_and_keeps_the_value()
+    {
+        using var ph = new PanelHost();
+        var (editor, target) = Editor<GDPanelElementInputField>("FloatElement", "speed", 4.5f);
+        ph.Host.Step();
+        ph.Click(editor.EditButton!);
+        editor.InputField!.caretPosition = editor.InputField.text.Length;
+        PanelHost.Input.Type("9");
+        ph.Host.Step();
+        Assert.Equal("4.59", editor.InputField.text);
+        ph.Tap(Key.Escape);
+        Assert.Equal(4.5f, target.speed);
+        Assert.False(editor.IsEditingNow);
+        Assert.Equal("4.5", editor.ValueText!.text);
+        Assert.Equal("4.5", editor.InputField.text);
     }
 
     [Theory]

@@ -52,21 +52,42 @@ public sealed class GamePanelTests
     }
 
     [Fact]
-    public void A_camera_edit_reaches_the_follow_within_its_limits()
+    public void A_camera_edit_reaches_the_follow_and_one_that_would_lose_the_picture_is_refused()
     {
         using var ph = new PanelHost();
         var panel = StartGameAndOpen(ph);
         var follow = SceneObject.FindObjectOfType<CameraFollow>()!;
         panel.ShowInformationOnPath(Root + "/Camera");
         var distance = Editor<GDPanelElementFloat>(panel, Root + "/Camera", "distance");
-        Assert.Equal(follow.Distance.ToString(System.Globalization.CultureInfo.CurrentCulture), distance.ValueText!.text);
+        Assert.Equal(follow.Distance.ToString(System.Globalization.CultureInfo.InvariantCulture), distance.ValueText!.text);
         Enter(distance, "20");
         ph.Host.Step();
         Assert.Equal(20f, follow.Distance);
-        Enter(Editor<GDPanelElementFloat>(panel, Root + "/Camera", "pitch"), "120");
+
+        // A camera at the player's head that never catches up showed a grey screen.
+        Enter(distance, "0");
+        var smooth = Editor<GDPanelElementFloat>(panel, Root + "/Camera", "smoothTime");
+        float smoothBefore = follow.SmoothTime;
+        Enter(smooth, "-1");
+        var pitch = Editor<GDPanelElementFloat>(panel, Root + "/Camera", "pitch");
+        Enter(pitch, "120");
         ph.Host.Step();
-        Assert.Equal(89f, follow.Pitch);   // the follow's own limit
+        Assert.Equal("0: from 2 to 100", distance.Reason);
+        Assert.Equal("-1: from 0 to 5", smooth.Reason);
+        Assert.Equal("120: from 1 to 89", pitch.Reason);
         Assert.Equal(20f, follow.Distance);
+        Assert.Equal(smoothBefore, follow.SmoothTime);
+        Assert.Equal(55f, follow.Pitch);
+    }
+
+    [Fact]
+    public void The_player_speeds_read_as_the_designer_wrote_them()
+    {
+        using var ph = new PanelHost();
+        var panel = StartGameAndOpen(ph);
+        panel.ShowInformationOnPath(Root + "/Player");
+        Assert.Equal("3.6", Editor<GDPanelElementFloat>(panel, Root + "/Player", "_walkSpeed").ValueText!.text);
+        Assert.Equal("5.4", Editor<GDPanelElementFloat>(panel, Root + "/Player", "_runSpeed").ValueText!.text);   // 3.6 times 1.5, not 5.3999996
     }
 
     [Fact]
@@ -105,5 +126,79 @@ public sealed class GamePanelTests
         ph.Tap(Key.F1);
         Assert.Same(SceneObject.FindObjectOfType<LevelLoader>(), Editor<GDPanelElementInt>(panel, Root, "debugLevel").OriginObject);
         Assert.Empty(ph.Host.MemoryLog.Messages(LogLevel.Error));
+    }
+
+    private static void Reload(PanelHost ph, string how)
+    {
+        var oldLoader = SceneObject.FindObjectOfType<LevelLoader>()!;
+        var loop = SceneObject.FindObjectOfType<GameLoop>()!;
+        switch (how)
+        {
+            case "Retry": loop.Retry(); break;
+            case "RestartLevel": loop.RestartLevel(); break;
+            case "NextLevel": loop.NextLevel(); break;
+            case "LoadDebugLevel": oldLoader.LoadDebugLevel(); break;
+        }
+        Assert.True(ph.Host.StepUntil(() => oldLoader.IsDestroyed && SceneObject.FindObjectOfType<LevelLoader>() != null, 5f), how + " did not load the scene again");
+        ph.Host.Step(3);
+    }
+
+    private static Knockabout.Engine.UI.RectF Box(SceneObject o) => o.GetComponent<Knockabout.Engine.UI.RectTransform>()!.Rect;
+
+    public static TheoryData<string, int, int> Reloads => new()
+    {
+        { "Retry", 540, 960 },
+        { "RestartLevel", 540, 960 },
+        { "NextLevel", 540, 960 },
+        { "LoadDebugLevel", 540, 960 },
+        { "Retry", 1280, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reloads))]
+    public void The_open_button_shows_with_every_scenes_HUD_sized_like_its_pause_button(string how, int width, int height)
+    {
+        using var ph = new PanelHost();
+        Screen.SetSize(width, height);
+        var panel = StartGameAndOpen(ph);
+        panel.HidePanel();
+        var open = panel.Owner.Transform.Find("OpenButton")!.Owner;
+        for (int round = 0; round < 2; round++)
+        {
+            if (round == 1) Reload(ph, how);
+            ph.Host.Step(2);
+            var pause = SceneObject.FindObjectOfType<GameLoop>()!.Owner.Scene!.RootObjects
+                .Single(o => o.Name == "HUD").Transform.Find("Controls/Pause")!.Owner.GetComponent<Knockabout.Engine.UI.RectTransform>()!;
+            Assert.True(open.ActiveInHierarchy, $"no open button {(round == 0 ? "at the start" : "after " + how)}");
+            var b = Box(open);
+            var p = pause.Rect;
+            Assert.Equal(p.Width, b.Width, 1.0);
+            Assert.Equal(p.Height, b.Height, 1.0);
+            Assert.Equal(p.X, b.X, 1.0);
+            Assert.True(b.Y > p.YMax && b.Y < p.YMax + p.Height, $"the open button at {b.Y} is not right below the pause button ending at {p.YMax}");
+        }
+        ph.Click(open.GetComponent<Knockabout.Engine.UI.Button>()!);
+        Assert.True(panel.IsShown);
+    }
+
+    [Fact]
+    public void A_panel_left_open_while_the_scene_changes_lists_the_new_scenes_objects()
+    {
+        using var ph = new PanelHost();
+        var panel = StartGameAndOpen(ph);
+        panel.ShowInformationOnPath(Root + "/Camera");
+        Reload(ph, "Retry");
+        Assert.True(panel.IsShown);
+        Assert.Equal(Root + "/Camera", panel.CurrentPath);
+        foreach (var path in panel.ElementPaths)
+            foreach (var element in panel.ElementsAt(path))
+            {
+                var origin = element.GetComponent<GDPanelElement>()!.OriginObject;
+                Assert.False(origin is EngineObject e && e.IsDestroyed, $"{path}: an editor still stands for an object of the old scene");
+            }
+        var distance = Editor<GDPanelElementFloat>(panel, Root + "/Camera", "distance");
+        Enter(distance, "25");
+        ph.Host.Step();
+        Assert.Equal(25f, SceneObject.FindObjectOfType<CameraFollow>()!.Distance);
     }
 }

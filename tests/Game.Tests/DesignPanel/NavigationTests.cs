@@ -187,7 +187,7 @@ public sealed class NavigationTests
         PanelHost.Input.Type("5");
         ph.Tap(Key.Escape);
         Assert.True(panel.IsShown);
-        Assert.Equal(15, levels.atRoot);
+        Assert.Equal(1, levels.atRoot);   // Escape drops what was typed
         ph.Tap(Key.Escape);
         Assert.False(panel.IsShown);
     }

@@ -14,13 +14,13 @@ public sealed class GDPanelElementBool : GDPanelElementField
 
     protected override void OnEnable()
     {
-        if (_toggle.IsPresent()) _toggle.OnValueChanged.AddListener(SetValue);
+        if (_toggle.IsPresent()) _toggle.OnValueChanged.AddListener(Toggled);
         if (_editButton.IsPresent()) _editButton.OnClick.AddListener(ChangeValue);
     }
 
     protected override void OnDisable()
     {
-        if (_toggle.IsPresent()) _toggle.OnValueChanged.RemoveListener(SetValue);
+        if (_toggle.IsPresent()) _toggle.OnValueChanged.RemoveListener(Toggled);
         if (_editButton.IsPresent()) _editButton.OnClick.RemoveListener(ChangeValue);
     }
 
@@ -35,6 +35,13 @@ public sealed class GDPanelElementBool : GDPanelElementField
         base.SetValue(value);
         // A tap has already moved the toggle; setting it again would cut its slide short.
         if (_toggle.IsPresent() && _toggle.isOn != value) _toggle.SetIsOnWithoutNotify(value);
+    }
+
+    /// <summary>The user moved the toggle: the field takes the flag.</summary>
+    private void Toggled(bool value)
+    {
+        SetValue(value);
+        OnEdited(value);
     }
 
     /// <summary>Flips the toggle; its change writes the field.</summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Knockabout.Engine;
 
 namespace Gameplay.GdPanel.Elements;
 
@@ -32,6 +33,19 @@ public abstract class GDPanelElementField : GDPanelElement
     {
         var field = FindField();
         return field?.GetValue(field.IsStatic ? null : _originObj);
+    }
+
+    /// <summary>The field this editor writes, or null when the inspected object has none by that name.</summary>
+    public FieldInfo? Field => FindField();
+
+    /// <summary>The values the field declares it may take, or null for the whole type.</summary>
+    public RangeAttribute? Range => FindField() is { } f ? RangeAttribute.Of(f) : null;
+
+    /// <summary>A value the user entered has been written: the panel around the editor (if any) hears of it.</summary>
+    protected void OnEdited(object value)
+    {
+        var panel = GetComponentInParent<GameDesignPanel>(true);
+        if (panel != null) panel.FieldEdited(this, value);
     }
 
     private FieldInfo? FindField()

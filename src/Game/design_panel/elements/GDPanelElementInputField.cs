@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Knockabout.Engine;
 using Knockabout.Engine.UI;
 
@@ -7,8 +5,9 @@ namespace Gameplay.GdPanel.Elements;
 
 /// <summary>
 /// Edits a field as text: a label shows the value, and the edit button swaps it for a text input; the end of
-/// editing parses the text and writes it. Text that is not a valid value writes nothing: the editor stays in
-/// editing mode and shows its invalid mark until the text changes.
+/// editing parses the text and writes it, and Escape drops what was typed. Text that is not a valid value
+/// writes nothing: the editor stays in editing mode and shows its invalid mark and the reason until the text
+/// changes.
 /// </summary>
 public class GDPanelElementInputField : GDPanelElementField
 {
@@ -19,6 +18,8 @@ public class GDPanelElementInputField : GDPanelElementField
     protected bool _isEditingNow;
     /// <summary>Shown while the typed text is not a valid value (optional).</summary>
     [DesignerField] protected SceneObject? _invalidMark = null;
+    /// <summary>Says why the typed text was refused, in place of the member's name (optional).</summary>
+    [DesignerField] protected Text? _reasonText = null;
 
     private Action<string>? _saveValue;
     private Action<string>? _textChanged;
@@ -26,13 +27,19 @@ public class GDPanelElementInputField : GDPanelElementField
     public bool IsEditingNow => _isEditingNow;
     /// <summary>The last end of editing found no valid value in the text, and the text has not changed since.</summary>
     public bool IsInvalid { get; private set; }
+    /// <summary>Why the last end of editing refused the text ("not below 0"); empty while the text is not refused.</summary>
+    public string Reason { get; private set; } = "";
     public Button? EditButton => _editButton;
     public InputField? InputField => _inputField;
     public Text? ValueText => _valueText;
 
     protected override void OnEnable()
     {
-        _saveValue ??= text => SaveValue(text);
+        _saveValue ??= text =>
+        {
+            if (_inputField.IsPresent() && _inputField.EditCancelled) ShowEditPanel(false);
+            else SaveValue(text);
+        };
         _textChanged ??= _ => MarkInvalid(false);
         if (_editButton.IsPresent()) _editButton.OnClick.AddListener(SwitchEditing);
         if (_inputField.IsPresent())
@@ -56,7 +63,7 @@ public class GDPanelElementInputField : GDPanelElementField
     public override void SetValue(object value)
     {
         base.SetValue(value);
-        var text = Format(value);
+        var text = DesignNumber.Format(value);
         if (_inputField.IsPresent()) _inputField.SetTextWithoutNotify(text);
         if (_valueText.IsPresent()) _valueText.text = text;
     }
@@ -95,44 +102,33 @@ public class GDPanelElementInputField : GDPanelElementField
     }
 
     /// <summary>
-    /// Parses the input's current text as <typeparamref name="T"/> and writes it, or, when it is no valid
-    /// value of the type (empty, letters, out of the type's range, not finite), writes nothing and stays in
-    /// editing mode with the invalid mark on.
+    /// Parses the input's current text as a number of the field's type inside the range the field declares
+    /// and writes it, or, when it is none (empty, letters, not finite, out of the type or the range), writes
+    /// nothing and stays in editing mode with the invalid mark on and the reason shown.
     /// </summary>
-    protected void SaveNumber<T>(NumberStyles styles) where T : struct, INumberBase<T>
+    protected void SaveNumber(Type type)
     {
         var text = _inputField.IsPresent() ? _inputField.text : "";
-        if (!TryParse(text, styles, out T number))
+        if (!DesignNumber.TryParse(text, type, Range, out var number, out var reason))
         {
-            if (_isEditingNow) MarkInvalid(true);
+            if (_isEditingNow) MarkInvalid(true, text.Trim() + ": " + reason);
             return;
         }
         SetValue(number);
         ShowEditPanel(false);
+        OnEdited(number);
     }
 
-    /// <summary>A finite number of the type in the device's number format, or false.</summary>
-    internal static bool TryParse<T>(string? text, NumberStyles styles, out T number) where T : struct, INumberBase<T>
-    {
-        if (text != null && T.TryParse(text, styles, CultureInfo.CurrentCulture, out number) && T.IsFinite(number)) return true;
-        number = default;
-        return false;
-    }
-
-    /// <summary>
-    /// The value's text in the device's standard number format: the shortest text that reads back as the same
-    /// value, so ending an edit without typing writes back exactly what was stored.
-    /// </summary>
-    internal static string Format(object? value) => value switch
-    {
-        null => "",
-        IFormattable f => f.ToString(null, CultureInfo.CurrentCulture),
-        _ => value.ToString() ?? "",
-    };
-
-    private void MarkInvalid(bool on)
+    private void MarkInvalid(bool on, string reason = "")
     {
         IsInvalid = on;
+        Reason = on ? reason : "";
         if (_invalidMark.IsPresent() && _invalidMark.ActiveSelf != on) _invalidMark.SetActive(on);
+        if (_reasonText.IsPresent())
+        {
+            _reasonText.text = Reason;
+            if (_reasonText.Owner.ActiveSelf != on) _reasonText.Owner.SetActive(on);
+            if (_descriptionLabel.IsPresent() && _descriptionLabel.Owner.ActiveSelf == on) _descriptionLabel.Owner.SetActive(!on);
+        }
     }
 }

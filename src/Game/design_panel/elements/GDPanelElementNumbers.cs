@@ -1,11 +1,9 @@
-using System.Globalization;
-
 namespace Gameplay.GdPanel.Elements;
 
 /// <summary>Edits a 32-bit signed integer field.</summary>
 public sealed class GDPanelElementInt : GDPanelElementInputField
 {
-    public override void SaveValue(string text) => SaveNumber<int>(NumberStyles.Integer);
+    public override void SaveValue(string text) => SaveNumber(typeof(int));
     public void SetValue(int value) => base.SetValue(value);
     public override void SetValue(object value) { if (value is int v) SetValue(v); }
 }
@@ -13,7 +11,7 @@ public sealed class GDPanelElementInt : GDPanelElementInputField
 /// <summary>Edits a 32-bit unsigned integer field.</summary>
 public sealed class GDPanelElementUInt : GDPanelElementInputField
 {
-    public override void SaveValue(string text) => SaveNumber<uint>(NumberStyles.Integer);
+    public override void SaveValue(string text) => SaveNumber(typeof(uint));
     public void SetValue(uint value) => base.SetValue(value);
     public override void SetValue(object value) { if (value is uint v) SetValue(v); }
 }
@@ -21,7 +19,7 @@ public sealed class GDPanelElementUInt : GDPanelElementInputField
 /// <summary>Edits a 64-bit signed integer field.</summary>
 public sealed class GDPanelElementLong : GDPanelElementInputField
 {
-    public override void SaveValue(string text) => SaveNumber<long>(NumberStyles.Integer);
+    public override void SaveValue(string text) => SaveNumber(typeof(long));
     public void SetValue(long value) => base.SetValue(value);
     public override void SetValue(object value) { if (value is long v) SetValue(v); }
 }
@@ -29,7 +27,7 @@ public sealed class GDPanelElementLong : GDPanelElementInputField
 /// <summary>Edits a 32-bit float field.</summary>
 public sealed class GDPanelElementFloat : GDPanelElementInputField
 {
-    public override void SaveValue(string text) => SaveNumber<float>(NumberStyles.Float);
+    public override void SaveValue(string text) => SaveNumber(typeof(float));
     public void SetValue(float value) => base.SetValue(value);
     public override void SetValue(object value) { if (value is float v) SetValue(v); }
 }
@@ -37,7 +35,7 @@ public sealed class GDPanelElementFloat : GDPanelElementInputField
 /// <summary>Edits a 64-bit float field.</summary>
 public sealed class GDPanelElementDouble : GDPanelElementInputField
 {
-    public override void SaveValue(string text) => SaveNumber<double>(NumberStyles.Float);
+    public override void SaveValue(string text) => SaveNumber(typeof(double));
     public void SetValue(double value) => base.SetValue(value);
     public override void SetValue(object value) { if (value is double v) SetValue(v); }
 }

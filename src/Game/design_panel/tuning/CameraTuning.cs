@@ -6,15 +6,16 @@ namespace Gameplay.GdPanel.Tuning;
 /// <summary>
 /// Beside the game camera's follow: mirrors the follow's distance, pitch, heading, look-ahead and smoothing
 /// into fields the design panel lists under "Camera", and hands each edit made there back to the follow
-/// (which keeps its own limits).
+/// (which keeps its own limits). The fields declare the values an edit may take, so a camera in the player's
+/// head or one that never catches up cannot be typed in.
 /// </summary>
 public sealed class CameraTuning : Behaviour
 {
-    [GDPanelExpose("Camera")] private float distance;
-    [GDPanelExpose("Camera")] private float pitch;
-    [GDPanelExpose("Camera")] private float yaw;
-    [GDPanelExpose("Camera")] private float lookAhead;
-    [GDPanelExpose("Camera")] private float smoothTime;
+    [GDPanelExpose("Camera"), Range(2, 100)] private float distance;
+    [GDPanelExpose("Camera"), Range(1, 89)] private float pitch;
+    [GDPanelExpose("Camera"), Range(-360, 360)] private float yaw;
+    [GDPanelExpose("Camera"), Range(-20, 20)] private float lookAhead;
+    [GDPanelExpose("Camera"), Range(0, 5)] private float smoothTime;
 
     private CameraFollow? _follow;
     private float _distance, _pitch, _yaw, _lookAhead, _smoothTime;

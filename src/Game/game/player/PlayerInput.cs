@@ -33,8 +33,8 @@ public sealed class PlayerInput : Behaviour
     private bool _playerReadyToGetUp;
     private bool _playerOnGround;
     private DelayedCall? _waitToGetUp;
-    [GDPanelExpose("Player")] private float _walkSpeed;
-    [GDPanelExpose("Player")] private float _runSpeed;
+    [GDPanelExpose("Player"), Min(0)] private float _walkSpeed;
+    [GDPanelExpose("Player"), Min(0)] private float _runSpeed;
 
     public bool AllowControl => _allowControl;
     public bool AllowMove => _allowMove;
@@ -71,8 +71,16 @@ public sealed class PlayerInput : Behaviour
         _navAgent = GetComponent<NavAgent>();
         EnableNavAgent();
         if (_navAgent.IsPresent()) _walkSpeed = _navAgent.Speed;
-        _runSpeed = _walkSpeed * _multiplierRunSpeed;
+        _runSpeed = Product(_walkSpeed, _multiplierRunSpeed);
     }
+
+    /// <summary>
+    /// The product of two designer numbers as their written forms give it (3.6 times 1.5 is 5.4, where the
+    /// product of the two floats is 5.3999996), so the run speed reads in the design panel as the designer would
+    /// work it out.
+    /// </summary>
+    private static float Product(float a, float b) =>
+        Math.Abs(a) < 1e12f && Math.Abs(b) < 1e12f ? (float)((decimal)a * (decimal)b) : a * b;
 
     public void EnableNavAgent()
     {
