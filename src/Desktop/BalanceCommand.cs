@@ -43,6 +43,11 @@ internal static class BalanceCommand
 
     public static int Run(IReadOnlyList<string> argv, TextWriter output, TextWriter errors)
     {
+        if (argv.Contains("--help") || argv.Contains("-h"))
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
         Args a;
         try { a = Parse(argv); }
         catch (CommandLineException e)
