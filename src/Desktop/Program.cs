@@ -66,6 +66,8 @@ public static class Program
                 Seed = cl.Seed,
                 Stats = cl.Stats,
                 TargetFps = cl.TargetFps,
+                // A designer's editor saving a file while the game runs: the game reads it again.
+                WatchContent = !cl.Headless,
             };
             using var tools = ToolSession.Create(cl.Tools, options, Console.Out, cl.Level, dataDirGiven: cl.DataDir != null);
             var run = tools?.Options ?? options;
