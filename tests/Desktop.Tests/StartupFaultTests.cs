@@ -11,8 +11,8 @@ public class StartupFaultTests
 {
     public static TheoryData<string, int, string> Faults => new()
     {
-        { "no display", 1, "knockabout: no display (DISPLAY is not set); run with --headless, or under xvfb-run -a." },
-        { "a display that does not answer", 1, "knockabout: no display (the X display ':4321' does not answer); run with --headless, or under xvfb-run -a." },
+        { "no display", 1, "knockabout: no display (DISPLAY is not set); run with --headless, or under xvfb-run -a (apt-get install xvfb)." },
+        { "a display that does not answer", 1, "knockabout: no display (the X display ':4321' does not answer); run with --headless, or under xvfb-run -a (apt-get install xvfb)." },
         { "unwritable data folder", 1, "knockabout: --data-dir: '{data}' cannot be written (permission denied)." },
         { "full disk", 1, "knockabout: --data-dir: '{data}' cannot be written (the disk is full)." },
         { "data folder is a file", 2, "knockabout: --data-dir: '{data}' is a file, not a folder." },
@@ -150,6 +150,36 @@ public class StartupFaultTests
         Assert.True(r.Stderr.Trim().Length == 0, said);
         Assert.DoesNotContain("WARNING: AUDIO", r.Stdout);
         Assert.True(r.Stdout.Split('\n').Count(l => l.Contains("sound is off for this run", StringComparison.Ordinal)) <= 1, said);
+    }
+
+    /// <summary>
+    /// A display that answers but offers no OpenGL: the display check passes, the window library then fails to
+    /// make the window (and would crash the process natively). One line and exit 1.
+    /// </summary>
+    [Fact]
+    public void A_window_that_cannot_be_made_after_the_display_check_passed_gives_one_line_and_exit_1()
+    {
+        var xvfb = ProgramRunner.OnPath("Xvfb");
+        if (xvfb == null) return; // nothing to make such a display with here
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-extension", "GLX", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        using var server = Process.Start(psi)!;
+        try
+        {
+            var number = server.StandardOutput.ReadLine();
+            Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb did not start");
+            var dir = ProgramRunner.TempDir();
+            var r = ProgramRunner.Run(false, p => p.Environment["DISPLAY"] = ":" + number.Trim(), "--frames", "5", "--data-dir", Path.Combine(dir, "data"));
+            var said = $"exit {r.ExitCode}\nstderr:\n{r.Stderr}\nstdout:\n{r.Stdout}";
+            Assert.True(r.ExitCode == 1, said);
+            Assert.True(r.Stderr.Trim() == "knockabout: the window could not be opened (GLX: GLX extension not found); run with --headless, or under xvfb-run -a (apt-get install xvfb).", said);
+            Assert.DoesNotContain("WARNING", r.Stdout);
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
     }
 
     /// <summary>Root writes into any folder: run the program as the user "nobody" to meet a folder it may not write.</summary>
