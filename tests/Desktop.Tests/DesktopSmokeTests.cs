@@ -36,11 +36,21 @@ public class DesktopSmokeTests
     [InlineData("--scene ../../etc/passwd", "--scene expects a scene name")]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--content", "--content needs a value")]
-    public void BadArgumentsExitWithUsageError(string args, string message)
+    public void BadArgumentsExitWithOneLine(string args, string message)
     {
         var r = ProgramRunner.Run(false, args.Split(' '));
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)); // the options are listed by --help only
+    }
+
+    [Fact]
+    public void HelpListsTheOptions()
+    {
+        var r = ProgramRunner.Run(false, "--help");
+        Assert.Equal(0, r.ExitCode);
+        Assert.StartsWith("usage: knockabout", r.Stdout);
+        Assert.Equal("", r.Stderr);
     }
 
     [Fact]

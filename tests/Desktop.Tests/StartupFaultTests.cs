@@ -20,7 +20,17 @@ public class StartupFaultTests
         { "--log-file a folder", 2, "knockabout: --log-file: '{dir}/logs' is a folder; give the path of a file." },
         { "second process on one data folder", 1, "knockabout: --data-dir: '{data}' is in use by another Knockabout; close that one first, or give another --data-dir." },
         { "unknown scene", 2, "knockabout: --scene: there is no scene 'Nowhere' (content/scenes/Nowhere.json); the scenes are " },
-        { "empty content folder", 2, "knockabout: --content: the folder '{dir}/empty' holds no content (no .json files in it or below)." },
+        { "empty content folder", 2, "knockabout: --content: the folder '{dir}/empty' is empty; a content folder holds scenes/, resources/, project/ or some of them." },
+        { "the root as content folder", 2, "knockabout: --content: '/' is not a content folder (it has none of scenes/, resources/, project/)." },
+        { "content folder that cannot be read", 1, "knockabout: --content: the folder '{dir}/content' cannot be read (permission denied)." },
+        { "level file that cannot be read", 1, "[error] content/levels/Level01.json: cannot be read (permission denied)" },
+        { "--log-file on a full disk", 1, "knockabout: --log-file: '/dev/full' cannot be written (the disk is full)." },
+        { "--record into /proc", 1, "knockabout: --record: '/proc/knockabout.jsonl' cannot be written (" },
+        { "--record a folder", 2, "knockabout: --record: '{dir}' is a folder; give the path of a file." },
+        { "--record a device", 2, "knockabout: --record: '/dev/full' is not a regular file; give the path of a file." },
+        { "--record onto the store", 2, "knockabout: --record: '{data}/prefs.json' lies in the data folder '{data}', whose files the game writes; give a path outside it." },
+        { "--level past the list", 2, "knockabout: --level: the level list (content/resources/Settings/LevelsList.json) has 10 levels, 1 to 10; got 11." },
+        { "--levels past the list", 2, "knockabout: --levels: the level list (content/resources/Settings/LevelsList.json) has 10 levels, 1 to 10; got 1-11." },
         { "broken content file", 1, "[error] content/resources/Settings/SoundSettings.json: musicFadeOutLength: expected a number, got \"slow\"" },
         { "unwritable screenshot", 1, "knockabout: --screenshot: '{dir}/a-file/shot.png' cannot be written (" },
         { "clean run", 0, "" },
@@ -77,6 +87,50 @@ public class StartupFaultTests
             case "empty content folder":
                 Directory.CreateDirectory(Path.Combine(dir, "empty"));
                 args.AddRange(["--content", Path.Combine(dir, "empty")]);
+                break;
+            case "the root as content folder":
+                args.AddRange(["--content", "/"]);
+                break;
+            case "content folder that cannot be read":
+            {
+                if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("these runs are made on Linux");
+                var content = ProgramRunner.CopyOfContent(dir);
+                File.SetUnixFileMode(content, UnixFileMode.None);
+                args.AddRange(["--content", content]);
+                adjust = AsAnotherUserWhenRoot;
+                break;
+            }
+            case "level file that cannot be read":
+            {
+                if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("these runs are made on Linux");
+                var content = ProgramRunner.CopyOfContent(dir);
+                File.SetUnixFileMode(Path.Combine(content, "levels", "Level01.json"), UnixFileMode.None);
+                Directory.CreateDirectory(data);
+                File.SetUnixFileMode(data, (UnixFileMode)0b111_111_111);
+                args.AddRange(["--content", content]);
+                adjust = AsAnotherUserWhenRoot;
+                break;
+            }
+            case "--log-file on a full disk":
+                args.AddRange(["--log-file", "/dev/full"]);
+                break;
+            case "--record into /proc":
+                args.AddRange(["--record", "/proc/knockabout.jsonl"]);
+                break;
+            case "--record a folder":
+                args.AddRange(["--record", dir]);
+                break;
+            case "--record a device":
+                args.AddRange(["--record", "/dev/full"]);
+                break;
+            case "--record onto the store":
+                args.AddRange(["--record", Path.Combine(data, "prefs.json")]);
+                break;
+            case "--level past the list":
+                args.AddRange(["--level", "11"]);
+                break;
+            case "--levels past the list":
+                args.AddRange(["--bot", "--levels", "1-11"]);
                 break;
             case "broken content file":
             {

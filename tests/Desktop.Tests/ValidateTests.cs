@@ -129,6 +129,7 @@ public class ValidateTests
     [Theory]
     [InlineData("--content", "--content needs a value")]
     [InlineData("--bot", "unexpected argument '--bot'")]
+    [InlineData("--content /", "'/' is not a content folder")]
     public void Bad_arguments_to_validate_exit_with_2(string args, string message)
     {
         var r = ProgramRunner.Run(false, ["validate", .. args.Split(' ')]);
