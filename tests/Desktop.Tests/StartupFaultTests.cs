@@ -236,6 +236,32 @@ public class StartupFaultTests
         }
     }
 
+    /// <summary>
+    /// The log file fills up in the middle of the run (here: it reaches the largest file the process may write):
+    /// one line says so, the run goes on to its end without the log, and the exit code is 1.
+    /// </summary>
+    [Fact]
+    public void A_log_file_that_fills_up_during_the_run_is_reported_once_and_the_run_goes_on()
+    {
+        if (!OperatingSystem.IsLinux() || ProgramRunner.OnPath("bash") is not { } bash) return;
+        var dir = ProgramRunner.TempDir();
+        var log = Path.Combine(dir, "run.log");
+        const int limitKb = 1024; // room for the navigation cache; the log has all but its first lines' worth of it used
+        File.WriteAllText(log, new string('x', limitKb * 1024 - 200) + "\n");
+        var r = ProgramRunner.Run(false, psi =>
+        {
+            psi.ArgumentList.Insert(0, psi.FileName);
+            foreach (var a in new[] { "-c", $"trap '' XFSZ; ulimit -f {limitKb}; exec \"$@\"", "bash" }.Reverse()) psi.ArgumentList.Insert(0, a);
+            psi.FileName = bash;
+            psi.Environment["DOTNET_EnableWriteXorExecute"] = "0"; // the runtime's double-mapped code memory is a file the limit would cut
+        }, "--headless", "--frames", "120", "--log-file", log, "--data-dir", Path.Combine(dir, "data"));
+        var said = $"exit {r.ExitCode}\nstderr:\n{r.Stderr}\nstdout:\n{r.Stdout}";
+        Assert.True(r.ExitCode == 1, said);
+        Assert.True(r.Stderr.Trim() == $"knockabout: the log file '{log}' cannot be written (the file has reached the largest size allowed); the run goes on without it.", said);
+        Assert.Contains("Starting scene 'Loading'.", r.Stdout);
+        Assert.DoesNotContain("   at ", r.Stdout);
+    }
+
     /// <summary>Root writes into any folder: run the program as the user "nobody" to meet a folder it may not write.</summary>
     private static void AsAnotherUserWhenRoot(ProcessStartInfo psi)
     {

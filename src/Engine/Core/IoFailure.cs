@@ -11,6 +11,8 @@ public static class IoFailure
         IOException { HResult: 122 } => "the disk quota is used up",
         IOException { HResult: 30 } => "the file system is read-only",
         DirectoryNotFoundException or FileNotFoundException => "no such file or folder",
+        // What the system says when a write would pass the largest file the process may make (ulimit -f).
+        ArgumentOutOfRangeException => "the file has reached the largest size allowed",
         _ => e.Message.TrimEnd('.'),
     };
 }

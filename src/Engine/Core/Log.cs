@@ -115,7 +115,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             if (Failure != null) return;
             try { _writer.WriteLine($"{entry.Utc:O} frame {entry.Frame} {entry}"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or ArgumentOutOfRangeException)
             {
                 // Reported once; the run goes on, and logs to its other sinks.
                 Failure = IoFailure.Reason(e);
@@ -129,7 +129,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private void Close()
     {
         try { _writer.Dispose(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException) { }
     }
 }
 
