@@ -60,7 +60,7 @@ public class CommandLineTests
     [Fact]
     public void StartSceneComesFromTheProjectFile()
     {
-        var content = ProgramRunner.TempDir();
+        using var content = ProgramRunner.TempDir();
         Directory.CreateDirectory(Path.Combine(content, "project"));
         var file = Path.Combine(content, "project", "app.json");
         File.WriteAllText(file, "{ \"startScene\": \"Arena\" }");

@@ -40,7 +40,7 @@ public class StartupFaultTests
     [MemberData(nameof(Faults))]
     public void A_fault_at_start_gives_one_line_and_its_exit_code(string fault, int exit, string line)
     {
-        var dir = ProgramRunner.TempDir();
+        using var dir = ProgramRunner.TempDir();
         var data = Path.Combine(dir, "data");
         var args = new List<string> { "--headless", "--frames", "3", "--data-dir", data };
         Action<ProcessStartInfo>? adjust = null;
@@ -178,7 +178,7 @@ public class StartupFaultTests
     [DisplayFact]
     public void In_a_window_a_broken_file_ends_the_run_under_the_loading_screen_before_the_next_scene()
     {
-        var dir = ProgramRunner.TempDir();
+        using var dir = ProgramRunner.TempDir();
         var content = ProgramRunner.CopyOfContent(dir);
         var clip = Path.Combine(content, "audio", "game", "Hit1.json");
         File.WriteAllText(clip, File.ReadAllText(clip).Replace("\"volume\": 0.9", "\"volume\": [0.9]"));
@@ -196,7 +196,7 @@ public class StartupFaultTests
     [DisplayFact]
     public void Without_a_sound_card_one_line_says_the_sound_is_off()
     {
-        var dir = ProgramRunner.TempDir();
+        using var dir = ProgramRunner.TempDir();
         // An empty home: no sound configuration that would give a silent device.
         var r = ProgramRunner.Run(true, psi => psi.Environment["HOME"] = dir, "--frames", "5", "--data-dir", Path.Combine(dir, "data"));
         var said = $"exit {r.ExitCode}\nstderr:\n{r.Stderr}\nstdout:\n{r.Stdout}";
@@ -213,27 +213,14 @@ public class StartupFaultTests
     [Fact]
     public void A_window_that_cannot_be_made_after_the_display_check_passed_gives_one_line_and_exit_1()
     {
-        var xvfb = ProgramRunner.OnPath("Xvfb");
-        if (xvfb == null) return; // nothing to make such a display with here
-        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-extension", "GLX", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        using var server = Process.Start(psi)!;
-        try
-        {
-            var number = server.StandardOutput.ReadLine();
-            Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb did not start");
-            var dir = ProgramRunner.TempDir();
-            var r = ProgramRunner.Run(false, p => p.Environment["DISPLAY"] = ":" + number.Trim(), "--frames", "5", "--data-dir", Path.Combine(dir, "data"));
-            var said = $"exit {r.ExitCode}\nstderr:\n{r.Stderr}\nstdout:\n{r.Stdout}";
-            Assert.True(r.ExitCode == 1, said);
-            Assert.True(r.Stderr.Trim() == "knockabout: the window could not be opened (GLX: GLX extension not found); run with --headless, or under xvfb-run -a (apt-get install xvfb).", said);
-            Assert.DoesNotContain("WARNING", r.Stdout);
-        }
-        finally
-        {
-            server.Kill();
-            server.WaitForExit();
-        }
+        if (ProgramRunner.OnPath("Xvfb") == null) return; // nothing to make such a display with here
+        using var display = new VirtualDisplay("640x480x24", "-extension", "GLX");
+        using var dir = ProgramRunner.TempDir();
+        var r = ProgramRunner.Run(false, p => p.Environment["DISPLAY"] = display.Name, "--frames", "5", "--data-dir", Path.Combine(dir, "data"));
+        var said = $"exit {r.ExitCode}\nstderr:\n{r.Stderr}\nstdout:\n{r.Stdout}";
+        Assert.True(r.ExitCode == 1, said);
+        Assert.True(r.Stderr.Trim() == "knockabout: the window could not be opened (GLX: GLX extension not found); run with --headless, or under xvfb-run -a (apt-get install xvfb).", said);
+        Assert.DoesNotContain("WARNING", r.Stdout);
     }
 
     /// <summary>
@@ -244,7 +231,7 @@ public class StartupFaultTests
     public void A_log_file_that_fills_up_during_the_run_is_reported_once_and_the_run_goes_on()
     {
         if (!OperatingSystem.IsLinux() || ProgramRunner.OnPath("bash") is not { } bash) return;
-        var dir = ProgramRunner.TempDir();
+        using var dir = ProgramRunner.TempDir();
         var log = Path.Combine(dir, "run.log");
         const int limitKb = 1024; // room for the navigation cache; the log has all but its first lines' worth of it used
         File.WriteAllText(log, new string('x', limitKb * 1024 - 200) + "\n");
