@@ -9,29 +9,23 @@ internal static class ProgramRunner
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "knockabout.dll");
 
-    /// <summary>Whether windowed runs can happen here: a display, or xvfb-run to make one.</summary>
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XvfbRun != null;
-
-    public static string? XvfbRun
-    {
-        get
-        {
-            foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            {
-                if (dir.Length == 0) continue;
-                var p = Path.Combine(dir, "xvfb-run");
-                if (File.Exists(p)) return p;
-            }
-            return null;
-        }
-    }
+    /// <summary>Whether windowed runs can happen here: a display, or Xvfb to make one.</summary>
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || OnPath("Xvfb") != null;
 
     public static Result Run(bool window, params string[] args) => Run(window, null, args);
 
-    /// <summary>Runs the program; <paramref name="adjust"/> may change its environment or wrap the command before it starts.</summary>
+    /// <summary>
+    /// Runs the program; <paramref name="adjust"/> may change its environment or wrap the command before it starts.
+    /// A windowed run without a display gets a virtual display of its own for the run.
+    /// </summary>
     public static Result Run(bool window, Action<ProcessStartInfo>? adjust, params string[] args)
     {
-        using var p = Start(window, adjust, args);
+        using var display = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? new VirtualDisplay() : null;
+        using var p = Start(false, psi =>
+        {
+            if (display != null) psi.Environment["DISPLAY"] = display.Name;
+            adjust?.Invoke(psi);
+        }, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
@@ -43,19 +37,11 @@ internal static class ProgramRunner
     }
 
     /// <summary>Starts the program and returns at once (the caller waits for it or ends it).</summary>
+    /// <param name="window">A windowed run: it needs a display (from the environment; <see cref="Run"/> makes one where there is none).</param>
     public static Process Start(bool window, Action<ProcessStartInfo>? adjust, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        bool useXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (useXvfb)
-        {
-            psi.FileName = XvfbRun!;
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x720x24");
-            psi.ArgumentList.Add("dotnet");
-        }
-        else psi.FileName = "dotnet";
+        psi.FileName = "dotnet";
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         adjust?.Invoke(psi);
@@ -88,12 +74,85 @@ internal static class ProgramRunner
         return to;
     }
 
-    public static string TempDir()
+    /// <summary>A new folder of the test's own, removed with everything in it when the test disposes it.</summary>
+    public static TempFolder TempDir() => new();
+}
+
+/// <summary>A folder under the system's temporary folder that goes when disposed (a test leaves nothing behind).</summary>
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "knockabout-desktop-test-" + Guid.NewGuid().ToString("N"));
+
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public static implicit operator string(TempFolder folder) => folder.Path;
+
+    public override string ToString() => Path;
+
+    public void Dispose()
     {
-        var d = Path.Combine(Path.GetTempPath(), "knockabout-desktop-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
+        // A test may have taken rights away to make a fault; give them back so that everything can go.
+        try
+        {
+            if (!OperatingSystem.IsWindows())
+                foreach (var d in Directory.EnumerateDirectories(Path, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }).Prepend(Path))
+                    File.SetUnixFileMode(d, (UnixFileMode)0b111_101_101);
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>
+/// An X display of its own (Xvfb) for one windowed run, gone when disposed. It takes a free number from a high
+/// range (the server's lock file makes a number taken twice fail, and then another is tried), so runs side by
+/// side never meet on one display, as they can with xvfb-run -a; the server tells when it is ready (-displayfd).
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process _server = null!;
+
+    public VirtualDisplay(string screen = "1280x1024x24", params string[] extra)
+    {
+        var xvfb = ProgramRunner.OnPath("Xvfb") ?? throw new InvalidOperationException("no Xvfb here");
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            int number = Random.Shared.Next(300, 5000);
+            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { ":" + number, "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(extra)) psi.ArgumentList.Add(a);
+            var server = Process.Start(psi)!;
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            var ready = server.StandardOutput.ReadLine(); // the number, once the server takes connections; nothing when it gave up
+            if (!string.IsNullOrWhiteSpace(ready))
+            {
+                _server = server;
+                Name = ":" + ready.Trim();
+                return;
+            }
+            server.WaitForExit();
+            server.Dispose();
+        }
+        throw new InvalidOperationException("Xvfb did not start on any display tried");
+    }
+
+    /// <summary>The value for DISPLAY, e.g. ":3".</summary>
+    public string Name { get; } = "";
+
+    /// <summary>Ends the server with SIGTERM, so that it removes its lock file (/tmp/.X*-lock) and socket; killed if it will not go.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            if (!_server.HasExited && !(kill(_server.Id, 15) == 0 && _server.WaitForExit(TimeSpan.FromSeconds(5)))) _server.Kill();
+            _server.WaitForExit();
+        }
+        catch (InvalidOperationException) { }
+        _server.Dispose();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
 
 /// <summary>A fact that is skipped where no display can be had.</summary>
@@ -101,7 +160,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!ProgramRunner.HasDisplay) Skip = "no display here (DISPLAY unset and no xvfb-run)";
+        if (!ProgramRunner.HasDisplay) Skip = "no display here (DISPLAY unset and no Xvfb)";
     }
 }
 
@@ -109,6 +168,6 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()
     {
-        if (!ProgramRunner.HasDisplay) Skip = "no display here (DISPLAY unset and no xvfb-run)";
+        if (!ProgramRunner.HasDisplay) Skip = "no display here (DISPLAY unset and no Xvfb)";
     }
 }

@@ -9,7 +9,7 @@ public sealed class PlayedWindowFactAttribute : FactAttribute
 {
     public PlayedWindowFactAttribute()
     {
-        if (!ProgramRunner.HasDisplay) Skip = "no display here (DISPLAY unset and no xvfb-run)";
+        if (!ProgramRunner.HasDisplay) Skip = "no display here (DISPLAY unset and no Xvfb)";
         else if (ProgramRunner.OnPath("xdotool") == null) Skip = "no xdotool here";
     }
 }
@@ -17,12 +17,12 @@ public sealed class PlayedWindowFactAttribute : FactAttribute
 public class WindowInputTests
 {
     /// <summary>
-    /// Runs the game in a window of its own display (xvfb-run when there is one), does what
+    /// Runs the game in a window of its own display (a virtual one where there is none), does what
     /// <paramref name="play"/> says with xdotool once the window is up, and returns the recorded input of every frame.
     /// </summary>
     private static List<InputFrame> PlayAndRecord(string play, double seconds)
     {
-        var dir = ProgramRunner.TempDir();
+        using var dir = ProgramRunner.TempDir();
         try
         {
             var recording = Path.Combine(dir, "run.rec");
@@ -36,12 +36,9 @@ public class WindowInputTests
                 play.Replace("WIN", "$win") + "\n" +
                 "wait $pid\n");
             var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            if (ProgramRunner.XvfbRun is { } xvfb)
-            {
-                psi.FileName = xvfb;
-                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh" }) psi.ArgumentList.Add(a);
-            }
-            else psi.FileName = "sh";
+            using var display = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? new VirtualDisplay() : null;
+            if (display != null) psi.Environment["DISPLAY"] = display.Name;
+            psi.FileName = "sh";
             psi.ArgumentList.Add(script);
             psi.ArgumentList.Add(ProgramRunner.ProgramDll);
             psi.ArgumentList.Add(dir);

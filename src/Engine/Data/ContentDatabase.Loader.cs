@@ -256,7 +256,9 @@ public sealed partial class ContentDatabase
             if (!typeof(Asset).IsAssignableFrom(type)) throw reader.Error("$type", $"{type.FullName} is not an asset class");
             if (!requested.IsAssignableFrom(type)) throw reader.Error("$type", $"expected a {requested.FullName}, got \"{name}\"");
         }
-        else type = defaultType ?? throw reader.Error("", "missing \"$type\" (the asset's class)");
+        else throw reader.Error("", defaultType == null
+            ? "missing \"$type\" (the asset's class)"
+            : $"missing \"$type\" (the asset's class; here \"{defaultType.FullName}\")");
         if (type.IsAbstract || type.ContainsGenericParameters || type.GetConstructor(Type.EmptyTypes) == null)
             throw reader.Error("$type", $"{type.FullName} cannot be created (it is abstract or has no public parameterless constructor)");
 
@@ -270,6 +272,8 @@ public sealed partial class ContentDatabase
             reader.CheckReferences();
             var ctx = new BuildContext();
             foreach (var f in fields) f.Field.SetValue(asset, f.Value.Make(ctx));
+            // An asset that checks its own data: a problem fails the file like a bad value.
+            if (asset is IContentCheck check && check.CheckContent() is { } problem) throw reader.Error(problem.Field, problem.Reason);
         }
         catch
         {

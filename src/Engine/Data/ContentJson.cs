@@ -28,7 +28,7 @@ public static class ContentJson
         try { return File.ReadAllText(fullPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(shown, "", $"cannot be read ({Reason(e)})");
+            throw new ContentException(shown, "", $"cannot be read ({IoFailure.Reason(e)})");
         }
     }
 
@@ -45,16 +45,6 @@ public static class ContentJson
             throw new ContentException(shown, "", $"line {(e.LineNumber ?? 0) + 1}: not valid JSON ({reason.TrimEnd('.')})");
         }
     }
-
-    /// <summary>The cause of a failed read or write in a few words: "permission denied", "the disk is full"; the system's message otherwise.</summary>
-    public static string Reason(Exception e) => e switch
-    {
-        UnauthorizedAccessException => "permission denied",
-        IOException { HResult: 28 or unchecked((int)0x80070070) } => "the disk is full",
-        IOException { HResult: 122 } => "the disk quota is used up",
-        IOException { HResult: 30 } => "the file system is read-only",
-        _ => e.Message.TrimEnd('.'),
-    };
 
     /// <summary>How a wrong value is quoted in messages: the JSON text itself, or its kind for big values.</summary>
     public static string Got(JsonElement v) => v.ValueKind switch
