@@ -49,7 +49,6 @@ public static class Program
             if (cl.Screenshot != null) CheckScreenshotPath(cl.Screenshot);
 
             LoadGameAssemblies();
-            if (cl.Level is int level) LevelsList.PlayForThisRun(level);
 
             var options = new PlatformOptions
             {
@@ -65,6 +64,7 @@ public static class Program
                 Seed = cl.Seed,
                 Stats = cl.Stats,
                 TargetFps = cl.TargetFps,
+                Started = cl.Level is int level ? _ => LevelsList.PlayForThisRun(level) : null,
             };
             using var tools = ToolSession.Create(cl.Tools, options, Console.Out, cl.Level, dataDirGiven: cl.DataDir != null);
             var run = tools?.Options ?? options;
