@@ -72,7 +72,7 @@ public static class DesktopPlatform
             }
 
             o.Started?.Invoke(runtime);
-            var contentCheck = new StartupContentPhase(ContentDatabase.Current, sliced: window && !o.CheckContentAtOnce);
+            var contentCheck = new StartupContentPhase(ContentDatabase.Current, sliced: window && !o.CheckContentAtOnce, watch: o.WatchContent);
             if (contentCheck.Failed) return 1;
             LoadStartScene(o.StartScene);
             int exit = RunLoop(o, runtime, stats, startupClock, processAgeMs, contentCheck);
