@@ -10,18 +10,18 @@ internal static class ProgramRunner
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "knockabout.dll");
 
     /// <summary>Whether windowed runs can happen here: a display, or Xvfb to make one.</summary>
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || OnPath("Xvfb") != null;
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || VirtualDisplay.ServerPath != null;
+
+    public const string NoDisplay = "no display here (DISPLAY unset and no Xvfb)";
 
     public static Result Run(bool window, params string[] args) => Run(window, null, args);
 
-    /// <summary>
-    /// Runs the program; <paramref name="adjust"/> may change its environment or wrap the command before it starts.
-    /// A windowed run without a display gets a virtual display of its own for the run.
-    /// </summary>
+    /// <summary>Runs the program; <paramref name="adjust"/> may change its environment or wrap the command before it starts.</summary>
     public static Result Run(bool window, Action<ProcessStartInfo>? adjust, params string[] args)
     {
-        using var display = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? new VirtualDisplay() : null;
-        using var p = Start(false, psi =>
+        // Without a display of its own the run draws on a virtual one, borrowed while it runs.
+        using var display = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? VirtualDisplay.Borrow() : null;
+        using var p = Start(psi =>
         {
             if (display != null) psi.Environment["DISPLAY"] = display.Name;
             adjust?.Invoke(psi);
@@ -36,12 +36,10 @@ internal static class ProgramRunner
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>Starts the program and returns at once (the caller waits for it or ends it).</summary>
-    /// <param name="window">A windowed run: it needs a display (from the environment; <see cref="Run"/> makes one where there is none).</param>
-    public static Process Start(bool window, Action<ProcessStartInfo>? adjust, params string[] args)
+    /// <summary>Starts the program and returns at once (the caller waits for it or ends it); a window needs DISPLAY set by <paramref name="adjust"/>.</summary>
+    public static Process Start(Action<ProcessStartInfo>? adjust, params string[] args)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.FileName = "dotnet";
+        var psi = new ProcessStartInfo { FileName = "dotnet", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         adjust?.Invoke(psi);
@@ -103,64 +101,12 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>
-/// An X display of its own (Xvfb) for one windowed run, gone when disposed. It takes a free number from a high
-/// range (the server's lock file makes a number taken twice fail, and then another is tried), so runs side by
-/// side never meet on one display, as they can with xvfb-run -a; the server tells when it is ready (-displayfd).
-/// </summary>
-public sealed class VirtualDisplay : IDisposable
-{
-    private readonly Process _server = null!;
-
-    public VirtualDisplay(string screen = "1280x1024x24", params string[] extra)
-    {
-        var xvfb = ProgramRunner.OnPath("Xvfb") ?? throw new InvalidOperationException("no Xvfb here");
-        for (int attempt = 0; attempt < 20; attempt++)
-        {
-            int number = Random.Shared.Next(300, 5000);
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { ":" + number, "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(extra)) psi.ArgumentList.Add(a);
-            var server = Process.Start(psi)!;
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginErrorReadLine();
-            var ready = server.StandardOutput.ReadLine(); // the number, once the server takes connections; nothing when it gave up
-            if (!string.IsNullOrWhiteSpace(ready))
-            {
-                _server = server;
-                Name = ":" + ready.Trim();
-                return;
-            }
-            server.WaitForExit();
-            server.Dispose();
-        }
-        throw new InvalidOperationException("Xvfb did not start on any display tried");
-    }
-
-    /// <summary>The value for DISPLAY, e.g. ":3".</summary>
-    public string Name { get; } = "";
-
-    /// <summary>Ends the server with SIGTERM, so that it removes its lock file (/tmp/.X*-lock) and socket; killed if it will not go.</summary>
-    public void Dispose()
-    {
-        try
-        {
-            if (!_server.HasExited && !(kill(_server.Id, 15) == 0 && _server.WaitForExit(TimeSpan.FromSeconds(5)))) _server.Kill();
-            _server.WaitForExit();
-        }
-        catch (InvalidOperationException) { }
-        _server.Dispose();
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
-}
-
 /// <summary>A fact that is skipped where no display can be had.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!ProgramRunner.HasDisplay) Skip = "no display here (DISPLAY unset and no Xvfb)";
+        if (!ProgramRunner.HasDisplay) Skip = ProgramRunner.NoDisplay;
     }
 }
 
@@ -168,6 +114,6 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()
     {
-        if (!ProgramRunner.HasDisplay) Skip = "no display here (DISPLAY unset and no Xvfb)";
+        if (!ProgramRunner.HasDisplay) Skip = ProgramRunner.NoDisplay;
     }
 }

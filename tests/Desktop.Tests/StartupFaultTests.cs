@@ -78,7 +78,7 @@ public class StartupFaultTests
                 args.AddRange(["--log-file", Path.Combine(dir, "logs")]);
                 break;
             case "second process on one data folder":
-                first = ProgramRunner.Start(false, null, "--headless", "--seconds", "600", "--data-dir", data);
+                first = ProgramRunner.Start(null, "--headless", "--seconds", "600", "--data-dir", data);
                 WaitUntilHeld(Path.Combine(data, DataFolder.LockFolder, DataFolder.LockFile), first);
                 break;
             case "unknown scene":
@@ -213,8 +213,8 @@ public class StartupFaultTests
     [Fact]
     public void A_window_that_cannot_be_made_after_the_display_check_passed_gives_one_line_and_exit_1()
     {
-        if (ProgramRunner.OnPath("Xvfb") == null) return; // nothing to make such a display with here
-        using var display = new VirtualDisplay("640x480x24", "-extension", "GLX");
+        if (VirtualDisplay.ServerPath == null) return; // nothing to make such a display with here
+        using var display = VirtualDisplay.Start("640x480x24", "-extension", "GLX");
         using var dir = ProgramRunner.TempDir();
         var r = ProgramRunner.Run(false, p => p.Environment["DISPLAY"] = display.Name, "--frames", "5", "--data-dir", Path.Combine(dir, "data"));
         var said = $"exit {r.ExitCode}\nstderr:\n{r.Stderr}\nstdout:\n{r.Stdout}";

@@ -13,11 +13,11 @@ public static class AtomicFile
 {
     public const string TempSuffix = ".tmp";
 
-    /// <summary>Test hook: runs after the temporary file is complete and before the rename.</summary>
-    internal static Action<string>? BeforeRename;
+    /// <summary>Test hook: runs after the temporary file is complete and before the rename, in the code flow that set it only.</summary>
+    internal static readonly AsyncLocal<Action<string>?> BeforeRename = new();
 
-    /// <summary>Test hook: runs after a folder was flushed to the disk.</summary>
-    internal static Action<string>? FolderFlushed;
+    /// <summary>Test hook: runs after a folder was flushed to the disk, in the code flow that set it only.</summary>
+    internal static readonly AsyncLocal<Action<string>?> FolderFlushed = new();
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 
@@ -38,7 +38,7 @@ public static class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            BeforeRename?.Invoke(tmp);
+            BeforeRename.Value?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
             FlushFolder(dir);
         }
@@ -128,7 +128,7 @@ public static class AtomicFile
             }
         }
         finally { close(fd); }
-        FolderFlushed?.Invoke(folder);
+        FolderFlushed.Value?.Invoke(folder);
     }
 
     private static string Folder(string path)
