@@ -96,4 +96,28 @@ public class FirstTouchTests
         input.Click(new Vector2(retry.X + retry.Width / 2, retry.Y + retry.Height / 2));
         Assert.True(game.Host.StepUntil(() => !ReferenceEquals(scene, SceneManager.ActiveScene), 2f), "a tap on Retry did nothing");
     }
+
+    [Fact]
+    public void The_get_up_cue_shows_once_the_knocked_down_player_may_stand_and_goes_as_it_does()
+    {
+        using var game = new GameRig();
+        var input = ScriptedInput.Current;
+        var player = PlayerInstance.Instance!.Owner;
+        var playerInput = player.GetComponent<PlayerInput>()!;
+        var cue = SceneObject.FindObjectOfType<GetUpCue>()!;
+        // Knocked down as an obstacle does it.
+        playerInput.DisableNavAgent();
+        player.GetComponent<PlayerState>()!.SetFallDownState();
+        World.WorldFixture.Get<UiEvent>(player.GetComponent<PlayerCollisionHandler>()!, "_onPlayerFallDown").Invoke();
+        game.Host.RunFor(1f);
+        Assert.False(cue.IsShown, "the cue came while the player may not stand yet");
+        Assert.True(game.Host.StepUntil(() => cue.IsShown, 3f), "no cue once the player may stand");
+
+        input.PointerDown(Thumb);
+        game.Host.Step(2);
+        input.MovePointer(Thumb + new Vector2(0, -120));
+        Assert.True(game.Host.StepUntil(() => !cue.IsShown, 0.5f), "the cue stayed while the player got up");
+        Assert.True(game.Host.StepUntil(() => playerInput.AllowControl, 4f));
+        Assert.False(cue.IsShown);
+    }
 }
