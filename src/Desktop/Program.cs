@@ -20,6 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == ValidateCommand.Verb) return ValidateCommand.Run(args[1..], Console.Out);
+        if (args.Length > 0 && args[0] == BalanceCommand.Verb) return BalanceCommand.Run(args[1..], Console.Out, Console.Error);
         CommandLine cl;
         try
         {
