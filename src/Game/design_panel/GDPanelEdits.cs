@@ -172,7 +172,9 @@ public sealed class GDPanelEdits : Behaviour
 
     private void ApplyAll()
     {
+        if (_edits.Count == 0) return;
         foreach (var edit in _edits) Apply(edit);
+        if (_panel.IsPresent() && _panel.IsShown) _panel.RefreshValues();
     }
 
     /// <summary>What an edit of <paramref name="field"/> on <paramref name="target"/> in <paramref name="scope"/> holds for and where it is saved.</summary>

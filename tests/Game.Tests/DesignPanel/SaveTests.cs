@@ -13,16 +13,21 @@ public sealed class TuneSettings : Asset
     public int other = 3;
 }
 
-public sealed class TuneUser : Behaviour
+public sealed class TuneUser : Behaviour, IContentCheck
 {
     public TuneSettings? settings;
+    /// <summary>A pair that must stay in order: the file check refuses what the panel alone cannot tell.</summary>
+    [GDPanelExpose("Tune")] public float low = 1f;
+    [GDPanelExpose("Tune")] public float high = 2f;
+
+    public ContentProblem? CheckContent() =>
+        low <= high ? null : new ContentProblem("low", $"must not be above high ({high.ToString(System.Globalization.CultureInfo.InvariantCulture)}), got {low.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
 }
 
 /// <summary>The designer's round trip over a copy of the content: edits in the running game, kept in the files that gave the values.</summary>
 public sealed class SaveTests
 {
     private const string Attack = GameDesignPanel.ROOT_CATEGORY_PATH + "/Enemies/Attack";
-    private const string Patrol = GameDesignPanel.ROOT_CATEGORY_PATH + "/Enemies/AI/Patrol";
     private const string Camera = GameDesignPanel.ROOT_CATEGORY_PATH + "/Camera";
     private const string EnemyFile = "templates/characters/Enemy.json";
     private const string LevelFile = "levels/Level01.json";
@@ -114,9 +119,11 @@ public sealed class SaveTests
         var level2 = ContentDatabase.Current!.LoadTemplate("levels/Level02");
         Assert.All(level2.GetComponentsInChildren<Weapon>(true).Where(w => w.Transform.Parent!.Owner.Name.StartsWith("Enemy ")), w => Assert.Equal(3.25f, w.attackDelay));
 
+        ContentWatcher.Current!.Start(fileEvents: false);
         game.Edits.SaveButton!.Press();
         Assert.Equal("Saved attackDelay in content/" + EnemyFile, game.Edits.Status);
         Assert.Empty(game.Edits.Edits);
+        Assert.Null(ContentWatcher.Current.Poll());   // its own save is no change to read again
         var after = game.AllFiles();
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
         foreach (var (file, bytes) in before)
@@ -182,23 +189,6 @@ public sealed class SaveTests
     }
 
     [Fact]
-    public void A_value_that_would_not_load_is_refused_with_the_reason_and_no_file_changes()
-    {
-        using var game = new Game();
-        var before = game.AllFiles();
-        game.Open(Patrol);
-        game.Enter(game.Editor<GDPanelElementFloat>(Patrol, "speedRatio", "Enemy 1"), "0");
-        Assert.All(SceneObject.FindObjectsOfType<AiStatePatrol>().Where(p => p.Transform.Parent!.Owner.Name.StartsWith("Enemy ")), p => Assert.Equal(0f, p.SpeedRatio));
-        game.Edits.Save();
-        Assert.StartsWith("Not saved: content/" + EnemyFile + ": root.children[0].components[", game.Edits.Status);
-        Assert.EndsWith(".speedRatio: must be above 0 (the patrol divides the speed by it when it ends), got 0", game.Edits.Status);
-        Assert.Single(game.Edits.Edits);
-        var after = game.AllFiles();
-        Assert.Equal(before.Keys.Order(), after.Keys.Order());
-        foreach (var (file, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[file]), file + " changed");
-    }
-
-    [Fact]
     public void A_save_whose_write_dies_half_way_leaves_the_old_file_and_the_edit_to_save_again()
     {
         using var game = new Game();
@@ -256,46 +246,93 @@ public sealed class SaveTests
         Assert.Equal(48.5f, SceneObject.FindObjectOfType<Knockabout.Engine.Rendering.CameraFollow>()!.Pitch);
     }
 
-    [Fact]
-    public void A_settings_asset_edit_is_in_play_at_once_and_saved_into_the_asset_alone()
+    private const string Tune = GameDesignPanel.ROOT_CATEGORY_PATH + "/Tune";
+    private const string TuneAsset = "{\n  \"$type\": \"Knockabout.Game.Tests.DesignPanel.TuneSettings\",\n  // how fast\n  \"pace\": 1.5,\n  \"other\": 3\n}\n";
+
+    /// <summary>A copy of the content with a scene holding the panel and a copy of a template whose component has a checked pair and settings.</summary>
+    private static TempFolder TuneContent()
     {
-        using var content = TestSupport.CopyContent();
-        using var data = new TempFolder();
-        const string asset = "{\n  \"$type\": \"Knockabout.Game.Tests.DesignPanel.TuneSettings\",\n  // how fast\n  \"pace\": 1.5,\n  \"other\": 3\n}\n";
-        File.WriteAllText(System.IO.Path.Combine(content.Path, "resources", "Settings", "Tune.json"), asset);
+        var content = TestSupport.CopyContent();
+        File.WriteAllText(System.IO.Path.Combine(content.Path, "resources", "Settings", "Tune.json"), TuneAsset);
+        File.WriteAllText(System.IO.Path.Combine(content.Path, "templates", "Tune.json"),
+            """{"root": {"name": "User", "components": [{"$type": "Knockabout.Game.Tests.DesignPanel.TuneUser", "settings": "resources/Settings/Tune", "low": 1}]}}""");
         File.WriteAllText(System.IO.Path.Combine(content.Path, "scenes", "Tune.json"), """
             {"objects": [
               {"$template": "templates/ui/gdpanel/GameDesignPanel", "name": "GameDesignPanel"},
-              {"name": "User", "components": [{"$type": "Knockabout.Game.Tests.DesignPanel.TuneUser", "settings": "resources/Settings/Tune"}]}
+              {"$template": "templates/Tune", "name": "User 1"}
             ]}
             """);
-        for (int launch = 0; launch < 2; launch++)
+        return content;
+    }
+
+    private static GameDesignPanel OpenTune(EngineHost host)
+    {
+        SceneManager.LoadScene("Tune");
+        host.Step(2);
+        ScriptedInput.Current.Tap(Key.F1);
+        host.Step(2);
+        var panel = GameDesignPanel.Instance!;
+        panel.ShowInformationOnPath(Tune);
+        return panel;
+    }
+
+    private static void EnterTune(GameDesignPanel panel, string member, string text)
+    {
+        var editor = panel.ElementsAt(Tune).Select(o => o.GetComponent<GDPanelElementFloat>()).Single(e => e?.AttributeSource == member)!;
+        editor.SwitchEditing();
+        editor.InputField!.text = text;
+        editor.InputField.DeactivateInputField();
+    }
+
+    [Fact]
+    public void A_settings_asset_edit_is_in_play_at_once_and_saved_into_the_asset_alone()
+    {
+        using var content = TuneContent();
+        using var data = new TempFolder();
+        var file = System.IO.Path.Combine(content.Path, "resources", "Settings", "Tune.json");
+        using (var host = new EngineHost(content.Path, data.Path))
         {
-            using var host = new EngineHost(content.Path, data.Path);
-            SceneManager.LoadScene("Tune");
-            host.Step(2);
+            var panel = OpenTune(host);
             var settings = SceneObject.FindObjectOfType<TuneUser>()!.settings!;
-            if (launch == 1)
-            {
-                Assert.Equal(2.75f, settings.pace);
-                break;
-            }
-            ScriptedInput.Current.Tap(Key.F1);
-            host.Step(2);
-            var panel = GameDesignPanel.Instance!;
-            panel.ShowInformationOnPath(GameDesignPanel.ROOT_CATEGORY_PATH + "/Tune");
-            var pace = panel.ElementsAt(GameDesignPanel.ROOT_CATEGORY_PATH + "/Tune").Select(o => o.GetComponent<GDPanelElementFloat>()).Single(e => e != null)!;
-            Assert.Same(settings, pace.OriginObject);
-            pace.SwitchEditing();
-            pace.InputField!.text = "2.75";
-            pace.InputField.DeactivateInputField();
+            Assert.Same(settings, panel.ElementsAt(Tune).Select(o => o.GetComponent<GDPanelElementFloat>()).Single(e => e?.AttributeSource == "pace")!.OriginObject);
+            EnterTune(panel, "pace", "2.75");
             Assert.Equal(2.75f, settings.pace);
             var edits = panel.GetComponent<GDPanelEdits>()!;
             edits.Save();
             Assert.Equal("Saved pace in content/resources/Settings/Tune.json", edits.Status);
-            Assert.Equal(asset.Replace("\"pace\": 1.5", "\"pace\": 2.75"), File.ReadAllText(System.IO.Path.Combine(content.Path, "resources", "Settings", "Tune.json")));
+            Assert.Equal(TuneAsset.Replace("\"pace\": 1.5", "\"pace\": 2.75"), File.ReadAllText(file));
             Assert.Same(settings, SceneObject.FindObjectOfType<TuneUser>()!.settings);
             Assert.Equal(2.75f, settings.pace);
         }
+        using (var host = new EngineHost(content.Path, data.Path))
+        {
+            SceneManager.LoadScene("Tune");
+            host.Step(2);
+            Assert.Equal(2.75f, SceneObject.FindObjectOfType<TuneUser>()!.settings!.pace);
+        }
+    }
+
+    [Fact]
+    public void A_value_that_would_not_load_is_refused_with_the_reason_and_no_file_changes()
+    {
+        using var content = TuneContent();
+        using var data = new TempFolder();
+        using var host = new EngineHost(content.Path, data.Path);
+        var panel = OpenTune(host);
+        var before = Directory.GetFiles(content.Path, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+        EnterTune(panel, "low", "5");
+        Assert.Equal(5f, SceneObject.FindObjectOfType<TuneUser>()!.low);   // in play at once
+        var edits = panel.GetComponent<GDPanelEdits>()!;
+        edits.Save();
+        Assert.Equal("Not saved: content/templates/Tune.json: root.components[0].low: must not be above high (2), got 5", edits.Status);
+        Assert.Single(edits.Edits);
+        var after = Directory.GetFiles(content.Path, "*", SearchOption.AllDirectories);
+        Assert.Equal(before.Keys.Order(), after.Order());
+        foreach (var (f, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(f)), f + " changed");
+
+        EnterTune(panel, "high", "6");   // mended: both go in
+        edits.Save();
+        Assert.Equal("Saved low, high in content/templates/Tune.json", edits.Status);
+        Assert.Contains("\"low\": 5, \"high\": 6}", File.ReadAllText(System.IO.Path.Combine(content.Path, "templates", "Tune.json")));
     }
 }
