@@ -50,7 +50,6 @@ public static class Program
             if (cl.Screenshot != null) CheckScreenshotPath(cl.Screenshot);
 
             LoadGameAssemblies();
-            if (cl.Level is int level) LevelsList.PlayForThisRun(level);
 
             var options = new PlatformOptions
             {
@@ -66,6 +65,7 @@ public static class Program
                 Seed = cl.Seed,
                 Stats = cl.Stats,
                 TargetFps = cl.TargetFps,
+                Started = cl.Level is int level ? _ => LevelsList.PlayForThisRun(level) : null,
                 // A designer's editor saving a file while the game runs: the game reads it again.
                 WatchContent = !cl.Headless,
             };
