@@ -158,7 +158,7 @@ public sealed class ContentReloadTests
         using var run = new Run();
         var file = Path.Combine(run.Content.Root, "templates", "Wheel.json");
         var before = File.ReadAllBytes(file);
-        AtomicFile.BeforeRename = tmp =>
+        AtomicFile.BeforeRename.Value = tmp =>
         {
             if (tmp == file + ".tmp") throw new IOException("the program was stopped");
         };
@@ -170,7 +170,7 @@ public sealed class ContentReloadTests
         }
         finally
         {
-            AtomicFile.BeforeRename = null;
+            AtomicFile.BeforeRename.Value = null;
         }
         Assert.Equal(before, File.ReadAllBytes(file));
         Assert.False(File.Exists(file + ".tmp"));
