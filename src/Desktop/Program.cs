@@ -64,6 +64,8 @@ public static class Program
                 Height = cl.Height,
                 Seed = cl.Seed,
                 Stats = cl.Stats,
+                // Playable once a level is placed in the game scene (which replaced the loading screen).
+                Playable = () => SceneObject.FindObjectOfType<LevelLoader>() is { Level: not null },
                 TargetFps = cl.TargetFps,
             };
             using var tools = ToolSession.Create(cl.Tools, options, Console.Out, cl.Level, dataDirGiven: cl.DataDir != null);

@@ -70,6 +70,8 @@ public static class DesktopPlatform
             {
                 RaylibPlatformHooks.HeadlessStarted(runtime);
             }
+            stats.WindowOpened();
+            if (o.Playable == null) stats.NoPlayableMoment();
 
             o.Started?.Invoke(runtime);
             var contentCheck = new StartupContentPhase(ContentDatabase.Current, sliced: window && !o.CheckContentAtOnce);
@@ -187,6 +189,8 @@ public static class DesktopPlatform
             }
 
             if (frame == 0) stats.StartupMs = processAgeMs + startupClock.Elapsed.TotalMilliseconds;
+            if (!stats.IsPlayable && o.Playable != null && o.Playable()) stats.MarkPlayable();
+            stats.RecordStartupFrame((clock.Elapsed.TotalSeconds - now) * 1000.0);
             stats.AddGameTime(dt);
             if (stats.GameSeconds >= gameLimit - 1e-6) break;
             if (o.Continue != null && !stopAsked && !o.Continue())
