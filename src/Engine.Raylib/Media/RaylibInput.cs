@@ -6,10 +6,32 @@ using RL = Raylib_cs.Raylib;
 
 namespace Knockabout.Engine.Raylib.Media;
 
-/// <summary>Keyboard, mouse or first touch, and the first gamepad, read from the window each frame.</summary>
+/// <summary>
+/// Keyboard, mouse or first touch, and the first gamepad, read from the window each frame. Every key and
+/// left-button press the window reports counts, however short: one pressed and released between two frames
+/// is down in one frame and up in the next (the window library alone would keep only its level, up).
+/// </summary>
 internal sealed class RaylibInput : IInputBackend
 {
     private static readonly KeyboardKey[] Map = BuildMap();
+    private static readonly Key[] Back = BuildBack();
+
+    private readonly PressQueue _keys = new((int)Key.Count);
+    private readonly PressQueue _mouse = new(1);
+
+    public RaylibInput()
+    {
+        if (!WindowMouseEvents.TryInstall(_mouse, (int)MouseButton.Left))
+            Log.Info("Mouse buttons are read once a frame: a click shorter than a frame may be missed.");
+    }
+
+    private static Key[] BuildBack()
+    {
+        var back = new Key[512];
+        for (int i = 1; i < Map.Length; i++)
+            if (Map[i] != KeyboardKey.Null && (int)Map[i] < back.Length) back[(int)Map[i]] = (Key)i;
+        return back;
+    }
 
     private static KeyboardKey[] BuildMap()
     {
@@ -47,13 +69,18 @@ internal sealed class RaylibInput : IInputBackend
 
     public void Poll(RawInputState s)
     {
+        // The window's queue of key presses holds those that were let go again before this poll.
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if (k > 0 && k < Back.Length && Back[k] != Key.None) _keys.ReportPress((int)Back[k]);
         for (int i = 1; i < (int)Key.Count; i++)
         {
             var k = Map[i];
             if (k == KeyboardKey.Null) continue;
-            s.Keys[i] = RL.IsKeyDown(k);
+            _keys.Report(i, RL.IsKeyDown(k));
             s.KeyRepeats[i] = RL.IsKeyPressedRepeat(k);
         }
+        _keys.Advance();
+        for (int i = 1; i < (int)Key.Count; i++) s.Keys[i] = _keys.IsDown(i);
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
         {
             if (ch < 0x10000) s.Typed.Append((char)ch);
@@ -66,8 +93,14 @@ internal sealed class RaylibInput : IInputBackend
         }
         else
         {
-            s.PointerPosition = RL.GetMousePosition();
-            s.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
+            var at = RL.GetMousePosition();
+            // The level at the poll: nothing new after the window's button events (it is where they ended), and
+            // all there is without them.
+            _mouse.Report(0, RL.IsMouseButtonDown(MouseButton.Left), at);
+            _mouse.Advance();
+            s.PointerDown = _mouse.IsDown(0);
+            // A press or release is seen where it happened; the pointer's travel since then shows in the next frame.
+            s.PointerPosition = _mouse.ChangedThisFrame(0) ? _mouse.ChangedAt(0) : at;
         }
         s.Scroll = RL.GetMouseWheelMove();
         s.GamepadConnected = RL.IsGamepadAvailable(0);

@@ -147,9 +147,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rlgl.EnableBackfaceCulling();
         }
         _litMaterial.Maps[ShadowSlot].Texture = default;
-        if (DebugDraw.Enabled) DrawDebugShapes();
+        if (frame.Debug is { } debug) DrawDebugShapes(debug);
         RL.EndMode3D();
-        if (DebugDraw.Enabled) DrawDebugTexts(camera);
+        if (frame.Debug is { } labels) DrawDebugTexts(labels, camera);
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
     }
 
@@ -410,23 +410,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- debug drawing ------------------------------------------------------------------------
 
-    private static void DrawDebugShapes()
+    private static void DrawDebugShapes(DebugShapes debug)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        for (int i = 0; i < DebugDraw.LineCount; i++)
+        foreach (ref readonly var l in debug.Lines) RL.DrawLine3D(l.A, l.B, ToRl(l.Color));
+        foreach (ref readonly var b in debug.Boxes) DrawBoxLines(b.Center, b.Size * 0.5f, b.Rotation, ToRl(b.Color));
+        foreach (ref readonly var s in debug.Spheres)
         {
-            ref var l = ref DebugDraw.Lines[i];
-            RL.DrawLine3D(l.A, l.B, ToRl(l.Color));
-        }
-        for (int i = 0; i < DebugDraw.BoxCount; i++)
-        {
-            ref var b = ref DebugDraw.Boxes[i];
-            DrawBoxLines(b.Center, b.Size * 0.5f, b.Rotation, ToRl(b.Color));
-        }
-        for (int i = 0; i < DebugDraw.SphereCount; i++)
-        {
-            ref var s = ref DebugDraw.Spheres[i];
             var c = ToRl(s.Color);
             DrawCircle(s.Center, s.Radius, Vector3.UnitX, Vector3.UnitY, c);
             DrawCircle(s.Center, s.Radius, Vector3.UnitX, Vector3.UnitZ, c);
@@ -462,11 +453,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private static void DrawDebugTexts(Camera3D camera)
+    private static void DrawDebugTexts(DebugShapes debug, Camera3D camera)
     {
-        for (int i = 0; i < DebugDraw.TextCount; i++)
+        foreach (ref readonly var t in debug.Texts)
         {
-            ref var t = ref DebugDraw.Texts[i];
             var toPoint = t.Position - camera.Position;
             if (Vector3.Dot(toPoint, camera.Target - camera.Position) <= 0) continue;
             var s = RL.GetWorldToScreen(t.Position, camera);

@@ -18,17 +18,20 @@ namespace Knockabout.Engine.Animation;
 /// </summary>
 public static class AnimationAssets
 {
-    private static readonly Dictionary<string, AnimationClip> Clips = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, AnimatorController> Controllers = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
+    // What one run has read: its content folder's files, once each.
+    private sealed class Loaded
+    {
+        public readonly Dictionary<string, AnimationClip> Clips = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, AnimatorController> Controllers = new(StringComparer.Ordinal);
+    }
+
+    private static readonly RunLocal<Loaded> Runs = new(() => new Loaded());
+    private static Dictionary<string, AnimationClip> Clips => Runs.Value.Clips;
+    private static Dictionary<string, AnimatorController> Controllers => Runs.Value.Controllers;
+    private static object Gate => Runs.Value;
 
     /// <summary>The source name of a transition from any state.</summary>
     public const string AnyState = "Any";
-
-    static AnimationAssets() => StaticReset.Register(() =>
-    {
-        lock (Gate) { Clips.Clear(); Controllers.Clear(); }
-    });
 
     public static AnimationClip LoadClip(string path)
     {

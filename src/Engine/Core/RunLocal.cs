@@ -29,8 +29,8 @@ public sealed class RunLocal<T>
         set => Holder(EngineRuntime.Current).Value = value;
     }
 
-    /// <summary>The current run's copy, or <paramref name="otherwise"/> when no run is current (nothing is made then).</summary>
-    public T ValueOr(T otherwise) => EngineRuntime.CurrentOrNull is { } run ? Holder(run).Value : otherwise;
+    /// <summary>The current run's copy, or the type's default when no run is current.</summary>
+    public T? ValueOrDefault => EngineRuntime.CurrentOrNull is { } run ? Holder(run).Value : default;
 
     /// <summary>The copy of a given run.</summary>
     public T Of(EngineRuntime run) => Holder(run).Value;

@@ -213,9 +213,8 @@ public sealed class Destructible : Behaviour
 /// <summary>The cut pieces of one mesh at one size, shared by every object that breaks the same way.</summary>
 public sealed class FractureSet
 {
-    private static readonly Dictionary<(int mesh, int meshVersion, Vector3 scale, int count, int seed), FractureSet> Cache = new();
-
-    static FractureSet() => StaticReset.Register(() => { lock (Cache) Cache.Clear(); });
+    // Each run keeps the sets it cut (mesh ids and versions are those of its own meshes).
+    private static readonly RunLocal<Dictionary<(int mesh, int meshVersion, Vector3 scale, int count, int seed), FractureSet>> Caches = new(() => new());
 
     public readonly List<Piece> Pieces = new();
     /// <summary>Centre of the broken volume, in the mesh's local frame (scaled).</summary>
@@ -235,11 +234,12 @@ public sealed class FractureSet
     public static FractureSet Get(Mesh mesh, Vector3 scale, int count, int seed)
     {
         var key = (mesh.Id, mesh.Version, scale, count, seed);
-        lock (Cache)
+        var cache = Caches.Value;
+        lock (cache)
         {
-            if (Cache.TryGetValue(key, out var set)) return set;
+            if (cache.TryGetValue(key, out var set)) return set;
             set = Cut(mesh, scale, count, seed);
-            Cache[key] = set;
+            cache[key] = set;
             return set;
         }
     }

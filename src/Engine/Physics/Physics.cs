@@ -48,12 +48,10 @@ public static class Physics
     public const int DefaultRaycastLayers = ~(1 << 2);
     public const int AllLayers = ~0;
 
-    private static bool _queriesHitTriggers = true;
+    internal static readonly RunLocal<bool> QueriesHitTriggersOfRun = new(true);
 
-    static Physics() => StaticReset.Register(() => _queriesHitTriggers = true);
-
-    /// <summary>Whether queries with <see cref="QueryTriggers.UseGlobal"/> see triggers (true by default).</summary>
-    public static bool QueriesHitTriggers { get => _queriesHitTriggers; set => _queriesHitTriggers = value; }
+    /// <summary>Whether the run's queries with <see cref="QueryTriggers.UseGlobal"/> see triggers (true by default).</summary>
+    public static bool QueriesHitTriggers { get => QueriesHitTriggersOfRun.Value; set => QueriesHitTriggersOfRun.Value = value; }
 
     public static Vector3 Gravity { get => PhysicsWorld.Instance.Gravity; set => PhysicsWorld.Instance.Gravity = value; }
 
@@ -114,7 +112,7 @@ public sealed partial class PhysicsWorld
     private JVector _rayOrigin, _rayDir;
     private readonly List<Collider> _overlapResult = new();
 
-    private static bool HitsTriggers(QueryTriggers q) => q == QueryTriggers.Collide || (q == QueryTriggers.UseGlobal && Physics.QueriesHitTriggers);
+    private bool HitsTriggers(QueryTriggers q) => q == QueryTriggers.Collide || (q == QueryTriggers.UseGlobal && Physics.QueriesHitTriggersOfRun.Of(Runtime));
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {

@@ -28,20 +28,21 @@ public static class PhysicsDebugDraw
     public static readonly Vector4 TriggerColor = new(1f, 0.3f, 1f, 1f);
     public static readonly Vector4 ContactColor = new(1f, 0.2f, 0.2f, 1f);
 
-    private static bool _enabled;
-    private static bool _showContacts = true, _showColliders = true;
-    private static readonly Collector Lines = new();
-
-    static PhysicsDebugDraw() => StaticReset.Register(() =>
+    // Each run's overlay and switches.
+    private sealed class Overlay
     {
-        _enabled = false;
-        _showContacts = _showColliders = true;
-        Lines.Clear();
-    });
+        public bool Enabled;
+        public bool ShowContacts = true, ShowColliders = true;
+        public readonly Collector Lines = new();
+    }
 
-    public static bool Enabled { get => _enabled; set { _enabled = value; if (!value) Lines.Clear(); } }
-    public static bool ShowColliders { get => _showColliders; set => _showColliders = value; }
-    public static bool ShowContacts { get => _showContacts; set => _showContacts = value; }
+    private static readonly RunLocal<Overlay> Runs = new(() => new Overlay());
+    private static Overlay O => Runs.Value;
+    private static Collector Lines => O.Lines;
+
+    public static bool Enabled { get => Runs.ValueOrDefault?.Enabled ?? false; set { O.Enabled = value; if (!value) Lines.Clear(); } }
+    public static bool ShowColliders { get => O.ShowColliders; set => O.ShowColliders = value; }
+    public static bool ShowContacts { get => O.ShowContacts; set => O.ShowContacts = value; }
 
     /// <summary>The overlay of the current frame (empty while disabled).</summary>
     public static ReadOnlySpan<DebugLine> CurrentLines => Lines.Span;
@@ -53,10 +54,13 @@ public static class PhysicsDebugDraw
 
     internal static void Rebuild(PhysicsWorld world)
     {
-        Lines.Clear();
-        if (_showColliders) world.DrawColliders(Lines);
-        if (_showContacts) world.DrawContacts(Lines);
+        var o = Runs.Of(world.Runtime);
+        o.Lines.Clear();
+        if (o.ShowColliders) world.DrawColliders(o.Lines);
+        if (o.ShowContacts) world.DrawContacts(o.Lines);
     }
+
+    internal static bool EnabledIn(EngineRuntime run) => Runs.Of(run).Enabled;
 
     internal sealed class Collector : IDebugDrawer
     {
@@ -88,7 +92,7 @@ public sealed partial class PhysicsWorld
 {
     public override void LateUpdate()
     {
-        if (PhysicsDebugDraw.Enabled) PhysicsDebugDraw.Rebuild(this);
+        if (PhysicsDebugDraw.EnabledIn(Runtime)) PhysicsDebugDraw.Rebuild(this);
     }
 
     internal void DrawColliders(PhysicsDebugDraw.Collector lines)

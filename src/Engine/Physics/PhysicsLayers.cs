@@ -25,9 +25,8 @@ public static class PhysicsLayers
         "", "", "", "", "", "", "", "",
     ];
 
-    private static State? _state;
-
-    static PhysicsLayers() => StaticReset.Register(() => _state = null);
+    // Each run reads its own table on first use and may change it at run time.
+    private static readonly RunLocal<State> States = new(Load);
 
     private sealed class State
     {
@@ -38,7 +37,7 @@ public static class PhysicsLayers
         public PhysicsSettings Settings = new();
     }
 
-    private static State S => _state ??= Load();
+    private static State S => States.Value;
 
     /// <summary>Bumped on every matrix change; the physics world uses it to drop contacts of pairs switched off.</summary>
     public static int Version => S.Version;
@@ -96,6 +95,11 @@ public static class PhysicsLayers
     /// <summary>Raw matrix row for hot paths (no checks).</summary>
     internal static uint[] Masks => S.Masks;
 
+    /// <summary>The matrix rows of a given run (its physics world reads them without looking up the current run).</summary>
+    internal static uint[] MasksOf(EngineRuntime run) => States.Of(run).Masks;
+
+    internal static int VersionOf(EngineRuntime run) => States.Of(run).Version;
+
     internal static bool Collide(int layerA, int layerB) => (S.Masks[layerA & 31] & (1u << (layerB & 31))) != 0;
 
     private static void Check(int layer, string arg)
@@ -137,7 +141,7 @@ public static class PhysicsLayers
     /// Every key is optional; missing layers keep their built-in names, and a file with "layers" or "ignore"
     /// replaces the built-in matrix (all pairs collide except those listed).
     /// </summary>
-    internal static void LoadFromText(string json, string fileName) => _state = Parse(json, fileName);
+    internal static void LoadFromText(string json, string fileName) => States.Value = Parse(json, fileName);
 
     private static State Parse(string json, string file)
     {

@@ -176,7 +176,7 @@ public sealed partial class PhysicsWorld
         host.Dirty = true;
         c.CachedLayer = c.Owner.Layer & 31;
         c.LayerBit = 1u << c.CachedLayer;
-        c.CollideMask = PhysicsLayers.Masks[c.CachedLayer];
+        c.CollideMask = LayerMasks[c.CachedLayer];
         c.CachedTrigger = c.isTrigger;
         if (c.isTrigger) { if (!_triggers.Contains(c)) InsertById(_triggers, c); }
         else _triggers.Remove(c);

@@ -154,7 +154,7 @@ public sealed partial class PhysicsWorld
             ref var p = ref _previous.At(i);
             if (!p.Swept || !p.A.Registered || !p.B.Registered || p.A.CachedTrigger || p.B.CachedTrigger) continue;
             if (p.A.Host is not { } ha || p.B.Host is not { } hb || IsMovingKinematic(ha) || IsMovingKinematic(hb)) continue;
-            if ((PhysicsLayers.Masks[p.A.CachedLayer] & p.B.LayerBit) == 0) continue;
+            if ((LayerMasks[p.A.CachedLayer] & p.B.LayerBit) == 0) continue;
             TestSwept(p.A, p.B);
         }
 
@@ -166,7 +166,7 @@ public sealed partial class PhysicsWorld
             foreach (var c in host.Colliders)
             {
                 if (c.CachedTrigger) continue;
-                uint mask = PhysicsLayers.Masks[c.CachedLayer];
+                uint mask = LayerMasks[c.CachedLayer];
                 if (Receivers(c) != null) CollectKinematicFromTree(host, c, mask);
                 else if ((mask & listeningLayers) != 0) CollectKinematicFromListening(host, c, mask);
             }
@@ -306,7 +306,7 @@ public sealed partial class PhysicsWorld
     {
         var host = trigger.Host;
         if (host == null || trigger.Shapes.Length == 0) return;
-        uint mask = PhysicsLayers.Masks[trigger.CachedLayer];
+        uint mask = LayerMasks[trigger.CachedLayer];
         bool triggerListens = Receivers(trigger) != null;
         if (_solidByLayer.CountOn(mask) <= TriggerCandidatesCompared) CollectTriggerFromLayers(trigger, host, mask, triggerListens);
         else CollectTriggerFromTree(trigger, host, mask, triggerListens);

@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld
     private void SyncColliders()
     {
         var colliders = _colliders;
-        var masks = PhysicsLayers.Masks;
+        var masks = LayerMasks;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -82,11 +82,12 @@ public sealed partial class PhysicsWorld
     private void RefreshStructureAndFilters()
     {
         if (_structureDirty) { _structureDirty = false; RebuildDirty(); }
-        if (_pairsDirty || _layerVersion != PhysicsLayers.Version)
+        if (_pairsDirty || _layerVersion != PhysicsLayers.VersionOf(Runtime))
         {
             // Another layer matrix: every shape is paired with its neighbours again under it.
-            if (_layerVersion != PhysicsLayers.Version) World.DynamicTree.Filter = _treeFilter;
-            _layerVersion = PhysicsLayers.Version;
+            int version = PhysicsLayers.VersionOf(Runtime);
+            if (_layerVersion != version) World.DynamicTree.Filter = _treeFilter;
+            _layerVersion = version;
             _pairsDirty = false;
             DropFilteredArbiters();
         }

@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld : EngineSystem
 {
     public static PhysicsWorld Instance => EngineRuntime.Current.GetSystem<PhysicsWorld>();
 
+    /// <summary>The layer matrix rows of the world's run.</summary>
+    internal uint[] LayerMasks => PhysicsLayers.MasksOf(Runtime);
+
     /// <summary>The library world, for engine tools and benchmarks.</summary>
     public World World { get; }
 
@@ -213,7 +216,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var cb = pb.SingleShapeId == sb.ShapeId ? pb.Single : ColliderOf(bb, sb.ShapeId);
         if (ca == null || cb == null) return true;
         if (ca.CachedTrigger || cb.CachedTrigger) return false;
-        return (PhysicsLayers.Masks[ca.CachedLayer] & cb.LayerBit) != 0;
+        return (LayerMasks[ca.CachedLayer] & cb.LayerBit) != 0;
     }
 
     /// <summary>The collider's shapes paired with their neighbours again, under its new layer or trigger flag.</summary>
@@ -244,7 +247,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (ca == null || cb == null) return true;
             if (!ca.Registered || !cb.Registered) return true;
             if (ca.CachedTrigger || cb.CachedTrigger) return false;
-            return (PhysicsLayers.Masks[ca.CachedLayer] & (1u << cb.CachedLayer)) != 0;
+            return (w.LayerMasks[ca.CachedLayer] & (1u << cb.CachedLayer)) != 0;
         }
     }
 }

@@ -20,9 +20,10 @@ public sealed class BlobShadow : Behaviour
 
     private RenderWorld? _world;
 
-    static BlobShadow() => StaticReset.Register(() => Probe = null);
+    private static readonly RunLocal<GroundProbe?> Probes = new();
 
-    public static GroundProbe? Probe { get; set; }
+    /// <summary>The run's ground finder for every blob shadow.</summary>
+    public static GroundProbe? Probe { get => Probes.Value; set => Probes.Value = value; }
 
     public float Radius { get => radius; set => radius = Math.Max(0, value); }
     public float Opacity { get => opacity; set => opacity = Math.Clamp(value, 0f, 1f); }

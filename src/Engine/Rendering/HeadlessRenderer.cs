@@ -10,6 +10,8 @@ public sealed class HeadlessRenderer : IRenderer
     public RenderStats LastStats { get; private set; }
     public long TotalMainPassDraws { get; private set; }
     public int MeshesReleased { get; private set; }
+    /// <summary>Debug shapes of the last frame (0 while debug drawing is off).</summary>
+    public int LastDebugShapes { get; private set; }
 
     public void Render(RenderFrame frame)
     {
@@ -17,5 +19,6 @@ public sealed class HeadlessRenderer : IRenderer
         LastStats = frame.Stats;
         TotalMainPassDraws += frame.Stats.MainPassDraws;
         MeshesReleased += frame.Released.Count;
+        LastDebugShapes = frame.Debug?.Count ?? 0;
     }
 }

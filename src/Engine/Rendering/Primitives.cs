@@ -10,9 +10,10 @@ namespace Knockabout.Engine.Rendering;
 public static class Primitives
 {
     public const int Segments = 12;
-    private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly RunLocal<Dictionary<string, Mesh>> Caches = new(() => new(StringComparer.OrdinalIgnoreCase));
 
-    static Primitives() => StaticReset.Register(() => { lock (Cache) Cache.Clear(); });
+    // Outside a run a shape is built for the caller alone.
+    private static Dictionary<string, Mesh> Cache => Caches.ValueOrDefault ?? new(StringComparer.OrdinalIgnoreCase);
 
     public static readonly string[] Names = ["box", "sphere", "capsule", "cylinder", "plane"];
 
@@ -23,12 +24,13 @@ public static class Primitives
         return false;
     }
 
-    /// <summary>The shared mesh of a built-in shape, or null when the name is not one.</summary>
+    /// <summary>The run's shared mesh of a built-in shape, or null when the name is not one.</summary>
     public static Mesh? Get(string name)
     {
-        lock (Cache)
+        var cache = Cache;
+        lock (cache)
         {
-            if (Cache.TryGetValue(name, out var m)) return m;
+            if (cache.TryGetValue(name, out var m)) return m;
             m = name.ToLowerInvariant() switch
             {
                 "box" => Box(Vector3.One),
@@ -41,7 +43,7 @@ public static class Primitives
             if (m != null)
             {
                 m.Shared = true;
-                Cache[name] = m;
+                cache[name] = m;
             }
             return m;
         }

@@ -74,6 +74,8 @@ public sealed class RenderFrame
     public DrawItem[] Items = new DrawItem[256];
     public int ItemCount;
     public RenderStats Stats;
+    /// <summary>The run's debug shapes to draw over the world, or null while debug drawing is off.</summary>
+    public DebugShapes? Debug;
     /// <summary>Meshes the world no longer uses; the backend frees what it uploaded for them.</summary>
     public readonly List<Mesh> Released = new();
 

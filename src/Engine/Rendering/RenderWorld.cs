@@ -64,7 +64,7 @@ public sealed partial class RenderWorld : EngineSystem
     public override void Render()
     {
         FrameNumber++;
-        if (!EngineRuntime.Current.Options.BuildRenderList) return;
+        if (!Runtime.Options.BuildRenderList) return;
         var f = _frame;
         f.FrameNumber = FrameNumber;
         f.ItemCount = 0;
@@ -89,13 +89,15 @@ public sealed partial class RenderWorld : EngineSystem
         f.Stats.StaticBatches = _batches.Count;
         f.Stats.StaticRebuilds = StaticRebuildCount;
         CountDraws(f);
+        var debug = DebugShapes.Of(Runtime);
+        f.Debug = debug.Enabled ? debug : null;
 
-        var backend = EngineRuntime.Current.GetService<IRenderer>() ?? _headless;
+        var backend = Runtime.GetService<IRenderer>() ?? _headless;
         backend.Render(f);
         f.Released.Clear();
     }
 
-    public override void EndOfFrame() => DebugDraw.EndFrame();
+    public override void EndOfFrame() => DebugShapes.Of(Runtime).EndFrame();
 
     public override void Dispose()
     {

@@ -8,16 +8,14 @@ namespace Knockabout.Engine.Tweening;
 /// </summary>
 public static class Tween
 {
-    private static Ease _defaultEase = Ease.OutQuad;
-    private static bool _defaultRecyclable;
+    private static readonly RunLocal<Ease> RunDefaultEase = new(Ease.OutQuad);
+    private static readonly RunLocal<bool> RunDefaultRecyclable = new();
 
-    static Tween() => StaticReset.Register(() => { _defaultEase = Ease.OutQuad; _defaultRecyclable = false; });
+    /// <summary>The curve the run's new tweens get; <see cref="Ease.OutQuad"/> unless changed.</summary>
+    public static Ease DefaultEase { get => RunDefaultEase.Value; set => RunDefaultEase.Value = value; }
 
-    /// <summary>The curve new tweens get; <see cref="Ease.OutQuad"/> unless changed.</summary>
-    public static Ease DefaultEase { get => _defaultEase; set => _defaultEase = value; }
-
-    /// <summary>Whether new tweens are reused once finished (see <see cref="Tweener.SetRecyclable"/>).</summary>
-    public static bool DefaultRecyclable { get => _defaultRecyclable; set => _defaultRecyclable = value; }
+    /// <summary>Whether the run's new tweens are reused once finished (see <see cref="Tweener.SetRecyclable"/>).</summary>
+    public static bool DefaultRecyclable { get => RunDefaultRecyclable.Value; set => RunDefaultRecyclable.Value = value; }
 
     private static TweenSystem System => EngineRuntime.Current.GetSystem<TweenSystem>();
 
@@ -28,7 +26,7 @@ public static class Tween
         t.Kind = kind;
         t.Target = target;
         t.Duration = Math.Max(0f, duration);
-        t.Recyclable = _defaultRecyclable;
+        t.Recyclable = DefaultRecyclable;
         sys.Add(t);
         return t;
     }
@@ -99,7 +97,7 @@ public static class Tween
     {
         var sys = System;
         var s = sys.Pool.RentSequence();
-        s.Recyclable = _defaultRecyclable;
+        s.Recyclable = DefaultRecyclable;
         sys.Add(s);
         return s;
     }

@@ -51,6 +51,9 @@ public sealed class GameTexts : StaticSettingsAsset<GameTexts>
         }
     }
 
+    /// <summary>Tells the listeners that <see cref="Language"/> reads differently (the store was emptied).</summary>
+    public static void NotifyLanguageChanged() => LanguageChanged?.Invoke();
+
     /// <summary>The text under <paramref name="key"/> in the player's language (English where that one is empty).</summary>
     public static string Get(string key) => Instance?.Lookup(key, Language) ?? key;
 

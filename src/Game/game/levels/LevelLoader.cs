@@ -65,7 +65,7 @@ public sealed class LevelLoader : Behaviour
     [GDPanelExpose]
     public void ResetProgress()
     {
-        KeyValueStore.DeleteAll();
+        LevelsList.ForgetProgress();
         LevelsList.ReloadActiveScene();
     }
 }

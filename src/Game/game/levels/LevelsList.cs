@@ -1,5 +1,7 @@
 using Knockabout.Engine;
+using Oakrune.Systems.Resources;
 using Oakrune.Systems.Settings;
+using Oakrune.Systems.Sound;
 
 /// <summary>
 /// The game's levels in play order (Settings/LevelsList), and the index of the current one, which lives
@@ -80,8 +82,22 @@ public sealed class LevelsList : StaticSettingsAsset<LevelsList>
     /// <summary>Designer tool: forgets every stored value (coins, experience, switches, the level), then the scene again.</summary>
     public void ResetProgress()
     {
-        KeyValueStore.DeleteAll();
+        ForgetProgress();
         ReloadActiveScene();
+    }
+
+    /// <summary>
+    /// Deletes every key of the store, then has the systems that keep stored values in memory (the resources,
+    /// the sound switches, the language) read them again, so the running game holds what a new start would
+    /// load: the next reward adds to 0 coins instead of writing the old count back.
+    /// </summary>
+    public static void ForgetProgress()
+    {
+        var language = GameTexts.Language;
+        KeyValueStore.DeleteAll();
+        if (ResourcesSystem.Instance.IsPresent()) ResourcesSystem.Instance.ReadSavedValues();
+        if (SoundSystem.Instance.IsPresent()) SoundSystem.Instance.ReadSwitches();
+        if (GameTexts.Language != language) GameTexts.NotifyLanguageChanged();
     }
 
     /// <summary>Designer tool: makes the first level named <paramref name="levelName"/> current; an unknown name selects the first level.</summary>

@@ -40,6 +40,16 @@ public sealed class ResourcesSystem : OakruneSystem<ResourcesSystem>
         await base.InitializeAsync();
     }
 
+    /// <summary>
+    /// Every resource reads its saved count again (after the store was emptied: the default), as at start-up:
+    /// subscribers hear the new count and the store holds it.
+    /// </summary>
+    public void ReadSavedValues()
+    {
+        if (resources == null) return;
+        foreach (var r in resources) r.GetSavedValue();
+    }
+
     /// <summary>Every concrete class derived from <see cref="Resource"/>: the game's assembly first, then the others by name.</summary>
     internal static List<Type> DiscoverResourceClasses()
     {

@@ -91,10 +91,16 @@ public sealed class SoundSystem : OakruneSystem<SoundSystem>
 
     public override async Task InitializeAsync()
     {
-        MusicOn = KeyValueStore.GetInt(MusicOnKey, 1) == 1;
-        SoundOn = KeyValueStore.GetInt(SoundOnKey, 1) == 1;
+        ReadSwitches();
         StartRoutine(QueueRoutine());
         await base.InitializeAsync();
+    }
+
+    /// <summary>The two switches from the store (on where it holds none), applied to the mixers and stored.</summary>
+    public void ReadSwitches()
+    {
+        MusicOn = KeyValueStore.GetInt(MusicOnKey, 1) == 1;
+        SoundOn = KeyValueStore.GetInt(SoundOnKey, 1) == 1;
     }
 
     // ---- effects ------------------------------------------------------------------------------
