@@ -6,9 +6,9 @@ using Oakrune.Systems.Settings;
 using Oakrune.Systems.Sound;
 
 /// <summary>
-/// Behind the loading bar, while the loader waits its delay, so that the first frames of a level and its first
-/// knock-down, shatter, sound and piece of music do not cost a long frame: once the content has been checked,
-/// plays a throw-away copy of the current level for a few frames under a camera of its own (which also
+/// Behind the loading bar, so that the first frames of a level and its first knock-down, shatter, sound and
+/// piece of music do not cost a long frame: once the content has been checked (a broken level is reported by the
+/// check, not by its copy), plays a throw-away copy of the current level for a few frames under a camera of its own (which also
 /// bakes the level's navigation into the run's cache, and draws a burst of particles), knocks down its bodies
 /// and shatters its breakables (silently: their designer-bound effects are taken off), and makes every sound
 /// and piece of music ready. The copy is gone well before the game scene starts. (The desktop program compiles
@@ -25,8 +25,6 @@ public sealed class GameWarmup : Behaviour
 
     private IEnumerator<object?> Run()
     {
-        // The content is checked first: a broken level is reported by the check, not by its copy.
-        while (SceneManager.ActivationsHeld) yield return null;
         var template = LevelsList.Instance?.currentLevel;
         if (template.IsPresent())
         {
