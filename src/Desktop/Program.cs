@@ -20,6 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == ValidateCommand.Verb) return ValidateCommand.Run(args[1..], Console.Out);
+        if (args.Length > 0 && args[0] == BalanceCommand.Verb) return BalanceCommand.Run(args[1..], Console.Out, Console.Error);
         CommandLine cl;
         try
         {
@@ -67,6 +68,8 @@ public static class Program
                 // Playable once a level is placed in the game scene (which replaced the loading screen).
                 Playable = () => SceneObject.FindObjectOfType<LevelLoader>() is { Level: not null },
                 TargetFps = cl.TargetFps,
+                // A designer's editor saving a file while the game runs: the game reads it again.
+                WatchContent = !cl.Headless,
             };
             using var tools = ToolSession.Create(cl.Tools, options, Console.Out, cl.Level, dataDirGiven: cl.DataDir != null);
             var run = tools?.Options ?? options;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Knockabout.Tools;
 
 namespace Knockabout.Desktop;
 
@@ -9,18 +10,21 @@ public sealed class ToolOptions
         "  --bot              let the bot play (through the on-screen joystick) the level the run starts with\n" +
         "  --levels A-B       with --bot: play levels A to B in order through the victory screen\n" +
         "  --time-limit S     with --bot: game seconds a level may take before the run fails (default 180)\n" +
+        "  --results FILE     with --bot: also write each level's result (falls, knock-downs, coins) as a JSON line to FILE\n" +
         "  --record FILE      write the seed, the content hash and the input of every frame to FILE\n" +
         "  --replay FILE      play FILE back headless and check that it goes the same way\n" +
         "  --watch            with --replay: play it in a window, at the recorded pace\n" +
-        "verb: knockabout validate [--content DIR]   check every content file and level without playing";
+        "verb: knockabout validate [--content DIR]   check every content file and level without playing\n" +
+        "verb: knockabout balance --levels A-B --seeds A-B [--jobs N] [--out DIR] ...   many bot games at once, and a report";
 
-    public const float DefaultTimeLimit = 180f;
+    public const float DefaultTimeLimit = GameBot.DefaultTimeLimit;
 
     public bool Bot { get; private set; }
     public int? FirstLevel { get; private set; }
     public int? LastLevel { get; private set; }
     public float TimeLimit { get; private set; } = DefaultTimeLimit;
     public string? Record { get; private set; }
+    public string? Results { get; private set; }
     public string? Replay { get; private set; }
     public bool Watch { get; private set; }
     private bool _timeLimitGiven;
@@ -54,6 +58,9 @@ public sealed class ToolOptions
             case "--record":
                 Record = value();
                 return true;
+            case "--results":
+                Results = value();
+                return true;
             case "--replay":
                 Replay = value();
                 return true;
@@ -66,6 +73,7 @@ public sealed class ToolOptions
     {
         if (FirstLevel.HasValue && !Bot) throw new CommandLineException("--levels goes with --bot.");
         if (_timeLimitGiven && !Bot) throw new CommandLineException("--time-limit goes with --bot.");
+        if (Results != null && !Bot) throw new CommandLineException("--results goes with --bot.");
         if (Watch && Replay == null) throw new CommandLineException("--watch goes with --replay.");
         if (Watch && c.Headless) throw new CommandLineException("--watch shows the replay in a window; leave out --headless.");
         if (Replay == null) return;

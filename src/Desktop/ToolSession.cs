@@ -1,6 +1,7 @@
 using Knockabout.Engine;
 using Knockabout.Engine.Raylib.Platform;
 using Knockabout.Tools;
+using Knockabout.Tools.Balance;
 
 namespace Knockabout.Desktop;
 
@@ -22,6 +23,7 @@ internal sealed class ToolSession : IDisposable
     private float _botTimeLimit;
     private int? _botLast;
     private int _levelsWon;
+    private StreamWriter? _results;
     private readonly List<string> _botFailures = new();
 
     public PlatformOptions Options { get; private set; }
@@ -74,6 +76,7 @@ internal sealed class ToolSession : IDisposable
         // Headless, a frame is one fixed step: the same game as at 60 frames a second, for less work per game second.
         if (Options.Headless && Options.FrameTime == null)
             Options = Options with { FrameTime = _ => EngineRuntime.Current.Time.FixedDeltaTime };
+        if (tools.Results != null) _results = OpenResults(tools.Results);
         _botBase = Options;
         _botTimeLimit = tools.TimeLimit;
         _botLast = tools.LastLevel ?? level;
@@ -86,7 +89,15 @@ internal sealed class ToolSession : IDisposable
     {
         if (level is int l) LevelsList.PlayForThisRun(l);
         var bot = _bot = new GameBot(_botLast, _botTimeLimit);
-        bot.LevelDone = r => { WriteLevelLine(r); _out.Flush(); };
+        int seed = _botBase!.Seed;
+        bot.LevelDone = r =>
+        {
+            WriteLevelLine(r);
+            _out.Flush();
+            if (_results == null) return;
+            _results.WriteLine(BalanceGame.FromBot(r, seed).ToJson());
+            _results.Flush();
+        };
         return Chain(_botBase!, started: bot.Install, keepGoing: () => !bot.Finished);
     }
 
@@ -118,6 +129,22 @@ internal sealed class ToolSession : IDisposable
     {
         var seconds = Math.Round(r.Seconds, 2).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
         _out.WriteLine($"{{\"metric\": \"bot.level_seconds\", \"level\": {r.Level}, \"won\": {(r.Won ? "true" : "false")}, \"attempts\": {r.Attempts}, \"value\": {seconds}, \"unit\": \"s\"}}");
+    }
+
+    /// <summary>The file the levels' results go to, one JSON line each; one that cannot be written is refused before the run.</summary>
+    private static StreamWriter OpenResults(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) throw new StartupException($"--results: '{full}' is a folder; give the path of a file.");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            return new StreamWriter(full, append: false, new System.Text.UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"--results: '{full}' cannot be written ({DataFolder.Reason(e)}).", 1);
+        }
     }
 
     // ---- recording ------------------------------------------------------------------------------
@@ -257,6 +284,7 @@ internal sealed class ToolSession : IDisposable
     {
         _recorder?.Dispose();
         if (_recorder == null) _writer?.Dispose();
+        _results?.Dispose();
         if (_tempDataDir != null)
         {
             try { Directory.Delete(_tempDataDir, recursive: true); }

@@ -76,6 +76,7 @@ public class ToolRunTests
     [InlineData("--bot --levels 0-2", "--levels expects FIRST-LAST")]
     [InlineData("--bot --time-limit 0", "--time-limit expects a number of seconds above 0")]
     [InlineData("--time-limit 10", "--time-limit goes with --bot")]
+    [InlineData("--results r.jsonl", "--results goes with --bot")]
     [InlineData("--replay r.jsonl --bot", "does not go with --bot or --record")]
     [InlineData("--replay r.jsonl --seconds 3", "leave out --frames and --seconds")]
     public void Tool_options_that_do_not_fit_together_are_bad_arguments(string args, string message)

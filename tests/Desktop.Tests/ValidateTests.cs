@@ -89,6 +89,7 @@ public class ValidateTests
         { "event named twice", "content/resources/Settings/GlobalEventsSettings.json: events[1].name: \"Victory\" is also the name of events[0]" },
         { "event name with a space", "content/resources/Settings/GlobalEventsSettings.json: events[0].name: \"Big Win\" is not a valid name" },
         { "empty level entry", "content/resources/Settings/LevelsList.json: levels[1]: empty entry (Не указан один из уровней в LevelsList)" },
+        { "crate in -99999 pieces", "content/templates/Crate.json: root.components[1].fragments: -99999 is out of range (from 2 to 64)" },
     };
 
     [Theory]
@@ -113,6 +114,10 @@ public class ValidateTests
                 case "event named twice": files["resources/Settings/GlobalEventsSettings.json"]["events"]![1]!["name"] = "Victory"; break;
                 case "event name with a space": files["resources/Settings/GlobalEventsSettings.json"]["events"]![0]!["name"] = "Big Win"; break;
                 case "empty level entry": files["resources/Settings/LevelsList.json"]["levels"]![1] = null; break;
+                case "crate in -99999 pieces":
+                    files["templates/Crate.json"]["root"]!["components"]!.AsArray()
+                        .Add(new JsonObject { ["$type"] = "Knockabout.Engine.Destruction.Destructible", ["fragments"] = -99999 });
+                    break;
             }
         });
         var r = ProgramRunner.Run(false, "validate", "--content", dir);

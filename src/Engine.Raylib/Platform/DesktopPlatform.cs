@@ -77,7 +77,7 @@ public static class DesktopPlatform
             if (o.Playable == null) stats.NoPlayableMoment();
 
             o.Started?.Invoke(runtime);
-            var contentCheck = new StartupContentPhase(ContentDatabase.Current, sliced: window && !o.CheckContentAtOnce);
+            var contentCheck = new StartupContentPhase(ContentDatabase.Current, sliced: window && !o.CheckContentAtOnce, watch: o.WatchContent);
             if (contentCheck.Failed) return 1;
             LoadStartScene(o.StartScene);
             int exit = RunLoop(o, runtime, stats, startupClock, processAgeMs, contentCheck);

@@ -38,6 +38,8 @@ public sealed record PlatformOptions
     /// number depends on the machine): a recorded run must start its scenes in the same frame as its replay.
     /// </summary>
     public bool CheckContentAtOnce { get; init; }
+    /// <summary>Once the content check has passed, read content files again when they change on disk (<see cref="ContentWatcher"/>).</summary>
+    public bool WatchContent { get; init; }
     /// <summary>Called once the engine and the platform's services are up, before the start scene loads.</summary>
     public Action<EngineRuntime>? Started { get; init; }
     /// <summary>

@@ -11,10 +11,13 @@ internal sealed class StartupContentPhase
 {
     private const double SliceMilliseconds = 20;
     private StartupContentCheck? _check;
+    private readonly bool _watch;
 
-    public StartupContentPhase(ContentDatabase? db, bool sliced)
+    /// <param name="watch">Once the check has passed, watch the content folder for changes (<see cref="ContentWatcher"/>).</param>
+    public StartupContentPhase(ContentDatabase? db, bool sliced, bool watch = false)
     {
         if (db == null) return;
+        _watch = watch;
         _check = new StartupContentCheck(db);
         if (!sliced) Finish();
     }
@@ -53,5 +56,6 @@ internal sealed class StartupContentPhase
         foreach (var file in check.Unchecked)
             Log.Warning($"{file}: nothing uses this file and it names no \"$type\", so the start-up check could not read it.");
         Failed = check.Problems.Count > 0;
+        if (!Failed && _watch) ContentWatcher.Current?.Start(fileEvents: true);
     }
 }

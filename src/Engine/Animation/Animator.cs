@@ -47,6 +47,7 @@ public sealed class Animator : Behaviour
     /// <summary>The controller file, e.g. "animation/Crane.controller" (content/animation/Crane.controller.json).</summary>
     [DesignerField] private AnimatorController? controller;
     /// <summary>Overall playback speed of this animator.</summary>
+    [Min(0)]
     [DesignerField] private float speed = 1f;
     /// <summary>Path of the skeleton's top object below this one (for example "Rig"); the clips' bone paths start there. Empty: this object.</summary>
     [DesignerField] private string skeleton = "";

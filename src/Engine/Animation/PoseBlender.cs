@@ -25,6 +25,7 @@ public sealed class PoseBlender : Behaviour
     /// <summary>The object whose children are the ragdoll bones.</summary>
     [DesignerField] private SceneObject? ragdoll = null;
     /// <summary>Seconds the visible pose takes to blend from the ragdoll back into the animation.</summary>
+    [Min(0)]
     [DesignerField] private float blendDuration = 0.5f;
     /// <summary>Optional point kept under the fallen body's pelvis, facing the way the body ends up facing when it gets
     /// up (from its head towards its feet when it lies on its back, the other way when it lies on its front): where
@@ -33,6 +34,7 @@ public sealed class PoseBlender : Behaviour
     /// <summary>How far below the ragdoll's pelvis the get-up anchor sits: a little less than the pelvis lies above the
     /// ground, so the anchor stays just above the surface (a downward ray from it still finds the ground); it is never
     /// put below the ground under the pelvis.</summary>
+    [Min(0)]
     [DesignerField] private float anchorDrop = 0.08f;
     /// <summary>Bone followed by the anchor and the one that gives its heading (towards the feet from this one).</summary>
     [DesignerField] private string pelvisBone = "Hips";

@@ -8,6 +8,7 @@ public sealed class MixerGroupSettings
     /// <summary>The parent group's name; empty for the root ("Master").</summary>
     public string parent = "";
     /// <summary>The group's own volume in decibels.</summary>
+    [Range(-80, 20)]
     public float volume;
 }
 
@@ -18,6 +19,7 @@ public sealed class ExposedParameter
     public string name = "";
     public string group = "";
     /// <summary>Starting value in decibels.</summary>
+    [Range(-80, 20)]
     public float value;
 }
 

@@ -9,7 +9,9 @@ public sealed class AudioSource : Behaviour
 {
     public AudioClip? clip;
     public bool loop;
+    [Range(0, 1)]
     [DesignerField] private float _volume = 1f;
+    [Range(-3, 3)]
     [DesignerField] private float _pitch = 1f;
     public bool mute;
     public bool playOnAwake = true;

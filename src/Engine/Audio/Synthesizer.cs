@@ -10,16 +10,22 @@ public enum Waveform { Sine, Square, Triangle, Saw, Noise }
 [Serializable]
 public sealed class SynthRecipe
 {
+    [Range(Synthesizer.MinSampleRate, Synthesizer.MaxSampleRate)]
     public int sampleRate = 44100;
     /// <summary>Overall gain.</summary>
+    [Range(0, 1)]
     public float volume = 0.8f;
     /// <summary>Seconds; 0 means as long as the voices or one pass of the patterns.</summary>
+    [Range(0, Synthesizer.MaxLength)]
     public float length;
     public List<SynthVoice> voices = new();
+    [Range(1, 1000)]
     public float bpm = 112f;
     public List<SynthTrack> tracks = new();
     /// <summary>Echo delay in seconds (0 for none) and how much of it returns.</summary>
+    [Range(0, 10)]
     public float echoDelay;
+    [Range(0, 0.9)]
     public float echoFeedback = 0.3f;
     /// <summary>Seed of the noise, so a recipe always sounds the same.</summary>
     public int seed = 7;
@@ -30,21 +36,33 @@ public sealed class SynthRecipe
 public sealed class SynthVoice
 {
     public Waveform wave = Waveform.Square;
+    [Range(0, Synthesizer.MaxLength)]
     public float start;
+    [Range(0, Synthesizer.MaxLength)]
     public float duration = 0.2f;
+    [Above(0, 48000)]
     public float frequency = 440f;
     /// <summary>Frequency at the end of the voice (a sweep); 0 keeps it steady.</summary>
+    [Range(0, 48000)]
     public float frequencyEnd;
+    [Range(0, 1)]
     public float volume = 0.5f;
     /// <summary>Pulse width of square waves, 0..1.</summary>
+    [Range(0, 1)]
     public float duty = 0.5f;
+    [Range(0, 60)]
     public float attack = 0.005f;
+    [Range(0, 60)]
     public float decay = 0.08f;
     /// <summary>Level held after the decay, 0..1.</summary>
+    [Range(0, 1)]
     public float sustain = 0.5f;
+    [Range(0, 60)]
     public float release = 0.05f;
+    [Range(0, 100)]
     public float vibratoRate;
     /// <summary>Vibrato depth in semitones.</summary>
+    [Range(0, 24)]
     public float vibratoDepth;
 }
 
@@ -57,14 +75,22 @@ public sealed class SynthTrack
 {
     public Waveform wave = Waveform.Triangle;
     public string notes = "";
+    [Above(0, 64)]
     public float stepBeats = 0.5f;
+    [Range(0, 1)]
     public float volume = 0.25f;
+    [Range(0, 1)]
     public float duty = 0.5f;
+    [Range(0, 60)]
     public float attack = 0.01f;
+    [Range(0, 60)]
     public float decay = 0.12f;
+    [Range(0, 1)]
     public float sustain = 0.6f;
+    [Range(0, 60)]
     public float release = 0.08f;
     /// <summary>Plays the pattern this many times in one pass of the clip.</summary>
+    [Range(1, 1000)]
     public int repeat = 1;
 }
 

@@ -16,6 +16,12 @@ public abstract class Asset
     protected internal virtual void OnLoaded() { }
 
     /// <summary>
+    /// Called after the file changed while the game runs and its new values were put into this asset (the object
+    /// stays the one everyone holds); drop anything worked out from the old values. The base calls <see cref="OnLoaded"/>.
+    /// </summary>
+    protected internal virtual void OnReloaded() => OnLoaded();
+
+    /// <summary>
     /// Reads now what the asset would otherwise read on first use (samples, image files, meshes), so the
     /// start-up check finds a fault before play; throws <see cref="ContentException"/> naming the file, the field
     /// and the value. The base reads nothing.

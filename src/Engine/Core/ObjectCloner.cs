@@ -50,7 +50,11 @@ internal static class ObjectCloner
             if (parent.Owner.SceneRef != scene) root.SetSceneDeep(parent.Owner.SceneRef);
         }
         foreach (var (src, dst) in map)
-            if (src is Component sc && dst is Component dc && sc is not Transform) CopyFields(sc, dc, map);
+            if (src is Component sc && dst is Component dc && sc is not Transform)
+            {
+                CopyFields(sc, dc, map);
+                ContentOrigins.Copied(sc, dc);
+            }
         return root;
     }
 

@@ -37,6 +37,7 @@ internal static class ContentBuilder
         if (p.Template != null)
         {
             obj = ObjectCloner.CopyInactive(p.Template, scene, parent);
+            ContentOrigins.Placed(obj, p.File, p.JsonPath);
         }
         else
         {
@@ -49,6 +50,7 @@ internal static class ContentBuilder
         foreach (var cp in p.Components)
         {
             var c = obj.AddComponentSilently(cp.Type);
+            ContentOrigins.Made(c, p.File, p.JsonPath, cp.JsonPath, cp.Fields);
             if (cp.Enabled is bool on && c is Behaviour b) b.SetEnabledSilently(on);
             if (cp.Id != null) ctx.Ids[cp.Id] = c;
             if (cp.Fields.Count > 0) ctx.Pending.Add((c, cp.Fields));
@@ -66,6 +68,7 @@ internal static class ContentBuilder
                 continue;
             }
             var c = target.GetComponent(ov.ComponentType)!;
+            ContentOrigins.Overridden(c, ov.JsonPath, ov.Fields);
             if (ov.Enabled is bool on && c is Behaviour b) b.SetEnabledSilently(on);
             if (ov.Id != null) ctx.Ids[ov.Id] = c;
             if (ov.Fields.Count > 0) ctx.Pending.Add((c, ov.Fields));

@@ -114,8 +114,7 @@ public sealed partial class ContentDatabase
         NoteRead(rel + ".json");
         try
         {
-            using var stream = File.OpenRead(full);
-            return JsonDocument.Parse(stream, JsonOptions);
+            return JsonDocument.Parse(ReadText(rel, full), JsonOptions);
         }
         catch (JsonException e)
         {
@@ -222,6 +221,7 @@ public sealed partial class ContentDatabase
     {
         var rel = NormalizePath(path) ?? throw from.Error(jsonPath, $"\"{path}\" is not a valid template path inside the content folder");
         if (!File.Exists(FullPath(rel))) throw from.Error(jsonPath, $"template \"{path}\" not found ({DisplayName(rel)})");
+        NoteUse(from.File, rel);
         return LoadTemplate(rel);
     }
 
@@ -247,6 +247,7 @@ public sealed partial class ContentDatabase
     internal Asset LoadAssetFor(string path, Type type, ContentReader from, string jsonPath)
     {
         var rel = NormalizePath(path) ?? throw from.Error(jsonPath, $"\"{path}\" is not a valid asset path inside the content folder");
+        NoteUse(from.File, rel);
         if (FindAssetReader(type) is { } read)
             return ReadWithModuleReader(read, rel, type, reason => from.Error(jsonPath, reason));
         if (_assets.TryGetValue(rel, out var cached))

@@ -36,6 +36,8 @@ internal sealed class ObjectKeys
 
 internal sealed class ObjectPlan
 {
+    /// <summary>The file ("content/levels/Level01.json") and the entry ("root.children[3]") it was read from.</summary>
+    public string File = "", JsonPath = "";
     public readonly ObjectKeys Keys = new();
     public string? Id;
     public SceneObject? Template;

@@ -71,7 +71,7 @@ internal sealed class ContentReader(ContentDatabase db, string file)
     public ObjectPlan ReadObject(JsonElement e, string path)
     {
         ExpectObject(e, path);
-        var plan = new ObjectPlan();
+        var plan = new ObjectPlan { File = File, JsonPath = path };
         string? templatePath = null;
         if (e.TryGetProperty("$template", out var tp))
         {
@@ -289,7 +289,22 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         });
         if (!map.TryGetValue(prop.Name, out var field))
             throw Error(path, $"{type.Name} has no designer field \"{prop.Name}\"");
-        return new FieldPlan(field, ReadValue(prop.Value, field.FieldType, path));
+        var value = ReadValue(prop.Value, field.FieldType, path);
+        if (RangeAttribute.Of(field) is { } range) CheckRange(prop.Value, range, path);
+        return new FieldPlan(field, value);
+    }
+
+    /// <summary>A number outside its field's declared range fails the file; in a vector or a list, each number is checked.</summary>
+    private void CheckRange(JsonElement v, RangeAttribute range, string path)
+    {
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            if (!range.Contains(v.GetDouble())) throw Error(path, $"{Got(v)} is out of range ({range.Describe()})");
+            return;
+        }
+        if (v.ValueKind != JsonValueKind.Array) return;
+        int i = 0;
+        foreach (var item in v.EnumerateArray()) { CheckRange(item, range, $"{path}[{i}]"); i++; }
     }
 
     public ValuePlan ReadValue(JsonElement v, Type t, string path)

@@ -48,16 +48,21 @@ public sealed class Destructible : Behaviour
     [DesignerField] private ObjectType objectType = ObjectType.Mesh;
     [DesignerField] private DemolitionType demolitionType = DemolitionType.Runtime;
     /// <summary>How many pieces each mesh breaks into (2 to 64).</summary>
+    [Range(2, 64)]
     [DesignerField] private int fragments = 10;
     /// <summary>Seed of the cut pattern; the same seed cuts the same pieces.</summary>
     [DesignerField] private int seed = 1;
     /// <summary>Outward speed given to the pieces, world units per second.</summary>
+    [Min(0)]
     [DesignerField] private float explosionSpeed = 3f;
     /// <summary>Mass of a cubic unit of fragment.</summary>
+    [Above(0)]
     [DesignerField] private float density = 40f;
     /// <summary>Seconds the pieces stay before they shrink away.</summary>
+    [Min(0)]
     [DesignerField] private float fragmentLifetime = 2.5f;
     /// <summary>Seconds the shrinking takes.</summary>
+    [Min(0)]
     [DesignerField] private float shrinkDuration = 0.6f;
     /// <summary>Physics layer of the pieces by name; empty keeps this object's layer.</summary>
     [DesignerField] private string fragmentLayer = "";

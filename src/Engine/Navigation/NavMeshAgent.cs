@@ -10,11 +10,17 @@ namespace Knockabout.Engine.Navigation;
 /// </summary>
 public sealed class NavMeshAgent : Behaviour
 {
+    [Min(0)]
     [DesignerField] private float speed = 3.5f;
+    [Min(0)]
     [DesignerField] private float acceleration = 8f;
+    [Min(0)]
     [DesignerField] private float angularSpeed = 120f;
+    [Min(0)]
     [DesignerField] private float stoppingDistance;
+    [Min(0)]
     [DesignerField] private float radius = 0.5f;
+    [Min(0)]
     [DesignerField] private float height = 2f;
     [DesignerField] private float baseOffset;
     [DesignerField] private bool autoBraking = true;

@@ -43,11 +43,17 @@ public sealed class NavMeshSurface : Behaviour
     [DesignerField] private NavCollectObjects collectObjects = NavCollectObjects.Children;
     [DesignerField] private bool bakeOnStart = true;
     [DesignerField] private bool useCache = true;
+    [Min(0)]
     [DesignerField] private float agentRadius = 0.5f;
+    [Above(0)]
     [DesignerField] private float agentHeight = 2f;
+    [Range(0, 90)]
     [DesignerField] private float maxSlope = 45f;
+    [Min(0)]
     [DesignerField] private float stepHeight = 0.4f;
+    [Range(0.02, 5)]
     [DesignerField] private float cellSize = 1f / 6f;
+    [Range(0.01, 5)]
     [DesignerField] private float cellHeight = 0.1f;
 
 

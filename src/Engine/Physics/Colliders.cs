@@ -34,8 +34,10 @@ public abstract class Collider : Behaviour
     /// <summary>Centre of the shape in the object's own space.</summary>
     public Vector3 center;
     /// <summary>Friction coefficient (0 slides freely). A compound body uses its first collider's value.</summary>
+    [Min(0)]
     public float friction = 0.5f;
     /// <summary>Restitution 0..1 (1 bounces back at full speed). A compound body uses its first collider's value.</summary>
+    [Range(0, 1)]
     public float bounciness;
 
     // ---- run-time state, owned by the physics world ----
@@ -127,6 +129,7 @@ public abstract class Collider : Behaviour
 /// <summary>A box collider; <see cref="size"/> is the full size along each axis.</summary>
 public sealed class BoxCollider : Collider
 {
+    [Min(0)]
     public Vector3 size = Vector3.One;
     private Vector3 _builtSize;
 
@@ -147,6 +150,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere collider.</summary>
 public sealed class SphereCollider : Collider
 {
+    [Min(0)]
     public float radius = 0.5f;
     private float _builtRadius;
 
@@ -166,7 +170,9 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule collider: <see cref="height"/> is the full length including both caps, along <see cref="axis"/>.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    [Min(0)]
     public float radius = 0.5f;
+    [Min(0)]
     public float height = 2f;
     public CapsuleAxis axis = CapsuleAxis.Y;
     private float _builtRadius, _builtHeight;

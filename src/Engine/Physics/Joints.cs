@@ -50,13 +50,19 @@ public abstract class Joint : Component
 /// </summary>
 public sealed class SpringJoint : Joint
 {
+    [Min(0)]
     public float spring = 10f;
+    [Min(0)]
     public float damper = 0.2f;
+    [Min(0)]
     public float minDistance;
+    [Min(0)]
     public float maxDistance;
     /// <summary>How heavy the connected body looks to the spring (greater: it moves less, this body more).</summary>
+    [Above(0)]
     public float connectedMassScale = 1f;
     /// <summary>How heavy this body looks to the spring.</summary>
+    [Above(0)]
     public float massScale = 1f;
 
     /// <summary>Current distance between the anchors.</summary>
@@ -113,8 +119,11 @@ public sealed class RagdollJoint : Joint
 {
     /// <summary>Twist axis in this object's space (usually along the bone).</summary>
     public Vector3 axis = Vector3.UnitY;
+    [Range(0, 179)]
     public float swingLimit = 45f;
+    [Range(-179, 179)]
     public float twistMinLimit = -30f;
+    [Range(-179, 179)]
     public float twistMaxLimit = 30f;
 
     private BallSocket? _ball;

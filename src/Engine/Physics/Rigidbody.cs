@@ -42,12 +42,15 @@ public enum ForceMode
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    [Above(0)]
     public float mass = 1f;
     public bool isKinematic;
     public bool useGravity = true;
     /// <summary>Fraction of linear velocity lost per second.</summary>
+    [Min(0)]
     public float drag;
     /// <summary>Fraction of angular velocity lost per second.</summary>
+    [Min(0)]
     public float angularDrag = 0.05f;
     public RigidbodyConstraints constraints;
     /// <summary>Continuous collision detection for fast small bodies (thrown items).</summary>

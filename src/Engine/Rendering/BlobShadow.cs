@@ -12,9 +12,12 @@ public sealed class BlobShadow : Behaviour
     /// <summary>Finds the ground below a point (a physics ray cast can be plugged in); null uses <see cref="GroundHeight"/>.</summary>
     public delegate bool GroundProbe(Vector3 from, out float groundHeight);
 
+    [Min(0)]
     [DesignerField] private float radius = 0.6f;
+    [Range(0, 1)]
     [DesignerField] private float opacity = 0.45f;
     [DesignerField] private float groundHeight;
+    [Min(0)]
     [DesignerField] private float fadeHeight = 4f;
     [DesignerField] private bool alsoWithShadowMap;
 

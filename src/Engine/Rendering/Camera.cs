@@ -16,8 +16,11 @@ public enum CameraClear
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    [Range(1, 170)]
     [DesignerField] private float fieldOfView = 50f;
+    [Min(0.01)]
     [DesignerField] private float nearClip = 0.3f;
+    [Above(0)]
     [DesignerField] private float farClip = 250f;
     [DesignerField] private int depth;
     [DesignerField] private CameraClear clear = CameraClear.Sky;
@@ -26,6 +29,7 @@ public sealed class Camera : Behaviour
     [DesignerField] private Color skyHorizon = new(0.86f, 0.92f, 0.96f, 1f);
     [DesignerField] private Color skyBottom = new(0.80f, 0.88f, 0.95f, 1f);
     /// <summary>Distance at which surfaces have faded fully into the horizon colour (0: no fog).</summary>
+    [Min(0)]
     [DesignerField] private float fogDistance = 140f;
 
     private RenderWorld? _world;

@@ -12,11 +12,15 @@ namespace Knockabout.Engine.Rendering;
 public sealed class CameraFollow : Behaviour
 {
     [DesignerField] private Transform? target;
+    [Min(0.5)]
     [DesignerField] private float distance = 14f;
+    [Range(1, 89)]
     [DesignerField] private float pitch = 55f;
     [DesignerField] private float yaw;
     [DesignerField] private Vector3 targetOffset = new(0, 1f, 0);
+    [Min(0)]
     [DesignerField] private float lookAhead = 2f;
+    [Min(0)]
     [DesignerField] private float smoothTime = 0.18f;
     /// <summary>
     /// Physics layers whose static colliders block the view (0: none); the camera moves in front of the level
@@ -24,8 +28,10 @@ public sealed class CameraFollow : Behaviour
     /// colliders never pull it in.
     /// </summary>
     [DesignerField] private int obstacleLayers = Physics.Physics.DefaultRaycastLayers;
+    [Min(0)]
     [DesignerField] private float obstaclePadding = 0.4f;
     /// <summary>Metres up the line of sight from the aim point within which low obstacles do not pull the camera in.</summary>
+    [Min(0)]
     [DesignerField] private float clutterReach = 3f;
 
     private Vector3 _aim, _velocity;

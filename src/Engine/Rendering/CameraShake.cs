@@ -9,6 +9,7 @@ namespace Knockabout.Engine.Rendering;
 /// </summary>
 public sealed class CameraShake : Behaviour
 {
+    [Min(0)]
     [DesignerField] private float frequency = 28f;
 
     private float _duration, _remaining, _amplitude, _phase;

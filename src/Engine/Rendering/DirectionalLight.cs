@@ -9,11 +9,15 @@ namespace Knockabout.Engine.Rendering;
 public sealed class DirectionalLight : Behaviour
 {
     [DesignerField] private Color color = new(1f, 0.95f, 0.86f, 1f);
+    [Min(0)]
     [DesignerField] private float intensity = 1f;
     [DesignerField] private Color ambient = new(0.50f, 0.58f, 0.72f, 1f);
     [DesignerField] private bool shadows = true;
+    [Min(1)]
     [DesignerField] private float shadowDistance = 45f;
+    [Range(0, 1)]
     [DesignerField] private float shadowStrength = 0.75f;
+    [Range(256, 8192)]
     [DesignerField] private int shadowMapSize = 2048;
 
     private RenderWorld? _world;

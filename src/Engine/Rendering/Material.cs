@@ -11,6 +11,7 @@ public sealed class Material : Asset
     [DesignerField] private Color emissive = Color.Black;
     [DesignerField] private string? texture;
     [DesignerField] private bool lit = true;
+    [Range(0, 1)]
     [DesignerField] private float opacity = 1f;
     private int _version;
 

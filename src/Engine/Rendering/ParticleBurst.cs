@@ -10,20 +10,27 @@ namespace Knockabout.Engine.Rendering;
 /// </summary>
 public sealed class ParticleBurst : Behaviour
 {
+    [Range(0, 10000)]
     [DesignerField] private int count = 12;
+    [Min(0)]
     [DesignerField] private float speed = 6f;
+    [Min(0.01)]
     [DesignerField] private float lifetime = 0.6f;
     [DesignerField] private Color startColor = new(1f, 0.85f, 0.3f, 1f);
     [DesignerField] private Color endColor = new(1f, 0.45f, 0.2f, 0f);
+    [Min(0)]
     [DesignerField] private float startSize = 0.3f;
+    [Min(0)]
     [DesignerField] private float endSize = 0.05f;
     [DesignerField] private float gravity = 9f;
     /// <summary>0: all directions; 1: only upwards (a fountain).</summary>
     [DesignerField] private float upwardBias = 0.5f;
+    [Min(0)]
     [DesignerField] private float interval;
     [DesignerField] private bool emitOnStart;
 
     public bool EmitOnStart { get => emitOnStart; set => emitOnStart = value; }
+    [Range(1, 100000)]
     [DesignerField] private int maxParticles = 256;
 
     internal struct Particle

@@ -39,8 +39,10 @@ public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 [DisallowMultiple]
 public sealed class CanvasScaler : Behaviour
 {
+    [Min(1)]
     public Vector2 referenceResolution = new(1080f, 1920f);
     public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+    [Range(0, 1)]
     public float matchWidthOrHeight = 0.5f;
 
     /// <summary>The scale factor for a screen of the given size.</summary>
@@ -69,6 +71,7 @@ public sealed class CanvasScaler : Behaviour
 /// </summary>
 public sealed class CanvasGroup : Behaviour, IFadeable
 {
+    [Range(0, 1)]
     public float alpha = 1f;
     float IFadeable.Opacity { get => alpha; set => alpha = value; }
     public bool interactable = true;

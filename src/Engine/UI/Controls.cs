@@ -18,6 +18,7 @@ public abstract class Selectable : Behaviour
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.55f);
 
     /// <summary>Drawn size while held down (0.95 squashes by 5 %); 1 for none.</summary>
+    [Above(0)]
     public float pressedScale = 1f;
 
     [NonSerialized] internal bool Hovered;
@@ -109,6 +110,7 @@ public sealed class Toggle : Selectable
     public UiEvent<bool> OnValueChanged = new();
 
     /// <summary>Seconds the knob and colour take to change when tapped.</summary>
+    [Min(0)]
     public float transitionTime = 0.12f;
 
     [NonSerialized] private Tweener? _transition;
@@ -177,6 +179,7 @@ public sealed class InputField : Selectable
     [DesignerField] private string _text = "";
     public Text? textComponent;
     public Text? placeholder;
+    [Min(0)]
     public int characterLimit;
     public InputContentType contentType = InputContentType.Standard;
     public Color caretColor = new(0.16f, 0.17f, 0.22f, 1f);

@@ -9,8 +9,10 @@ public sealed class Sprite : Asset
     /// <summary>Image file relative to the content folder, e.g. "sprites/coin.png".</summary>
     public string texture = "";
     /// <summary>Part of the texture in pixels [x, y, width, height]; all zero means the whole texture.</summary>
+    [Min(0)]
     public Vector4 rect;
     /// <summary>Pixel size of the picture, used as the image's natural size when known.</summary>
+    [Min(0)]
     public Vector2 size = new(100f, 100f);
 
     public static Sprite FromFile(string texturePath, Vector2 size) => new() { texture = texturePath, size = size, Name = Path.GetFileNameWithoutExtension(texturePath) };
@@ -73,11 +75,14 @@ public sealed class Image : Graphic
 {
     public Sprite? sprite;
     /// <summary>Corner radius in interface units; half the smaller side makes a pill or a circle.</summary>
+    [Min(0)]
     public float cornerRadius;
     public ImageType type = ImageType.Simple;
     /// <summary>For filled images: the shown part from the left, 0..1.</summary>
+    [Range(0, 1)]
     public float fillAmount = 1f;
     /// <summary>Draw only an outline of this thickness (interface units) instead of a filled shape.</summary>
+    [Min(0)]
     public float outlineWidth;
     public bool preserveAspect;
 
@@ -91,6 +96,7 @@ public sealed class Shadow : Behaviour
     /// <summary>Offset in interface units (+Y up; negative Y drops the shadow below).</summary>
     public Vector2 effectDistance = new(0f, -10f);
     /// <summary>How far the shadow's edge fades out, in interface units.</summary>
+    [Min(0)]
     public float softness = 18f;
 }
 
@@ -99,14 +105,17 @@ public sealed class Text : Graphic
 {
     public string text = "";
     public Font? font;
+    [Above(0)]
     public float fontSize = 40f;
     public bool bold;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool wrap = true;
     /// <summary>Shrinks the size (down to <see cref="minFontSize"/>) until the text fits its box.</summary>
     public bool autoSize;
+    [Above(0)]
     public float minFontSize = 36f;
     /// <summary>Extra space between lines as a fraction of the size.</summary>
+    [Min(0)]
     public float lineSpacing = 1.2f;
 
     public Text() { raycastTarget = false; color = new Color(0.16f, 0.17f, 0.22f, 1f); }

@@ -6,8 +6,11 @@ namespace Knockabout.Engine.UI;
 public sealed class LayoutElement : Behaviour
 {
     public bool ignoreLayout;
+    [Min(-1)]
     public float minWidth = -1, minHeight = -1;
+    [Min(-1)]
     public float preferredWidth = -1, preferredHeight = -1;
+    [Min(-1)]
     public float flexibleWidth = -1, flexibleHeight = -1;
 }
 
@@ -24,6 +27,7 @@ public sealed class ContentSizeFitter : Behaviour
 [Serializable]
 public sealed class Padding
 {
+    [Min(0)]
     public float left, right, top, bottom;
     public Padding() { }
     public Padding(float all) { left = right = top = bottom = all; }
@@ -179,9 +183,11 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Lays children out in equal cells, left to right and then down.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
+    [Above(0)]
     public Vector2 cellSize = new(200f, 200f);
     public Vector2 spacing;
     public GridConstraint constraint = GridConstraint.Flexible;
+    [Min(1)]
     public int constraintCount = 2;
 
     private int Columns(float width, int n)

@@ -9,13 +9,17 @@ namespace Knockabout.Engine.UI;
 /// </summary>
 public sealed class PanelTransition : Behaviour
 {
+    [Min(0)]
     public float duration = 0.25f;
     /// <summary>Where the panel comes from, relative to its place, in interface units.</summary>
     public Vector2 slideFrom = new(0f, -120f);
+    [Min(0)]
     public float delay;
     public bool showOnEnable = true;
     /// <summary>Scale swing of a gentle endless pulse once shown (0.05 is 5 %); 0 for none.</summary>
+    [Min(0)]
     public float pulse;
+    [Above(0)]
     public float pulsePeriod = 1.2f;
     /// <summary>Runs on real time, so panels still come and go while the game is paused.</summary>
     public bool unscaledTime = true;

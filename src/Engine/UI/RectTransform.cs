@@ -12,7 +12,9 @@ namespace Knockabout.Engine.UI;
 [DisallowMultiple]
 public sealed class RectTransform : Component
 {
+    [Range(0, 1)]
     public Vector2 anchorMin = new(0.5f, 0.5f);
+    [Range(0, 1)]
     public Vector2 anchorMax = new(0.5f, 0.5f);
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 sizeDelta = new(100f, 100f);

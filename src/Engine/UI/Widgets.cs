@@ -16,9 +16,11 @@ public sealed class ScrollView : Behaviour
     public bool vertical = true;
     public bool horizontal;
     /// <summary>Interface units per wheel step.</summary>
+    [Min(0)]
     public float scrollSensitivity = 80f;
     public bool inertia = true;
     /// <summary>Fraction of the glide speed left after one second.</summary>
+    [Range(0, 1)]
     public float decelerationRate = 0.135f;
 
     [NonSerialized] private Vector2 _velocity;
@@ -119,6 +121,7 @@ public sealed class ProgressTextTarget : ProgressTarget
     public string prefix = "";
     public string suffix = "";
     /// <summary>Decimal places shown (0 shows whole numbers).</summary>
+    [Range(0, 6)]
     public int decimals;
 
     [NonSerialized] private double _lastShown = double.NaN;
@@ -162,6 +165,7 @@ public sealed class ProgressView : Behaviour
 {
     public ProgressTarget? target;
     public bool animate = true;
+    [Min(0)]
     public float duration = 0.35f;
     public Ease ease = Ease.OutQuad;
     public float minValue;

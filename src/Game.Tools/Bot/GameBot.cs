@@ -2,11 +2,21 @@ using System.Numerics;
 using Knockabout.Engine;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.UI;
+using Oakrune.Systems.GlobalEvents;
+using Oakrune.Systems.Resources;
 
 namespace Knockabout.Tools;
 
 /// <summary>How one level went for the bot.</summary>
-public readonly record struct BotLevelResult(int Level, bool Won, double Seconds, int Attempts);
+/// <param name="Seconds">Game seconds from the level's start to the fall that won it (all attempts), or to the time limit.</param>
+/// <param name="EdgeFalls">Times the player went over an edge (each ends an attempt).</param>
+/// <param name="HazardFalls">Times a hazard knocked the player down.</param>
+/// <param name="EnemyFalls">Times an enemy's strike knocked the player down.</param>
+/// <param name="Knockdowns">Times an enemy (the boss too) was knocked down.</param>
+/// <param name="Coins">Coins the level gave.</param>
+/// <param name="Doing">What the bot was doing when it gave up on the level (null when it won).</param>
+public readonly record struct BotLevelResult(int Level, bool Won, double Seconds, int Attempts,
+    int EdgeFalls = 0, int HazardFalls = 0, int EnemyFalls = 0, int Knockdowns = 0, int Coins = 0, string? Doing = null);
 
 /// <summary>
 /// Plays the game as a thumb on the touch screen would: the input backend of the run, it turns what it reads
@@ -18,6 +28,8 @@ public sealed class GameBot : IInputBackend
 {
     public const string NextButton = "Next";
     public const string RetryButton = "Retry";
+    /// <summary>Game seconds a level may take, all attempts together, unless the run says otherwise.</summary>
+    public const float DefaultTimeLimit = 180f;
     private const double StartLimit = 60;
 
     private readonly Thumb _thumb = new();
@@ -34,6 +46,13 @@ public sealed class GameBot : IInputBackend
     private string _lastDoing = "";
     private DeathZone[] _zones = [];
     private Player? _player;
+    private bool _wonThisLevel;
+    private int _edgeFalls, _coinsAtStart;
+    private bool _listening;
+    private readonly Action _onLose;
+    private readonly Action<string> _say;
+    private double _now;
+    private readonly SceneScan<Button> _buttons = new();
 
     /// <param name="lastLevel">The last level to win (null: only the level the run starts with).</param>
     /// <param name="timeLimit">Seconds of game time a level may take, all attempts together.</param>
@@ -41,6 +60,8 @@ public sealed class GameBot : IInputBackend
     {
         LastLevel = lastLevel;
         _timeLimit = timeLimit;
+        _onLose = () => _edgeFalls++;
+        _say = what => Log.Info($"bot: level {_level}, {_now - _levelStart:0.0} s: {what}");
     }
 
     public int? LastLevel { get; private set; }
@@ -94,15 +115,17 @@ public sealed class GameBot : IInputBackend
             return;
         }
 
+        _buttons.Refresh();
         var next = VisibleButton(NextButton);
         if (next != null)
         {
-            if (!double.IsNaN(_finishedAt) && _results.Count(r => r.Level == _level && r.Won) == 0) Won(now);
+            if (!_wonThisLevel) Won(now);
             if (Finished) { _thumb.Lift(); return; }
             _thumb.Tap(Centre(next));
             return;
         }
         var retry = VisibleButton(RetryButton);
+        _buttons.Clear();
         if (retry != null)
         {
             _thumb.Tap(Centre(retry));
@@ -116,7 +139,8 @@ public sealed class GameBot : IInputBackend
         var player = _player.IsPresent() ? _player : _player = SceneObject.FindObjectOfType<Player>();
         if (player == null) { _thumb.Lift(); return; }
         _thumb.Steer(_brain.Decide(player, now));
-        _brain.ReportFalls(player, what => Log.Info($"bot: level {_level}, {now - _levelStart:0.0} s: {what}"));
+        _now = now;
+        _brain.ReportFalls(player, _say);
         if (_brain.Doing != _lastDoing)
         {
             _lastDoing = _brain.Doing;
@@ -127,6 +151,7 @@ public sealed class GameBot : IInputBackend
     /// <summary>A new copy of the game scene places a level: a new attempt, and a new level when the number moved on.</summary>
     private void TrackLevel(double now)
     {
+        if (_loader.IsPresent()) return; // the same scene (a new one destroys the old with its loader)
         var loader = SceneObject.FindObjectOfType<LevelLoader>();
         if (loader == _loader || loader == null || loader.Level.IsMissing()) return;
         _loader = loader;
@@ -135,6 +160,7 @@ public sealed class GameBot : IInputBackend
         _finishedAt = double.NaN;
         _brain.Forget();
         _thumb.Lift();
+        Listen();
         int number = (LevelsList.Instance?.currentLevelIndex ?? 0) + 1;
         if (number == _level)
         {
@@ -151,12 +177,40 @@ public sealed class GameBot : IInputBackend
         LastLevel ??= number;
         _levelStart = now;
         _attempts = 1;
+        _wonThisLevel = false;
+        _edgeFalls = 0;
+        _brain.Falls.ResetCounts();
+        _coinsAtStart = CoinCount();
         Log.Info($"bot: level {_level} begins ({now:0.00} s into the run)");
+    }
+
+    /// <summary>The player going over an edge is a defeat the game announces: counted as the level's edge falls.</summary>
+    private void Listen()
+    {
+        if (_listening || GlobalEventsSystem.Instance is not { } events) return;
+        events.Subscribe(GlobalEventType.Lose, _onLose);
+        _listening = true;
+    }
+
+    private static int CoinCount()
+    {
+        if (ResourcesSystem.Instance?.Resources is not { } all) return 0;
+        foreach (var r in all)
+            if (r is Coins c) return c.GetCurrentValue();
+        return 0;
+    }
+
+    private BotLevelResult Result(bool won, double seconds, string? doing)
+    {
+        var f = _brain.Falls;
+        return new BotLevelResult(_level, won, seconds, _attempts, _edgeFalls, f.HazardFalls, f.EnemyFalls, f.Knockdowns,
+            won ? CoinCount() - _coinsAtStart : 0, doing);
     }
 
     private void Won(double now)
     {
-        var result = new BotLevelResult(_level, true, _finishedAt - _levelStart, _attempts);
+        var result = Result(true, _finishedAt - _levelStart, null);
+        _wonThisLevel = true;
         _results.Add(result);
         LevelsWon++;
         LevelDone?.Invoke(result);
@@ -168,7 +222,7 @@ public sealed class GameBot : IInputBackend
     {
         if (_level != 0)
         {
-            var result = new BotLevelResult(_level, false, Now - _levelStart, _attempts);
+            var result = Result(false, Now - _levelStart, _brain.Doing.Length > 0 ? _brain.Doing : null);
             _results.Add(result);
             LevelDone?.Invoke(result);
         }
@@ -186,10 +240,10 @@ public sealed class GameBot : IInputBackend
     }
 
     /// <summary>A button named <paramref name="name"/> that a tap would reach now: shown, laid out, interactable and on top.</summary>
-    private static Button? VisibleButton(string name)
+    private Button? VisibleButton(string name)
     {
         if (!UiSystem.TryGet(out var ui)) return null;
-        foreach (var b in SceneObject.FindObjectsOfType<Button>())
+        foreach (var b in _buttons.Items)
         {
             if (b.Owner.Name != name || !b.IsActiveAndEnabled || !b.IsInteractable()) continue;
             var rt = b.GetComponent<RectTransform>();

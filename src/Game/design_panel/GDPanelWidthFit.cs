@@ -9,7 +9,9 @@ namespace Gameplay.GdPanel;
 /// </summary>
 public sealed class GDPanelWidthFit : Behaviour
 {
+    [Min(0)]
     public float maxWidth = 1000f;
+    [Min(0)]
     public float margin = 40f;
 
     protected override void OnLateUpdate()

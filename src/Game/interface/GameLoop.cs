@@ -19,8 +19,10 @@ public sealed class GameLoop : Behaviour
     [DesignerField] private DefeatScreen? defeatScreen = null;
     [DesignerField] private PauseMenu? pauseMenu = null;
     /// <summary>Seconds between the boss's fall and the victory screen.</summary>
+    [Min(0)]
     [DesignerField] private float victoryDelay = 1.2f;
     /// <summary>Seconds between the player's fall and the defeat screen.</summary>
+    [Min(0)]
     [DesignerField] private float loseDelay = 1.0f;
     [DesignerField] private Music levelMusic = Music.BattleTheme;
     [DesignerField] private Music screenMusic = Music.MainTheme;

@@ -37,7 +37,9 @@ public sealed class VictoryScreen : GameScreen
     /// <summary>The button's label: "Next", or "Play again" after the last level (which is then played again).</summary>
     [DesignerField] private LocalizedText? nextLabel = null;
     /// <summary>Real seconds between the screen appearing and the coins setting off.</summary>
+    [Min(0)]
     [DesignerField] private float rewardDelay = 0.45f;
+    [Range(0, 100)]
     [DesignerField] private int flyingCoins = 8;
 
     public bool RewardGranted { get; private set; }

@@ -51,6 +51,14 @@ public sealed class GameTexts : StaticSettingsAsset<GameTexts>
         }
     }
 
+    /// <summary>The file changed while the game runs: the texts are looked up afresh and shown again.</summary>
+    protected override void OnReloaded()
+    {
+        _byKey = null;
+        _reported.Clear();
+        LanguageChanged?.Invoke();
+    }
+
     /// <summary>Tells the listeners that <see cref="Language"/> reads differently (the store was emptied).</summary>
     public static void NotifyLanguageChanged() => LanguageChanged?.Invoke();
 

@@ -16,6 +16,7 @@ public sealed class PrototypeTextCounter : Behaviour
     /// <summary>Type of resource whose changes to subscribe to.</summary>
     [DesignerField] private ClassTypeReference resourceType = new(typeof(Resource));
     [DesignerField] private bool animateTextChanges = true;
+    [Min(0)]
     [DesignerField] private float durationAnimate = 0.25f;
     [DesignerField] private string prefix = "";
     [DesignerField] private string suffix = "";

@@ -10,8 +10,11 @@ using Knockabout.Engine.UI;
 public sealed class SceneCurtain : Behaviour
 {
     /// <summary>Frames the curtain stays closed, and the least real time it does.</summary>
+    [Min(0)]
     [DesignerField] private int holdFrames = 4;
+    [Min(0)]
     [DesignerField] private float holdSeconds = 0.15f;
+    [Min(0)]
     [DesignerField] private float fadeSeconds = 0.3f;
 
     private CanvasGroup? _group;

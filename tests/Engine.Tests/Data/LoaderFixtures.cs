@@ -64,6 +64,10 @@ public class Mover : Behaviour
     public Label? label;
     public string? text;
     public int? maybe;
+    [Range(2, 64)] public int pieces = 10;
+    [Above(0)] public float grow = 1;
+    [Min(0)] public Vector2 size;
+    [Min(0)] public float[] delays = [];
 
     public int Count => _count;
     public int Secret => _secret;

@@ -58,6 +58,11 @@ public class LoaderTests
         { Scene("{'layer': 'Lava'}"), "objects[0].layer: unknown layer \"Lava\"" },
         { Scene("{'colour': 'red'}"), "objects[0].colour: unknown key \"colour\"" },
         { Scene("{'components': [{'$type': 'Knockabout.Engine.Tests.Data.Plain', '$enabled': false}]}"), "objects[0].components[0].$enabled: Plain is not a behaviour, so it has no enabled switch" },
+        // Numbers outside the range declared on their field; in a vector or a list, each number is checked.
+        { Scene("{'components': [{'$type': '" + M + "', 'pieces': -99999}]}"), "objects[0].components[0].pieces: -99999 is out of range (from 2 to 64)" },
+        { Scene("{'components': [{'$type': '" + M + "', 'grow': 0}]}"), "objects[0].components[0].grow: 0 is out of range (above 0)" },
+        { Scene("{'components': [{'$type': '" + M + "', 'size': [3, -0.5]}]}"), "objects[0].components[0].size[1]: -0.5 is out of range (not below 0)" },
+        { Scene("{'components': [{'$type': '" + M + "', 'delays': [1, 2, -3]}]}"), "objects[0].components[0].delays[2]: -3 is out of range (not below 0)" },
         { "{'objects': [], 'lights': []}", "lights: unknown key \"lights\" (a scene file has \"objects\")" },
     };
 

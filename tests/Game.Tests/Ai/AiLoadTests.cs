@@ -43,9 +43,9 @@ public sealed class AiLoadTests
         { "graph without its trigger channel", Grunt(Sound, withTriggers: false),
             "root.components[7]: the AI graph on \"Grunt\" needs an AiTriggers on the same object" },
         { "patrol speed factor of 0", Grunt(Sound, patrol: """, "speedRatio": 0"""),
-            "root.components[4].speedRatio: must be above 0 (the patrol divides the speed by it when it ends), got 0" },
+            "root.components[4].speedRatio: 0 is out of range (above 0)" },
         { "run-away speed factor below 0", Grunt(Sound, run: """, "_speedRatio": -1.5"""),
-            "root.components[5]._speedRatio: must be above 0 (running away divides the speed by it when it ends), got -1.5" },
+            "root.components[5]._speedRatio: -1.5 is out of range (above 0)" },
     };
 
     [Theory]

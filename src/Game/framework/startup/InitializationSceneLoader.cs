@@ -6,6 +6,7 @@ namespace Oakrune.Systems.LoadersScenes;
 public sealed class InitializationSceneLoader : Behaviour
 {
     /// <summary>Wait before the initialization scene starts loading, in seconds.</summary>
+    [Min(0)]
     [DesignerField] private float delay = 0.25f;
 
     public float Delay => delay;

@@ -11,6 +11,7 @@ namespace Oakrune.Interface;
 public sealed class LoadingSceneProgressTarget : Behaviour
 {
     /// <summary>Length of the fade-out at the end, in seconds.</summary>
+    [Min(0)]
     [DesignerField] private float durationFade = 0.25f;
 
     /// <summary>The bar that shows <see cref="Progress"/>.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knockabout.Engine;
 
-/// <summary>Random destinations of the moving AI states, and the check of their speed factors.</summary>
+/// <summary>Random destinations of the moving AI states.</summary>
 internal static class AiPoints
 {
     /// <summary>A random point on the unit sphere, every direction equally likely.</summary>
@@ -15,10 +15,4 @@ internal static class AiPoints
 
     /// <summary>The vector with its vertical part removed.</summary>
     public static Vector3 Horizontal(Vector3 v) => new(v.X, 0f, v.Z);
-
-    /// <summary>A speed factor must be above 0: leaving the state divides the speed by it.</summary>
-    public static ContentProblem? CheckSpeedRatio(string field, float value, string who)
-        => value > 0f && float.IsFinite(value)
-            ? null
-            : new ContentProblem(field, $"must be above 0 ({who} divides the speed by it when it ends), got {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
 }

@@ -20,6 +20,7 @@ public sealed class AiStateFallDown : AiState
     /// <summary>The get-up anchor on the ragdoll: where the root must be, and which way it must face, before it stands up.</summary>
     [DesignerField] private SceneObject? _positionForGetUp;
     /// <summary>Seconds after the fall before the unit may stand up.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Enemies/AI/Fall Down")] private float _timeToGetUp = 3f;
     /// <summary>Layers that do not count as ground in the stand-up test.</summary>
     [DesignerField] private int _ignoreLayer;

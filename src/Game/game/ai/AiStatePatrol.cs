@@ -7,15 +7,19 @@ using Knockabout.Engine;
 /// Walks between random reachable points around the spot where the graph was last enabled, pausing at each,
 /// at a fraction of the unit's speed.
 /// </summary>
-public sealed class AiStatePatrol : AiState, IContentCheck
+public sealed class AiStatePatrol : AiState
 {
     /// <summary>Patrol radius around the starting position, world units.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Enemies/AI/Patrol")] private float patrolRadius = 5f;
     /// <summary>Waiting time at each patrol point, seconds (minimum, maximum).</summary>
+    [Min(0)]
     [DesignerField] private Vector2 idleTimeRange = new(3f, 5f);
     /// <summary>Minimum travel distance as a fraction of the patrol radius.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Enemies/AI/Patrol")] private float minDistanceRatio = 0.5f;
     /// <summary>Factor on the unit's speed while patrolling; above 0.</summary>
+    [Above(0)] // leaving the state divides the speed by it
     [DesignerField, GDPanelExpose("Enemies/AI/Patrol")] private float speedRatio = 0.5f;
 
     private Vector3 originPosition;
@@ -127,6 +131,4 @@ public sealed class AiStatePatrol : AiState, IContentCheck
         }
         return result;
     }
-
-    public ContentProblem? CheckContent() => AiPoints.CheckSpeedRatio("speedRatio", speedRatio, "the patrol");
 }

@@ -7,15 +7,18 @@ using Knockabout.Engine;
 /// Runs between random reachable points around where the unit is, faster than usual. The first time it is
 /// ever entered the unit stands for two seconds before it starts running.
 /// </summary>
-public sealed class AiStateRunAway : AiState, IContentCheck
+public sealed class AiStateRunAway : AiState
 {
     private const float FirstRunDelay = 2f;
 
     /// <summary>Radius of the running area around the current position, world units.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Enemies/AI/Run Away")] private float _runAwayRadius = 10f;
     /// <summary>Minimum travel distance as a fraction of the radius.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Enemies/AI/Run Away")] private float _minDistanceRatio = 0.5f;
     /// <summary>Factor on the unit's speed while running away; above 0.</summary>
+    [Above(0)] // leaving the state divides the speed by it
     [DesignerField, GDPanelExpose("Enemies/AI/Run Away")] private float _speedRatio = 1.5f;
 
     private readonly int _moveAttempts = 30;
@@ -73,6 +76,4 @@ public sealed class AiStateRunAway : AiState, IContentCheck
         }
         return result;
     }
-
-    public ContentProblem? CheckContent() => AiPoints.CheckSpeedRatio("_speedRatio", _speedRatio, "running away");
 }

@@ -9,6 +9,7 @@ public sealed class BurstEffect : Behaviour
     /// <summary>Added to where the burst comes from, in world axes (a body's middle above its feet).</summary>
     [DesignerField] private System.Numerics.Vector3 offset = default;
     /// <summary>Particles per burst; 0 takes the shared burst's own count.</summary>
+    [Range(0, 10000)]
     [DesignerField] private int count = 0;
 
     public BurstKind Kind { get => kind; set => kind = value; }

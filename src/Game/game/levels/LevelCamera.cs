@@ -12,10 +12,14 @@ public sealed class LevelCamera : Behaviour
     /// <summary>Name of the player's scene object in the level templates.</summary>
     [DesignerField] private string playerName = "Player";
     /// <summary>Metres to either side of the aim point that stay in view (what a narrow portrait screen needs).</summary>
+    [Above(0)]
     [DesignerField] private float halfWidth = 4.6f;
     /// <summary>Metres above and below the aim point, across the view, that stay in view (what a wide screen needs).</summary>
+    [Above(0)]
     [DesignerField] private float halfHeight = 6f;
+    [Min(0)]
     [DesignerField] private float minDistance = 12f;
+    [Min(0)]
     [DesignerField] private float maxDistance = 17f;
 
     private CameraFollow? _follow;

@@ -14,8 +14,10 @@ using Knockabout.Engine.UI;
 public sealed class PlayerInput : Behaviour
 {
     /// <summary>Seconds after a fall before the player may get up.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Player")] private float _timeToOpportunityGetUp = 3f;
     /// <summary>Run speed as a multiple of the walk speed.</summary>
+    [Min(1)]
     [DesignerField] private float _multiplierRunSpeed = 1.5f;
     /// <summary>Layers that do not count as ground to stand up on after a fall.</summary>
     [DesignerField] private int _ignoreLayer = 0;

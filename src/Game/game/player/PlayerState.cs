@@ -32,12 +32,16 @@ public sealed class PlayerState : Behaviour
     [DesignerField] private Rigidbody? _handEmpty = null;
     /// <summary>Where a thrown item is placed at the moment of the throw.</summary>
     [DesignerField] private SceneObject? _itemContainer = null;
+    [Min(0)]
     [DesignerField, GDPanelExpose("Items")] private float _throwForce = 10f;
     /// <summary>Half-angle in degrees of the cone in front of the player within which an enemy may be attacked.</summary>
+    [Range(0, 180)]
     [DesignerField, GDPanelExpose("Player")] private float _availableAngleForAttack = 45f;
     /// <summary>Seconds between melee attacks.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Player")] private float _attackDelay = 1f;
     /// <summary>Seconds the player may run with an item before it is thrown anyway.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Items")] private float _timeToThrow = 5f;
     [DesignerField] private UiEvent _onItemTaken = new();
     [DesignerField] private UiEvent _onItemThrown = new();

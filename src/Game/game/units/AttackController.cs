@@ -23,6 +23,7 @@ public class AttackController : Behaviour
     /// <summary>Start the attack logic when the component is created.</summary>
     [DesignerField] private bool enableOnAwake = false;
     /// <summary>Detection distance for opponents, in world units.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Enemies/Attack")] private float signRadius = 3f;
     /// <summary>The detection radar.</summary>
     [DesignerField] private TargetsRadar? signRadiusRadar = null;

@@ -8,6 +8,7 @@ using Knockabout.Engine.UI;
 public class Hitpoints : Behaviour
 {
     /// <summary>The initial hit points.</summary>
+    [Min(0)]
     [DesignerField] private float hp = 10f;
     /// <summary>Upper bound of the hit points: the starting amount, taken when the component is created.</summary>
     [NonSerialized] public float maxHp;

@@ -10,10 +10,12 @@ using Knockabout.Engine.Physics;
 public class TrainingDummy : Behaviour
 {
     /// <summary>Seconds from death to removal, spent toppling over.</summary>
+    [Min(0)]
     [DesignerField] private float removeDelay = 0.8f;
     /// <summary>How far a blow rocks the post, in degrees.</summary>
     [DesignerField] private float rockAngle = 12f;
     /// <summary>How fast the rocking dies away, per second.</summary>
+    [Min(0)]
     [DesignerField] private float rockDamping = 6f;
 
     private Hitpoints? _hitpoints;

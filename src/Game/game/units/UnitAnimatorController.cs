@@ -10,6 +10,7 @@ using Knockabout.Engine.Animation;
 public class UnitAnimatorController : Behaviour
 {
     /// <summary>The smallest relative playback speed of the run animation: a too slow run looks bad.</summary>
+    [Range(0, 1)]
     [DesignerField] private float runSpeedMinRatio = 0.1f;
 
     private Animator? anim;

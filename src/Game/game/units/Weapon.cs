@@ -20,12 +20,15 @@ public class Weapon : Behaviour
     }
 
     /// <summary>Length of the attack animation in seconds.</summary>
+    [Min(0)]
     [GDPanelExpose("Enemies/Attack")] public float attackDuration = 1f;
     /// <summary>Pause between attacks in seconds.</summary>
+    [Min(0)]
     [GDPanelExpose("Enemies/Attack")] public float attackDelay = 1f;
     /// <summary>Hit points taken from each object hit.</summary>
     [GDPanelExpose("Enemies/Attack")] public float damage = 1f;
     /// <summary>Attack range in world units.</summary>
+    [Min(0)]
     [GDPanelExpose("Enemies/Attack")] public float attackDistance = 1f;
 
     /// <summary>The current state; writing it raises nothing.</summary>

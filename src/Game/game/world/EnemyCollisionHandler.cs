@@ -15,8 +15,10 @@ public sealed class EnemyCollisionHandler : Behaviour
     public const string PlayerRagdollLayer = "PlayerRagdoll";
 
     /// <summary>Impulse given to the hit bone, force units × seconds.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Enemies")] private float _impactForce = 900f;
     /// <summary>How long the window after the player's attack moment stays open, seconds.</summary>
+    [Min(0)]
     [DesignerField, GDPanelExpose("Enemies")] private float _timeToAttackMoment = 0.5f;
     /// <summary>All bones of the enemy's ragdoll, each with a rigid body.</summary>
     [DesignerField] private SceneObject[] _bones = [];

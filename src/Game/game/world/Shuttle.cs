@@ -17,6 +17,7 @@ public sealed class Shuttle : Behaviour
     /// <summary>Where the run starts, in the parent's axes (known once the shuttle has started).</summary>
     public Vector3 Start => _start;
     /// <summary>Seconds for a whole run out and back.</summary>
+    [Above(0)]
     [DesignerField] private float period = 4f;
     /// <summary>Fraction of a period to start at (so that rams side by side do not move together).</summary>
     [DesignerField] private float phase = 0f;

@@ -32,6 +32,7 @@ public sealed class SoundElement
     /// <summary>In English, without spaces or special characters.</summary>
     public string name = "";
     public AudioClip[] clips = [];
+    [Range(0, 1)]
     public float volume = 1f;
 }
 
@@ -47,15 +48,19 @@ public sealed class MusicElement
 public sealed class SoundSettings : OakruneSystemSettings<SoundSettings>
 {
     /// <summary>Least time between two queued effects, and least delay of a queued effect.</summary>
+    [Min(0)]
     public float minFXLatency = 0.1f;
 
     /// <summary>If an effect was requested at time X and its turn came only after X + maxFXLatency, it is not played.</summary>
+    [Min(0)]
     public float maxFXLatency = 0.5f;
 
     /// <summary>Nominal length of a music fade-out.</summary>
+    [Min(0)]
     public float musicFadeOutLength = 1.5f;
 
     /// <summary>Fraction of the starting volume at which a fade-out ends and the next piece starts.</summary>
+    [Range(0, 1)]
     public float minFadeVolumeMultiplier = 0.2f;
 
     [DesignerField] private SoundElement[] sounds = [];

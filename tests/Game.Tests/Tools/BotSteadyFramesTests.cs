@@ -1,0 +1,71 @@
+using Knockabout.Engine;
+using Knockabout.Engine.Input;
+using Knockabout.Game.Tests.Levels;
+using Knockabout.Tools;
+
+namespace Knockabout.Game.Tests.Tools;
+
+/// <summary>
+/// The bot playing a level (items, fights, hazards, falls) decides every frame without making garbage: a frame
+/// in which it says nothing to the log allocates nothing, but for the few first looks at something new (an
+/// enemy's parts, an item's place) that it keeps for the rest of the attempt.
+/// </summary>
+public sealed class BotSteadyFramesTests
+{
+    private const float Played = 40f;
+    private const long FirstLooksBudget = 4096;
+
+    /// <summary>Counts what the bot's poll allocates, frame by frame.</summary>
+    private sealed class MeasuredInput(IInputBackend bot) : IInputBackend
+    {
+        public long Bytes;
+        public void Poll(RawInputState state)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bot.Poll(state);
+            Bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    private sealed class CountingSink : ILogSink
+    {
+        public int Lines;
+        public void Write(in LogEntry entry) => Lines++;
+    }
+
+    [Theory]
+    [InlineData(1)] // items, a ram and two sweepers
+    [InlineData(6)] // more enemies, a ram, two sweepers, loose blocks
+    public void A_frame_in_which_the_bot_logs_nothing_allocates_nothing(int level)
+    {
+        using var rig = new GameRig(level);
+        var bot = new GameBot(level, 180f);
+        bot.Install(rig.Host.Runtime);
+        var input = new MeasuredInput(bot);
+        rig.Host.Runtime.SetService<IInputBackend>(input);
+        var sink = new CountingSink();
+        Log.AddSink(sink);
+        try
+        {
+            rig.Host.RunFor(5f);
+            int frames = 0, quiet = 0, allocating = 0;
+            long total = 0, largest = 0;
+            for (float played = 0; played < Played && !bot.Finished; played += rig.Host.FrameTime)
+            {
+                int lines = sink.Lines;
+                rig.Host.Step();
+                frames++;
+                if (sink.Lines != lines) continue; // a log line is a text made
+                quiet++;
+                if (input.Bytes == 0) continue;
+                allocating++;
+                total += input.Bytes;
+                largest = Math.Max(largest, input.Bytes);
+            }
+            Assert.True(quiet > frames / 2, $"level {level}: only {quiet} of {frames} frames went by without a log line");
+            Assert.True(total <= FirstLooksBudget,
+                $"level {level}: {allocating} of {quiet} quiet frames allocated {total} bytes in all (the largest {largest})");
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+}
