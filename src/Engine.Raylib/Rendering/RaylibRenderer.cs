@@ -35,7 +35,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private uint _shadowFbo;
     private Texture2D _shadowTexture;
-    private int _shadowSize;
+    private int _shadowSize, _shadowWidth, _shadowHeight; // the map's designed size; the texture's, at most that
     private Vector2 _shadowArea = Vector2.One;
     private bool _disposed;
 
@@ -90,7 +90,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var items = frame.Draws;
         for (int i = 0; i < items.Length; i++) Prepare(items[i].Mesh);
 
-        bool shadows = frame.HasLight && light.Shadows;
+        bool shadows = frame.HasLight && light.Shadows && !_withoutShadows;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows) lightVP = DrawShadowMap(frame, in light);
 
@@ -130,6 +130,44 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
     }
 
+    private bool _withoutShadows;
+    private Raylib_cs.Material _plainMaterial;
+
+    /// <summary>The frame without its shadow map (for the benchmark's comparison).</summary>
+    internal void RenderWithoutShadows(RenderFrame frame)
+    {
+        _withoutShadows = true;
+        try { Render(frame); }
+        finally { _withoutShadows = false; }
+    }
+
+    /// <summary>
+    /// The frame's meshes drawn plainly by raylib, the yardstick of the benchmark: each with raylib's default
+    /// material (its own shader, the tint as colour), one pass, from the frame's camera.
+    /// </summary>
+    internal void RenderPlain(RenderFrame frame)
+    {
+        if (!frame.HasCamera) return;
+        var items = frame.Draws;
+        for (int i = 0; i < items.Length; i++) Prepare(items[i].Mesh);
+        if (_plainMaterial.Maps == null) _plainMaterial = RL.LoadMaterialDefault();
+        ref readonly var cam = ref frame.Camera;
+        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        RL.BeginMode3D(new Camera3D(cam.Position, cam.Position + cam.Forward, cam.Up, cam.FieldOfView, CameraProjection.Perspective));
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var d = ref items[i];
+            if (!d.MainPass) continue;
+            var rm = _meshes[d.Mesh.BackendSlot].Mesh;
+            rm.TriangleCount = d.Mesh.IndexCount / 3;
+            if (rm.TriangleCount == 0) continue;
+            _plainMaterial.Maps[0].Color = ToRl(d.Tint);
+            RL.DrawMesh(rm, _plainMaterial, Matrix4x4.Transpose(d.World));
+        }
+        RL.EndMode3D();
+        Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
+    }
+
     /// <summary>
     /// The sky, drawn after the opaque world as a rectangle just inside the far plane: the depth test leaves only
     /// the pixels nothing covers to its shader.
@@ -166,12 +204,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private Matrix4x4 DrawShadowMap(RenderFrame frame, in LightState light)
     {
-        EnsureShadowTarget(light.ShadowMapSize);
+        int vw = Math.Clamp(light.ShadowWidth, 1, light.ShadowMapSize), vh = Math.Clamp(light.ShadowHeight, 1, light.ShadowMapSize);
+        EnsureShadowTarget(light.ShadowMapSize, vw, vh);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
-        // The box is drawn into the corner of the map it needs (its texels are the map's own size): casters and
-        // pixels outside what the camera sees cost nothing.
-        int vw = Math.Clamp(light.ShadowWidth, 1, _shadowSize), vh = Math.Clamp(light.ShadowHeight, 1, _shadowSize);
+        // The box is drawn into the corner of the texture it needs (its texels are those of a map of the designed
+        // size): casters and pixels outside what the camera sees cost nothing.
         Rlgl.Viewport(0, 0, vw, vh);
         // rlgl's push and pop share one stack for both matrix modes; set the matrices outright instead and put
         // the screen's 2D projection back afterwards.
@@ -185,7 +223,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthTest();
         var lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // The lit pass reads the corner: its clip space, -1 to 1, is taken to the corner's share of the map.
-        _shadowArea = new Vector2(vw / (float)_shadowSize, vh / (float)_shadowSize);
+        _shadowArea = new Vector2(vw / (float)_shadowWidth, vh / (float)_shadowHeight);
         var toCorner = Matrix4x4.CreateScale(_shadowArea.X, _shadowArea.Y, 1f) * Matrix4x4.CreateTranslation(_shadowArea.X - 1f, _shadowArea.Y - 1f, 0f);
         lightVP = Raymath.MatrixMultiply(lightVP, Matrix4x4.Transpose(toCorner));
 
@@ -212,17 +250,28 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return lightVP;
     }
 
-    private void EnsureShadowTarget(int size)
+    /// <summary>
+    /// A depth texture for a map of <paramref name="size"/> of which <paramref name="width"/> by <paramref name="height"/>
+    /// texels are drawn. It grows in steps and never shrinks while the size stays: clearing a depth texture is what
+    /// the software renderer's shadow pass spent most on, so it is no larger than the box has needed.
+    /// </summary>
+    private void EnsureShadowTarget(int size, int width, int height)
     {
-        if (_shadowFbo != 0 && _shadowSize == size) return;
+        if (_shadowFbo != 0 && _shadowSize == size && width <= _shadowWidth && height <= _shadowHeight) return;
+        int w = Math.Min(size, RoundUp(Math.Max(width, _shadowSize == size ? _shadowWidth : 0)));
+        int h = Math.Min(size, RoundUp(Math.Max(height, _shadowSize == size ? _shadowHeight : 0)));
         FreeShadowTarget();
         _shadowSize = size;
+        _shadowWidth = w;
+        _shadowHeight = h;
         _shadowFbo = Rlgl.LoadFramebuffer();
-        uint tex = Rlgl.LoadTextureDepth(size, size, false);
+        uint tex = Rlgl.LoadTextureDepth(w, h, false);
         Rlgl.FramebufferAttach(_shadowFbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) Log.Error("The shadow map framebuffer is incomplete; shadows will be missing.");
-        _shadowTexture = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        _shadowTexture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
+
+    private static int RoundUp(int texels) => (Math.Max(1, texels) + 127) / 128 * 128;
 
     private void FreeShadowTarget()
     {
@@ -288,8 +337,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             SetVec3(Shader, _uAmbientGround, amb * new Vector3(0.85f, 0.78f, 0.68f));
             SetInt(Shader, _uShadowsOn, shadows ? 1 : 0);
             SetFloat(Shader, _uShadowStrength, light.ShadowStrength);
-            float texel = shadows ? 1f / r._shadowSize : 0f;
-            SetFloat(Shader, _uShadowTexel, texel * 1.25f);
+            // The filter's taps 1.25 texels apart: the shadows' soft edge.
+            var texel = shadows ? new Vector2(1f / r._shadowWidth, 1f / r._shadowHeight) : Vector2.Zero;
+            SetVec2(Shader, _uShadowTexel, texel * 1.25f);
             SetFloat(Shader, _uNormalOffset, shadows ? light.ShadowTexel * 1.5f : 0f);
             SetVec2(Shader, _uShadowArea, shadows ? r._shadowArea : Vector2.One);
             if (_uLightVP >= 0) RL.SetShaderValueMatrix(Shader, _uLightVP, lightVP);
@@ -532,6 +582,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // The depth material shares our shader; unload the shader once and only free the material's map array.
         foreach (var program in Programs) program.Unload();
         RL.MemFree(_depthMaterial.Maps);
+        if (_plainMaterial.Maps != null) RL.UnloadMaterial(_plainMaterial); // raylib's own default shader stays
         RL.UnloadShader(_depth);
         RL.UnloadShader(_sky);
     }

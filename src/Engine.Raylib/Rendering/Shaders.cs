@@ -63,7 +63,7 @@ internal static class Shaders
         uniform int roundSprite;
         uniform int shadowsOn;
         uniform float shadowStrength;
-        uniform float shadowTexel;
+        uniform vec2 shadowTexel;
         uniform vec2 shadowArea;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
