@@ -50,7 +50,6 @@ public static class Program
             if (cl.Screenshot != null) CheckScreenshotPath(cl.Screenshot);
 
             LoadGameAssemblies();
-            if (cl.Level is int level) LevelsList.PlayForThisRun(level);
 
             var options = new PlatformOptions
             {
@@ -68,6 +67,7 @@ public static class Program
                 // Playable once a level is placed in the game scene (which replaced the loading screen).
                 Playable = () => SceneObject.FindObjectOfType<LevelLoader>() is { Level: not null },
                 TargetFps = cl.TargetFps,
+                Started = cl.Level is int level ? _ => LevelsList.PlayForThisRun(level) : null,
                 // A designer's editor saving a file while the game runs: the game reads it again.
                 WatchContent = !cl.Headless,
             };

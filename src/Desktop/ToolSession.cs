@@ -64,7 +64,6 @@ internal sealed class ToolSession : IDisposable
         {
             if (level != null && level != first) throw new StartupException($"--level {level} and --levels {first}-{tools.LastLevel} name different first levels.");
             level = first;
-            LevelsList.PlayForThisRun(first);
         }
         if (!dataDirGiven)
         {
@@ -80,14 +79,13 @@ internal sealed class ToolSession : IDisposable
         _botBase = Options;
         _botTimeLimit = tools.TimeLimit;
         _botLast = tools.LastLevel ?? level;
-        Options = BotRun(null);
+        Options = BotRun(tools.FirstLevel);
         return level;
     }
 
     /// <summary>The options of a bot run; a run of its own that starts at <paramref name="level"/> when one is given.</summary>
     private PlatformOptions BotRun(int? level)
     {
-        if (level is int l) LevelsList.PlayForThisRun(l);
         var bot = _bot = new GameBot(_botLast, _botTimeLimit);
         int seed = _botBase!.Seed;
         bot.LevelDone = r =>
@@ -98,7 +96,11 @@ internal sealed class ToolSession : IDisposable
             _results.WriteLine(BalanceGame.FromBot(r, seed).ToJson());
             _results.Flush();
         };
-        return Chain(_botBase!, started: bot.Install, keepGoing: () => !bot.Finished);
+        return Chain(_botBase!, started: run =>
+        {
+            if (level is int l) LevelsList.PlayForThisRun(l);
+            bot.Install(run);
+        }, keepGoing: () => !bot.Finished);
     }
 
     /// <summary>
@@ -214,7 +216,6 @@ internal sealed class ToolSession : IDisposable
         _tempDataDir = Path.Combine(Path.GetTempPath(), "knockabout-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_tempDataDir);
         foreach (var (name, bytes) in header.DataFiles) File.WriteAllBytes(Path.Combine(_tempDataDir, name), bytes);
-        if (header.Level is int level) LevelsList.PlayForThisRun(level);
 
         var replay = _replay;
         Options = Chain(Options with
@@ -233,6 +234,7 @@ internal sealed class ToolSession : IDisposable
             float step = rt.Time.FixedDeltaTime;
             if (step != header.FixedStep)
                 throw new InvalidOperationException($"replay: {file} was recorded with a fixed step of {header.FixedStep} s; this build steps {step} s.");
+            if (header.Level is int level) LevelsList.PlayForThisRun(level);
             replay.Install(rt);
         }, keepGoing: () => !replay.Done, stopping: _ => replay.Finish());
     }

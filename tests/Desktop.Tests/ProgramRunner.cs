@@ -9,29 +9,23 @@ internal static class ProgramRunner
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "knockabout.dll");
 
-    /// <summary>Whether windowed runs can happen here: a display, or xvfb-run to make one.</summary>
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XvfbRun != null;
+    /// <summary>Whether windowed runs can happen here: a display, or Xvfb to make one.</summary>
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || VirtualDisplay.ServerPath != null;
 
-    public static string? XvfbRun
-    {
-        get
-        {
-            foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            {
-                if (dir.Length == 0) continue;
-                var p = Path.Combine(dir, "xvfb-run");
-                if (File.Exists(p)) return p;
-            }
-            return null;
-        }
-    }
+    public const string NoDisplay = "no display here (DISPLAY unset and no Xvfb)";
 
     public static Result Run(bool window, params string[] args) => Run(window, null, args);
 
     /// <summary>Runs the program; <paramref name="adjust"/> may change its environment or wrap the command before it starts.</summary>
     public static Result Run(bool window, Action<ProcessStartInfo>? adjust, params string[] args)
     {
-        using var p = Start(window, adjust, args);
+        // Without a display of its own the run draws on a virtual one, borrowed while it runs.
+        using var display = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? VirtualDisplay.Borrow() : null;
+        using var p = Start(psi =>
+        {
+            if (display != null) psi.Environment["DISPLAY"] = display.Name;
+            adjust?.Invoke(psi);
+        }, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
@@ -42,20 +36,10 @@ internal static class ProgramRunner
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>Starts the program and returns at once (the caller waits for it or ends it).</summary>
-    public static Process Start(bool window, Action<ProcessStartInfo>? adjust, params string[] args)
+    /// <summary>Starts the program and returns at once (the caller waits for it or ends it); a window needs DISPLAY set by <paramref name="adjust"/>.</summary>
+    public static Process Start(Action<ProcessStartInfo>? adjust, params string[] args)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        bool useXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (useXvfb)
-        {
-            psi.FileName = XvfbRun!;
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x720x24");
-            psi.ArgumentList.Add("dotnet");
-        }
-        else psi.FileName = "dotnet";
+        var psi = new ProcessStartInfo { FileName = "dotnet", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         adjust?.Invoke(psi);
@@ -101,7 +85,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!ProgramRunner.HasDisplay) Skip = "no display here (DISPLAY unset and no xvfb-run)";
+        if (!ProgramRunner.HasDisplay) Skip = ProgramRunner.NoDisplay;
     }
 }
 
@@ -109,6 +93,6 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()
     {
-        if (!ProgramRunner.HasDisplay) Skip = "no display here (DISPLAY unset and no xvfb-run)";
+        if (!ProgramRunner.HasDisplay) Skip = ProgramRunner.NoDisplay;
     }
 }

@@ -68,7 +68,7 @@ public class StartupFaultTests
                 args.AddRange(["--log-file", Path.Combine(dir, "logs")]);
                 break;
             case "second process on one data folder":
-                first = ProgramRunner.Start(false, null, "--headless", "--seconds", "600", "--data-dir", data);
+                first = ProgramRunner.Start(null, "--headless", "--seconds", "600", "--data-dir", data);
                 WaitUntilHeld(Path.Combine(data, DataFolder.LockFolder, DataFolder.LockFile), first);
                 break;
             case "unknown scene":

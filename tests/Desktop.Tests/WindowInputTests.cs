@@ -9,7 +9,7 @@ public sealed class PlayedWindowFactAttribute : FactAttribute
 {
     public PlayedWindowFactAttribute()
     {
-        if (!ProgramRunner.HasDisplay) Skip = "no display here (DISPLAY unset and no xvfb-run)";
+        if (!ProgramRunner.HasDisplay) Skip = ProgramRunner.NoDisplay;
         else if (ProgramRunner.OnPath("xdotool") == null) Skip = "no xdotool here";
     }
 }
@@ -17,7 +17,7 @@ public sealed class PlayedWindowFactAttribute : FactAttribute
 public class WindowInputTests
 {
     /// <summary>
-    /// Runs the game in a window of its own display (xvfb-run when there is one), does what
+    /// Runs the game in a window of a display of its own (a virtual one where Xvfb is here), does what
     /// <paramref name="play"/> says with xdotool once the window is up, and returns the recorded input of every frame.
     /// </summary>
     private static List<InputFrame> PlayAndRecord(string play, double seconds)
@@ -35,13 +35,9 @@ public class WindowInputTests
                 "sleep 2\n" +
                 play.Replace("WIN", "$win") + "\n" +
                 "wait $pid\n");
-            var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            if (ProgramRunner.XvfbRun is { } xvfb)
-            {
-                psi.FileName = xvfb;
-                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh" }) psi.ArgumentList.Add(a);
-            }
-            else psi.FileName = "sh";
+            var psi = new ProcessStartInfo { FileName = "sh", UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            using var display = VirtualDisplay.ServerPath != null ? VirtualDisplay.Start("1280x1024x24") : null;
+            if (display != null) psi.Environment["DISPLAY"] = display.Name;
             psi.ArgumentList.Add(script);
             psi.ArgumentList.Add(ProgramRunner.ProgramDll);
             psi.ArgumentList.Add(dir);

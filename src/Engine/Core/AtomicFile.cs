@@ -5,8 +5,8 @@ namespace Knockabout.Engine;
 /// <summary>Whole-file writes that never leave a half-written file behind.</summary>
 public static class AtomicFile
 {
-    /// <summary>Test hook: runs after the temporary file is complete and before the rename.</summary>
-    internal static Action<string>? BeforeRename;
+    /// <summary>Test hook: runs after the temporary file is complete and before the rename, in the code flow that set it only.</summary>
+    internal static readonly AsyncLocal<Action<string>?> BeforeRename = new();
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 
@@ -26,7 +26,7 @@ public static class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            BeforeRename?.Invoke(tmp);
+            BeforeRename.Value?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

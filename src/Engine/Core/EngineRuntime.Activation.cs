@@ -52,19 +52,19 @@ public sealed partial class EngineRuntime
             if (_batchDepth > 0) { _batched.AddRange(_activationScratch); return; }
             // A rented copy: callbacks may switch other objects on or off and reuse the scratch list.
             int n = _activationScratch.Count;
-            var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            var list = _componentArrays.Rent(n);
             _activationScratch.CopyTo(list);
             try { ActivateComponents(list, n); }
-            finally { System.Buffers.ArrayPool<Component>.Shared.Return(list, clearArray: true); }
+            finally { _componentArrays.Return(list, n); }
         }
         else
         {
             SetActiveDeep(obj, false, _activationScratch);
             int n = _activationScratch.Count;
-            var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            var list = _componentArrays.Rent(n);
             _activationScratch.CopyTo(list);
             try { DeactivateComponents(list, n); }
-            finally { System.Buffers.ArrayPool<Component>.Shared.Return(list, clearArray: true); }
+            finally { _componentArrays.Return(list, n); }
         }
     }
 

@@ -28,9 +28,8 @@ public sealed partial class EngineRuntime
     private void ProcessDestroyQueue()
     {
         if (_destroyQueue.Count == 0) return;
-        var pool = System.Buffers.ArrayPool<EngineObject>.Shared;
         int n = _destroyQueue.Count;
-        var items = pool.Rent(n);
+        var items = _objectArrays.Rent(n);
         _destroyQueue.CopyTo(items);
         _destroyQueue.Clear();
         // Destroyed roots leave their scene's root list in one sweep afterwards, so destroying many stays linear.
@@ -51,7 +50,7 @@ public sealed partial class EngineRuntime
         finally
         {
             _destroyRoots.Clear();
-            pool.Return(items, clearArray: true);
+            _objectArrays.Return(items, n);
             _processingDestroyQueue = false;
             foreach (var scene in _scenesWithDestroyedRoots) scene.RootList.RemoveAll(static o => o.IsDestroyed);
             _scenesWithDestroyedRoots.Clear();
@@ -68,7 +67,7 @@ public sealed partial class EngineRuntime
     /// </summary>
     internal void DestroyObjectsNow(ReadOnlySpan<SceneObject> roots)
     {
-        var pool = System.Buffers.ArrayPool<Component>.Shared;
+        var pool = _componentArrays;
         _activationScratch.Clear();
         foreach (var obj in roots)
             if (!obj.IsDestroyed && obj.ActiveInHierarchyCache) SetActiveDeep(obj, false, _activationScratch);
@@ -78,7 +77,7 @@ public sealed partial class EngineRuntime
             var disabling = pool.Rent(d);
             _activationScratch.CopyTo(disabling);
             try { DeactivateComponents(disabling, d); }
-            finally { pool.Return(disabling, clearArray: true); }
+            finally { pool.Return(disabling, d); }
         }
 
         bool outer = _destroyDepth++ == 0;
@@ -109,7 +108,7 @@ public sealed partial class EngineRuntime
                     c.MarkDestroyed();
                 }
             }
-            finally { pool.Return(ordered, clearArray: true); }
+            finally { pool.Return(ordered, n); }
             foreach (var o in objects)
             {
                 if (o.IsDestroyed) continue;

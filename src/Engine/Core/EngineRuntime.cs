@@ -43,6 +43,8 @@ public sealed partial class EngineRuntime : IDisposable
     private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
     private EngineSystem[] _systems = [];
     private readonly Dictionary<Type, object> _services = new();
+    private readonly ScratchArrays<Component> _componentArrays = new();
+    private readonly ScratchArrays<EngineObject> _objectArrays = new();
     private bool _disposed;
 
     static EngineRuntime() => TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
@@ -173,7 +175,6 @@ public sealed partial class EngineRuntime : IDisposable
             _ended = true;
             LeaveFlow();
             NoteAlive(this, false);
-            StaticReset.ResetAll();
         }
     }
 }

@@ -188,8 +188,8 @@ public sealed class Destructible : Behaviour
     }
 
     /// <summary>Reused by breaks cut at demolition time (one break at a time on the main thread).</summary>
-    [ThreadStatic] private static List<Source>? _runtimeSources;
-    private static List<Source> RuntimeSources => _runtimeSources ??= new List<Source>();
+    private static readonly RunLocal<List<Source>> RuntimeSourceLists = new(() => new List<Source>());
+    private static List<Source> RuntimeSources => RuntimeSourceLists.Value;
 
     private List<Source> CutSources(List<Source> list)
     {

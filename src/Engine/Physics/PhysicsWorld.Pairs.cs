@@ -578,8 +578,8 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    [ThreadStatic] private static List<Component>? _receiverScratch;
-    private static List<Component> ReceiverScratch => _receiverScratch ??= new List<Component>();
+    private static readonly RunLocal<List<Component>> ReceiverScratches = new(() => new List<Component>());
+    private static List<Component> ReceiverScratch => ReceiverScratches.Value;
 
     /// <summary>Behaviours on the collider's object and on its body's object (each once) that take physics callbacks.</summary>
     private static Component[]? Receivers(Collider c)

@@ -25,7 +25,8 @@ public sealed partial class GameDesignPanel
 
     private const BindingFlags MemberLookup = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly Assembly EngineAssembly = typeof(Component).Assembly;
-    private static readonly Dictionary<Type, FieldInfo[]> SettingsFieldsCache = new();
+    // Shared by every run in the process (tests run side by side).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> SettingsFieldsCache = new();
 
     /// <summary>
     /// Builds the editors, method buttons, groups and categories of every exposed member of the live objects:

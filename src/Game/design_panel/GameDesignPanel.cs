@@ -26,7 +26,7 @@ public sealed partial class GameDesignPanel : Behaviour
     /// <summary>Match the panel's UI scaling to the screen's resolution before the first frame.</summary>
     [DesignerField] private bool autoSetReferenceResolution = true;
 
-    private static GameDesignPanel? _instance;
+    private static readonly RunLocal<GameDesignPanel?> Instances = new();
     private Dictionary<string, List<SceneObject>> _pathToElement = new();
     private Dictionary<string, SceneObject> _pathToCategory = new();
     private List<SceneObject> _groupsList = new();
@@ -35,10 +35,8 @@ public sealed partial class GameDesignPanel : Behaviour
     /// <summary>Scrolled back to the top whenever another level is shown (optional).</summary>
     [DesignerField] private ScrollView? _scrollView = null;
 
-    static GameDesignPanel() => StaticReset.Register(() => _instance = null);
-
     /// <summary>The single panel, or null.</summary>
-    public static GameDesignPanel? Instance => _instance.OrNull();
+    public static GameDesignPanel? Instance => Instances.ValueOrDefault.OrNull();
 
     /// <summary>The visible panel is switched on.</summary>
     public bool IsShown => _panel.IsPresent() && _panel.ActiveSelf;
@@ -68,17 +66,18 @@ public sealed partial class GameDesignPanel : Behaviour
 
     protected override void OnCreate()
     {
-        if (_instance.IsPresent() && _instance != this)
+        var instance = Instances.Value;
+        if (instance.IsPresent() && instance != this)
         {
             // A scene loaded again brings its own copy: the panel that stays takes over the scene objects the
             // copy was set to work with (the new HUD), then the copy goes.
             var mine = GetComponent<GDPanelControls>();
-            var kept = _instance.GetComponent<GDPanelControls>();
+            var kept = instance.GetComponent<GDPanelControls>();
             if (mine != null && kept != null) kept.TakeSceneLinks(mine);
             SceneObject.DestroyImmediate(Owner);
             return;
         }
-        _instance = this;
+        Instances.Value = this;
         SceneManager.SceneLoaded += OnSceneLoaded;
         var root = Owner;
         while (root.Transform.Parent != null) root = root.Transform.Parent.Owner;
@@ -97,8 +96,8 @@ public sealed partial class GameDesignPanel : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance != this) return;
-        _instance = null;
+        if (Instances.Value != this) return;
+        Instances.Value = null;
         SceneManager.SceneLoaded -= OnSceneLoaded;
     }
 

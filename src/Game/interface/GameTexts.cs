@@ -30,10 +30,14 @@ public sealed class GameTexts : StaticSettingsAsset<GameTexts>
     private Dictionary<string, GameText>? _byKey;
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
-    /// <summary>Called after the player's language changed.</summary>
-    public static event Action? LanguageChanged;
+    private static readonly RunLocal<Action?> LanguageListeners = new();
 
-    static GameTexts() => StaticReset.Register(() => LanguageChanged = null);
+    /// <summary>Called after the player's language changed (the listeners of the current run).</summary>
+    public static event Action? LanguageChanged
+    {
+        add => LanguageListeners.Value += value;
+        remove => LanguageListeners.Value -= value;
+    }
 
     /// <summary>The player's language: the stored choice, English when there is none or it is unknown.</summary>
     public static GameLanguage Language
@@ -47,7 +51,7 @@ public sealed class GameTexts : StaticSettingsAsset<GameTexts>
         {
             if (value == Language && KeyValueStore.HasKey(LanguageKey)) return;
             KeyValueStore.SetInt(LanguageKey, (int)value);
-            LanguageChanged?.Invoke();
+            LanguageListeners.Value?.Invoke();
         }
     }
 
@@ -56,11 +60,11 @@ public sealed class GameTexts : StaticSettingsAsset<GameTexts>
     {
         _byKey = null;
         _reported.Clear();
-        LanguageChanged?.Invoke();
+        LanguageListeners.Value?.Invoke();
     }
 
     /// <summary>Tells the listeners that <see cref="Language"/> reads differently (the store was emptied).</summary>
-    public static void NotifyLanguageChanged() => LanguageChanged?.Invoke();
+    public static void NotifyLanguageChanged() => LanguageListeners.Value?.Invoke();
 
     /// <summary>The text under <paramref name="key"/> in the player's language (English where that one is empty).</summary>
     public static string Get(string key) => Instance?.Lookup(key, Language) ?? key;

@@ -13,20 +13,25 @@ public sealed class LocalizedText : Behaviour
     private Text? _label;
     private readonly Action _refresh;
 
-    public LocalizedText() => _refresh = Refresh;
+    public LocalizedText() => _refresh = RefreshIfShown;
 
     public string Key { get => key; set { key = value ?? ""; Refresh(); } }
 
     /// <summary>What goes in place of "{0}" (a level number, a reward).</summary>
     public string Argument { get => _argument; set { _argument = value ?? ""; Refresh(); } }
 
-    protected override void OnEnable()
-    {
-        GameTexts.LanguageChanged += _refresh;
-        Refresh();
-    }
+    // Subscribed for the component's whole life, not while enabled: labels that come and go (a cue, a screen)
+    // would make the event's list anew each time.
+    protected override void OnCreate() => GameTexts.LanguageChanged += _refresh;
 
-    protected override void OnDisable() => GameTexts.LanguageChanged -= _refresh;
+    protected override void OnDestroy() => GameTexts.LanguageChanged -= _refresh;
+
+    protected override void OnEnable() => Refresh();
+
+    private void RefreshIfShown()
+    {
+        if (IsActiveAndEnabled) Refresh();
+    }
 
     public void Refresh()
     {

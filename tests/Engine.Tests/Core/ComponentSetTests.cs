@@ -1,5 +1,6 @@
 namespace Knockabout.Engine.Tests.Core;
 
+[Collection(RunsAlone.Name)] // counts the bytes its thread allocates
 public class ComponentSetTests
 {
     private sealed class Probe : Behaviour { }

@@ -10,7 +10,7 @@ public class KeyValueStoreTests : IDisposable
 
     public void Dispose()
     {
-        AtomicFile.BeforeRename = null;
+        AtomicFile.BeforeRename.Value = null;
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
@@ -75,7 +75,7 @@ public class KeyValueStoreTests : IDisposable
         using (new EngineHost(null, _folder))
         {
             int writes = 0;
-            AtomicFile.BeforeRename = tmp =>
+            AtomicFile.BeforeRename.Value = tmp =>
             {
                 if (++writes == killedWrite) throw new Killed(); // temporary file complete, not renamed
             };
@@ -84,7 +84,7 @@ public class KeyValueStoreTests : IDisposable
                 for (int i = 1; i <= 3; i++) KeyValueStore.SetInt("k" + i, i);
             }
             catch (Killed) { }
-            AtomicFile.BeforeRename = null;
+            AtomicFile.BeforeRename.Value = null;
         }
         Assert.True(File.Exists(StoreFile + ".tmp"));
         using var host = new EngineHost(null, _folder);
@@ -215,7 +215,7 @@ public class KeyValueStoreTests : IDisposable
         using (var host = new EngineHost(null, _folder))
         {
             KeyValueStore.SetInt("Coins", 1);
-            AtomicFile.BeforeRename = _ => throw new IOException("No space left on device");
+            AtomicFile.BeforeRename.Value = _ => throw new IOException("No space left on device");
             KeyValueStore.SetInt("Coins", 2);
             KeyValueStore.SetInt("Coins", 3);
             var line = Assert.Single(host.MemoryLog.Messages(LogLevel.Error));
@@ -223,7 +223,7 @@ public class KeyValueStoreTests : IDisposable
             Assert.Equal(3, KeyValueStore.GetInt("Coins"));
             Assert.False(File.Exists(StoreFile + ".tmp"));
             Assert.Contains("\"Coins\": 1", File.ReadAllText(StoreFile));
-            AtomicFile.BeforeRename = null;
+            AtomicFile.BeforeRename.Value = null;
         }
         // The end of the run wrote what the full disk held back.
         using (new EngineHost(null, _folder)) Assert.Equal(3, KeyValueStore.GetInt("Coins"));

@@ -26,6 +26,7 @@ public class Probe : Behaviour
 public sealed class MidProbe : Probe { }
 [ExecutionOrder(-100)] public sealed class FirstProbeChild : Probe { }
 
+[Collection(RunsAlone.Name)] // counts the bytes its thread allocates
 public class MomentTests
 {
     public MomentTests() => Probe.Journal.Clear();

@@ -1,5 +1,6 @@
 namespace Knockabout.Engine.Tests.Core;
 
+[Collection(RunsAlone.Name)] // counts the bytes its thread allocates, and needs to be the only run alive
 public class RoutineAndTaskTests
 {
     public sealed class Runner : Behaviour { }
@@ -253,6 +254,8 @@ public class RoutineAndTaskTests
 
     public enum Failure { Forgotten, AsyncVoid, NeverObserved }
 
+    // A task the collector finds failed belongs to no run it can tell: with one run alive (as here, running alone),
+    // it is that run's.
     [Theory]
     [InlineData(Failure.Forgotten)]
     [InlineData(Failure.AsyncVoid)]

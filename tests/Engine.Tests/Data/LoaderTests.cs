@@ -381,19 +381,24 @@ public class LoaderTests
         Assert.Equal(9, SceneObject.Find("A")!.Layer);
     }
 
-    [Fact]
-    public void Layer_names_go_through_the_layer_hook()
+    /// <summary>The layer hook is the process's: a test that swaps it runs when no other test does.</summary>
+    [Collection(RunsAlone.Name)]
+    public sealed class LayerHook
     {
-        using var content = new TempContent().Write("scenes/s.json", Scene("{'name': 'A', 'layer': 'Props'}, {'name': 'B', 'layer': 'Default'}"));
-        using var host = new EngineHost(content.Root);
-        var previous = ContentDatabase.LayerResolver;
-        ContentDatabase.LayerResolver = n => n == "Props" ? 9 : n == "Default" ? 0 : -1;
-        try
+        [Fact]
+        public void Layer_names_go_through_the_layer_hook()
         {
-            SceneManager.LoadScene("s");
-            host.Step();
-            Assert.Equal((9, 0), (SceneObject.Find("A")!.Layer, SceneObject.Find("B")!.Layer));
+            using var content = new TempContent().Write("scenes/s.json", Scene("{'name': 'A', 'layer': 'Props'}, {'name': 'B', 'layer': 'Default'}"));
+            using var host = new EngineHost(content.Root);
+            var previous = ContentDatabase.LayerResolver;
+            ContentDatabase.LayerResolver = n => n == "Props" ? 9 : n == "Default" ? 0 : -1;
+            try
+            {
+                SceneManager.LoadScene("s");
+                host.Step();
+                Assert.Equal((9, 0), (SceneObject.Find("A")!.Layer, SceneObject.Find("B")!.Layer));
+            }
+            finally { ContentDatabase.LayerResolver = previous; }
         }
-        finally { ContentDatabase.LayerResolver = previous; }
     }
 }

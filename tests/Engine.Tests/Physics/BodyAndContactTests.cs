@@ -307,6 +307,7 @@ public class BodyAndContactTests
     }
 }
 
+[Collection(RunsAlone.Name)] // counts the bytes its thread allocates
 public class KinematicContactTests
 {
     [Fact]

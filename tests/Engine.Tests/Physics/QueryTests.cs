@@ -5,6 +5,7 @@ namespace Knockabout.Engine.Tests.Physics;
 
 using Physics = Knockabout.Engine.Physics.Physics;
 
+[Collection(RunsAlone.Name)] // counts the bytes its thread allocates
 public class QueryTests
 {
     // Three boxes along +X on different layers, and a trigger in front of them.

@@ -3,6 +3,7 @@ using Knockabout.Engine.Physics;
 
 namespace Knockabout.Engine.Tests.Physics;
 
+[Collection(RunsAlone.Name)] // counts the bytes its thread allocates
 public class TriggerTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using static Knockabout.Engine.Tests.Rendering.RenderTestScene;
 
 namespace Knockabout.Engine.Tests.Rendering;
 
+[Collection(RunsAlone.Name)] // counts the bytes its thread allocates
 public class RenderFrameTests
 {
     private sealed class CountingBackend : IRenderer

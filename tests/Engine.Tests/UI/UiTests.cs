@@ -5,6 +5,7 @@ using static Knockabout.Engine.Tests.UI.UiTestKit;
 
 namespace Knockabout.Engine.Tests.UI;
 
+[Collection(RunsAlone.Name)] // counts the bytes its thread allocates
 public class UiTests
 {
     [Theory]

@@ -21,9 +21,13 @@ public sealed class BotSteadyFramesTests
         public long Bytes;
         public void Poll(RawInputState state)
         {
+            var paused = GC.GetTotalPauseDuration();
             long before = GC.GetAllocatedBytesForCurrentThread();
             bot.Poll(state);
             Bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A collection in between (tests beside this one start them) can make the thread's count jump by the
+            // unused rest of its allocation buffer: such a poll is not counted.
+            if (GC.GetTotalPauseDuration() != paused) Bytes = 0;
         }
     }
 

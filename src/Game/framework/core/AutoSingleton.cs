@@ -9,16 +9,16 @@ namespace Oakrune.Miscellaneous;
 /// </summary>
 public abstract class AutoSingleton<T> : Behaviour where T : AutoSingleton<T>, new()
 {
-    private static T? _instance;
-
-    static AutoSingleton() => StaticReset.Register(() => _instance = null);
+    // One instance per engine run.
+    private static readonly RunLocal<T?> Instances = new();
 
     /// <summary>The instance, created (and initialised) when none is alive.</summary>
     public static T Instance
     {
         get
         {
-            if (!_instance.IsPresent())
+            var instance = Instances.Value;
+            if (!instance.IsPresent())
             {
                 var obj = new SceneObject(typeof(T).FullName ?? typeof(T).Name);
                 SceneObject.DontDestroyOnLoad(obj);
@@ -26,22 +26,22 @@ public abstract class AutoSingleton<T> : Behaviour where T : AutoSingleton<T>, n
                 _creating = true;
                 try
                 {
-                    _instance = obj.AddComponent<T>();
+                    Instances.Value = instance = obj.AddComponent<T>();
                 }
                 finally
                 {
                     _creating = false;
                 }
-                _instance.Initialize();
+                instance.Initialize();
             }
-            return _instance;
+            return instance;
         }
     }
 
     [ThreadStatic] private static bool _creating;
 
     /// <summary>True when an instance is registered and has not been destroyed.</summary>
-    public static bool Exists => _instance.IsPresent();
+    public static bool Exists => Instances.ValueOrDefault.IsPresent();
 
     /// <summary>The concrete class's set-up, called once right after creation.</summary>
     public abstract void Initialize();

@@ -11,15 +11,14 @@ namespace Oakrune.Systems;
 [DisallowMultiple]
 public abstract class OakruneSystem<T> : Behaviour where T : OakruneSystem<T>
 {
-    private static T? _instance;
-
-    static OakruneSystem() => StaticReset.Register(() => _instance = null);
+    // One instance per engine run.
+    private static readonly RunLocal<T?> Instances = new();
 
     /// <summary>The registered instance; absent when none was registered or it has been destroyed. Never creates one.</summary>
-    public static T? Instance => _instance.IsPresent() ? _instance : null;
+    public static T? Instance => Instances.ValueOrDefault is { } instance && instance.IsPresent() ? instance : null;
 
     /// <summary>True when an instance is registered and has not been destroyed.</summary>
-    public static bool Exists => _instance.IsPresent();
+    public static bool Exists => Instances.ValueOrDefault.IsPresent();
 
     /// <summary>Brings the system up; the base only reports it (when the framework's messages are on).</summary>
     public virtual Task InitializeAsync()
@@ -35,7 +34,7 @@ public abstract class OakruneSystem<T> : Behaviour where T : OakruneSystem<T>
         {
             if (this is T self)
             {
-                _instance = self;
+                Instances.Value = self;
                 if (EngineRuntime.IsRunning) SceneObject.DontDestroyOnLoad(Owner);
             }
             return;

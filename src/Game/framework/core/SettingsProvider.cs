@@ -6,9 +6,10 @@ namespace Oakrune.Systems.Settings;
 [DisallowMultiple]
 public abstract class SettingsProvider : Behaviour
 {
-    public static SettingsProvider? instance;
+    private static readonly RunLocal<SettingsProvider?> Instances = new();
 
-    static SettingsProvider() => StaticReset.Register(() => instance = null);
+    /// <summary>The run's registered provider.</summary>
+    public static SettingsProvider? instance { get => Instances.ValueOrDefault; set => Instances.Value = value; }
 
     protected override void OnCreate()
     {

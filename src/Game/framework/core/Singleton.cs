@@ -15,15 +15,14 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     /// <summary>Keep the component's scene object alive across scene loads.</summary>
     public bool DontDestroyOnLoad = true;
 
-    private static T? _instance;
-
-    static Singleton() => StaticReset.Register(() => _instance = null);
+    // One instance per engine run.
+    private static readonly RunLocal<T?> Instances = new();
 
     /// <summary>The registered instance; absent when none was registered or it has been destroyed. Never creates one.</summary>
-    public static T? Instance => _instance.IsPresent() ? _instance : null;
+    public static T? Instance => Instances.ValueOrDefault is { } instance && instance.IsPresent() ? instance : null;
 
     /// <summary>True when an instance is registered and has not been destroyed.</summary>
-    public static bool Exists => _instance.IsPresent();
+    public static bool Exists => Instances.ValueOrDefault.IsPresent();
 
     /// <summary>The concrete class's set-up.</summary>
     public abstract void Initialize();
@@ -39,7 +38,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         {
             if (this is T self)
             {
-                _instance = self;
+                Instances.Value = self;
                 if (DontDestroyOnLoad && EngineRuntime.IsRunning) SceneObject.DontDestroyOnLoad(Owner);
             }
             return;

@@ -9,9 +9,8 @@ namespace Oakrune.Systems.Settings;
 /// </summary>
 public abstract class StaticSettingsAsset<T> : Asset where T : StaticSettingsAsset<T>
 {
-    private static T? _instance;
-
-    static StaticSettingsAsset() => StaticReset.Register(() => _instance = null);
+    // Loaded once per engine run, from that run's content.
+    private static readonly RunLocal<T?> Instances = new();
 
     /// <summary>Resources path of the asset: "Settings/" + short class name.</summary>
     public static string ResourcesPath => "Settings/" + typeof(T).Name;
@@ -21,13 +20,13 @@ public abstract class StaticSettingsAsset<T> : Asset where T : StaticSettingsAss
     {
         get
         {
-            if (_instance == null) _instance = SettingsAssetLoader.Load<T>(ResourcesPath);
-            return _instance;
+            if (!EngineRuntime.IsRunning) return null;
+            return Instances.Value ??= SettingsAssetLoader.Load<T>(ResourcesPath);
         }
     }
 
     /// <summary>Replaces the held asset for the rest of the run (tools and tests use it; null forgets it).</summary>
-    internal static void SetInstance(T? asset) => _instance = asset;
+    internal static void SetInstance(T? asset) => Instances.Value = asset;
 }
 
 /// <summary>Reads settings assets from the resources folder of the running engine.</summary>

@@ -9,12 +9,10 @@ namespace Oakrune.Systems.LoadersScenes;
 /// </summary>
 public sealed class GameStartPoint : Behaviour
 {
-    private static bool _isInitialized;
-
-    static GameStartPoint() => StaticReset.Register(() => _isInitialized = false);
+    private static readonly RunLocal<bool> Initialized = new();
 
     /// <summary>True from the moment the run's first start point was created; never reset.</summary>
-    public static bool IsInitialized { get => _isInitialized; set => _isInitialized = value; }
+    public static bool IsInitialized { get => Initialized.Value; set => Initialized.Value = value; }
 
     private string? GoToSceneName;
 

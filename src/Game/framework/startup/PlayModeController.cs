@@ -10,19 +10,17 @@ namespace Oakrune.Systems.LoadersScenes;
 [ExecutionOrder(-150000)]
 public sealed class PlayModeController : Behaviour
 {
-    private static bool _isForwarding;
-    private static string? _getBackToSceneName;
-
-    static PlayModeController() => StaticReset.Register(() => { _isForwarding = false; _getBackToSceneName = null; });
+    private static readonly RunLocal<bool> Forwarding = new();
+    private static readonly RunLocal<string?> BackToSceneName = new();
 
     /// <summary>After the redirect, return to this scene instead of the first scene.</summary>
     public bool GetBackHere;
 
     /// <summary>A redirect is under way.</summary>
-    public static bool IsForwardingToInitialization { get => _isForwarding; set => _isForwarding = value; }
+    public static bool IsForwardingToInitialization { get => Forwarding.Value; set => Forwarding.Value = value; }
 
     /// <summary>The scene to return to.</summary>
-    public static string? GetBackToSceneName { get => _getBackToSceneName; set => _getBackToSceneName = value; }
+    public static string? GetBackToSceneName { get => BackToSceneName.Value; set => BackToSceneName.Value = value; }
 
     public ScenesSettings? settings => ScenesSettings.Instance;
     public SceneField? InitializationScene => settings?.InitializationScene;

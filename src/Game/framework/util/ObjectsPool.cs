@@ -8,15 +8,13 @@ namespace Oakrune.Miscellaneous;
 /// </summary>
 public sealed class ObjectsPool
 {
-    private static int _totalPoolsCount;
-
-    static ObjectsPool() => StaticReset.Register(() => _totalPoolsCount = 0);
+    private static readonly RunLocal<int> PoolsCount = new();
 
     private readonly SceneObject template;
     private readonly List<SceneObject> objectsList;
 
     /// <summary>Number of pools created in the run; used in holder names.</summary>
-    public static int TotalPoolsCount { get => _totalPoolsCount; set => _totalPoolsCount = value; }
+    public static int TotalPoolsCount { get => PoolsCount.Value; set => PoolsCount.Value = value; }
 
     /// <summary>Number of objects created by this pool.</summary>
     public int Count { get; set; }

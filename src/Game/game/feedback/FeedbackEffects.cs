@@ -19,22 +19,20 @@ public enum BurstKind
 /// </summary>
 public sealed class FeedbackEffects : Behaviour
 {
-    private static FeedbackEffects? _instance;
-
-    static FeedbackEffects() => StaticReset.Register(() => _instance = null);
+    private static readonly RunLocal<FeedbackEffects?> Instances = new();
 
     [DesignerField] private ParticleBurst? hit = null;
     [DesignerField] private ParticleBurst? shatter = null;
     [DesignerField] private ParticleBurst? dust = null;
 
     /// <summary>The game scene's effects, or null outside a game scene.</summary>
-    public static FeedbackEffects? Instance => _instance.IsPresent() ? _instance : null;
+    public static FeedbackEffects? Instance => Instances.ValueOrDefault is { } instance && instance.IsPresent() ? instance : null;
 
-    protected override void OnCreate() => _instance = this;
+    protected override void OnCreate() => Instances.Value = this;
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Instances.Value == this) Instances.Value = null;
     }
 
     public ParticleBurst? BurstOf(BurstKind kind) => kind switch

@@ -19,29 +19,27 @@ public sealed class LevelsList : StaticSettingsAsset<LevelsList>
     public List<SceneObject?> levels = new();
 
     // A level chosen for this run only (the desktop's --level): while set, it stands in for the stored index.
-    private static int? _runLevelIndex;
-
-    static LevelsList() => StaticReset.Register(() => _runLevelIndex = null);
+    private static readonly RunLocal<int?> RunLevelIndex = new();
 
     /// <summary>
     /// Plays the level with the one-based <paramref name="levelNumber"/> for the rest of this run, without
     /// reading or writing the stored index; victories advance the run's own index instead.
     /// </summary>
-    public static void PlayForThisRun(int levelNumber) => _runLevelIndex = levelNumber - 1;
+    public static void PlayForThisRun(int levelNumber) => RunLevelIndex.Value = levelNumber - 1;
 
     /// <summary>True while a level chosen for this run stands in for the stored index.</summary>
-    public static bool IsPlayingForThisRun => _runLevelIndex.HasValue;
+    public static bool IsPlayingForThisRun => RunLevelIndex.Value.HasValue;
 
     /// <summary>The stored index (0 when absent); a write is clamped to the list before it is stored.</summary>
     public int currentLevelIndex
     {
-        get => _runLevelIndex ?? KeyValueStore.GetInt(CurrentLevelIndexKey, 0);
+        get => RunLevelIndex.Value ?? KeyValueStore.GetInt(CurrentLevelIndexKey, 0);
         set => Store(Math.Min(Math.Max(value, 0), levels.Count - 1)); // an empty list stores -1: no level to point at
     }
 
     private static void Store(int index)
     {
-        if (_runLevelIndex.HasValue) _runLevelIndex = index;
+        if (RunLevelIndex.Value.HasValue) RunLevelIndex.Value = index;
         else KeyValueStore.SetInt(CurrentLevelIndexKey, index);
     }
 
@@ -56,7 +54,7 @@ public sealed class LevelsList : StaticSettingsAsset<LevelsList>
             int index = currentLevelIndex;
             if (index >= levels.Count || index < 0)
             {
-                if (_runLevelIndex.HasValue)
+                if (RunLevelIndex.Value.HasValue)
                     Log.Warning($"--level {index + 1}: resources/{ResourcesPath}.json lists {levels.Count} level(s); playing level 1.");
                 Store(0);
                 index = 0;

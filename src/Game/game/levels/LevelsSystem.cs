@@ -22,9 +22,9 @@ public abstract class LevelProgression : Asset
 [DisallowMultiple]
 public abstract class LevelsSystem : Behaviour
 {
-    public static LevelsSystem? instance;
+    private static readonly RunLocal<LevelsSystem?> Instances = new();
 
-    static LevelsSystem() => StaticReset.Register(() => instance = null);
+    public static LevelsSystem? instance { get => Instances.ValueOrDefault; set => Instances.Value = value; }
 
     public LevelProgression? levelProgression;
 

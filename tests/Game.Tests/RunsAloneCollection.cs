@@ -1,0 +1,5 @@
+namespace Knockabout.Game.Tests;
+
+/// <summary>See <see cref="RunsAlone"/>.</summary>
+[CollectionDefinition(RunsAlone.Name, DisableParallelization = true)]
+public sealed class RunsAloneCollection;
