@@ -189,6 +189,14 @@ public sealed partial class ContentDatabase
         }
     }
 
+    /// <summary>The file a template was read from, as messages name it ("content/levels/Level01.json"); null for an object that is no template of this database.</summary>
+    public string? FileOf(SceneObject template)
+    {
+        foreach (var (rel, root) in _templates)
+            if (root == template) return DisplayName(rel);
+        return null;
+    }
+
     private static void MarkTemplate(SceneObject o)
     {
         o.IsTemplate = true;
@@ -280,8 +288,13 @@ public sealed partial class ContentDatabase
             _assets.Remove(rel);
             throw;
         }
+        // An asset that cannot take its data fails its file (it would fail later, in use, without naming it).
         try { asset.OnLoaded(); }
-        catch (Exception e) { Log.Exception(e, $"{type.Name} {display}"); }
+        catch (Exception e) when (e is not (OutOfMemoryException or StackOverflowException))
+        {
+            _assets.Remove(rel);
+            throw reader.Error("", $"the {type.Name} could not take its data ({e.GetType().Name}: {e.Message.TrimEnd('.')})");
+        }
         return asset;
     }
 
