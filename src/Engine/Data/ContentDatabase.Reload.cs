@@ -38,6 +38,9 @@ public sealed partial class ContentDatabase
     /// <summary>Called after changed files were taken, with the files (relative, without extension) whose data is new.</summary>
     public event Action<IReadOnlyCollection<string>>? Reloaded;
 
+    /// <summary>Called after <see cref="WriteChecked"/> wrote files, with them (relative, with extension).</summary>
+    public event Action<IReadOnlyCollection<string>>? Written;
+
     /// <summary>The templates read so far (each the root of its file's objects; copies are made from these).</summary>
     public IEnumerable<SceneObject> LoadedTemplates()
     {
@@ -60,7 +63,7 @@ public sealed partial class ContentDatabase
         string? text = null;
         lock (_users)
             if (_overlay != null && _overlay.TryGetValue(rel, out var kept)) text = kept;
-        text ??= File.ReadAllText(full);
+        text ??= ContentJson.ReadFile(full, DisplayName(rel));
         if (rel.StartsWith("scenes/", StringComparison.Ordinal)) lock (_users) _sceneTexts[rel] = text;
         return text;
     }
@@ -134,6 +137,7 @@ public sealed partial class ContentDatabase
                 }
             }
         }
+        if (texts != null && write != null) Written?.Invoke(texts.Keys.Select(rel => rel + ".json").ToList());
         var taken = Adopt(fork, invalid);
         Reloaded?.Invoke(taken);
         return new ContentChange(shown, []);
