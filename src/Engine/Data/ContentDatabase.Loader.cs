@@ -128,6 +128,32 @@ public sealed partial class ContentDatabase
         return plan;
     }
 
+    /// <summary>
+    /// Reads content/scenes/NAME.json and makes its objects without waking them, outside every scene (as a template's
+    /// are), so that its components check their own data (<see cref="IContentCheck"/>) as they would when it loads;
+    /// nothing of it stays. Throws <see cref="ContentException"/>.
+    /// </summary>
+    public void CheckScene(string name)
+    {
+        var plan = (ScenePlan)Prepare(name);
+        var runtime = EngineRuntime.Current;
+        var store = runtime.SceneManagerImpl.TemplateStore;
+        var ctx = new BuildContext();
+        var roots = new List<SceneObject>(plan.Roots.Count);
+        runtime.BeginBatch();
+        try
+        {
+            foreach (var p in plan.Roots) roots.Add(ContentBuilder.Create(p, store, null, ctx));
+            ctx.ApplyFields();
+            ctx.RunChecks(plan.File);
+        }
+        finally
+        {
+            foreach (var root in roots) runtime.DestroyObjectNow(root);
+            runtime.EndBatch();
+        }
+    }
+
     /// <summary>Creates a prepared scene's objects in <paramref name="scene"/>; they wake together, in execution order.</summary>
     public void Build(PreparedScene prepared, Scene scene)
     {

@@ -168,7 +168,7 @@ public sealed class StartupContentCheck
         var path = rel[..^5];
         if (path.StartsWith("scenes/", StringComparison.Ordinal) && path.IndexOf('/', 7) < 0)
         {
-            Guard(shown, () => _db.Prepare(path["scenes/".Length..]));
+            Guard(shown, () => _db.CheckScene(path["scenes/".Length..]));
             return;
         }
         switch (Kind(rel))

@@ -44,6 +44,7 @@ public sealed class SettingsContentRule : ContentRule
         var dir = Path.Combine(db.Root, "resources", "Settings");
         if (!Directory.Exists(dir)) yield break;
         var present = new HashSet<string>(StringComparer.Ordinal);
+        var settingsClasses = SettingsClassNames;
         foreach (var full in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileNameWithoutExtension(full);
@@ -52,7 +53,9 @@ public sealed class SettingsContentRule : ContentRule
             Asset asset;
             try { asset = db.LoadAsset(rel, typeof(Asset)); }
             catch (ContentException) { continue; } // the file's own fault, reported where it was read
-            if (asset.GetType().Name != name)
+            // A settings asset is looked up by its class's name: one under another name is never found, and a file
+            // named after a settings class must hold that class. Other assets may be kept here and named by path.
+            if (asset.GetType().Name != name && (IsSettingsAsset(asset.GetType()) || settingsClasses.Contains(name)))
             {
                 yield return new ContentException(Shown(rel), "$type", $"the asset is a {asset.GetType().Name}; Settings/{name} is looked up as the class of that name");
                 continue;
@@ -90,6 +93,21 @@ public sealed class SettingsContentRule : ContentRule
                 return new ContentException(file, listField, $"{members.Name}.{member} has no entry; the game asks for it by that name");
         return null;
     }
+
+    private static bool IsSettingsAsset(Type t)
+    {
+        for (var b = t; b != null; b = b.BaseType)
+            if (b.IsGenericType && b.GetGenericTypeDefinition() == typeof(StaticSettingsAsset<>)) return true;
+        return false;
+    }
+
+    /// <summary>The short names of the settings classes of the loaded assemblies.</summary>
+    private static HashSet<string> SettingsClassNames => new(
+        AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic).SelectMany(a =>
+        {
+            try { return a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>().ToArray(); }
+        }).Where(t => !t.IsAbstract && IsSettingsAsset(t)).Select(t => t.Name), StringComparer.Ordinal);
 
     private static string? NameOf(object? item, string member)
     {
