@@ -23,10 +23,15 @@ public sealed class LocalizedText : Behaviour
     protected override void OnEnable()
     {
         GameTexts.LanguageChanged += _refresh;
+        LevelsList.ProgressForgotten += _refresh; // the stored language went with the rest
         Refresh();
     }
 
-    protected override void OnDisable() => GameTexts.LanguageChanged -= _refresh;
+    protected override void OnDisable()
+    {
+        GameTexts.LanguageChanged -= _refresh;
+        LevelsList.ProgressForgotten -= _refresh;
+    }
 
     public void Refresh()
     {
