@@ -64,6 +64,8 @@ public static class Program
                 Height = cl.Height,
                 Seed = cl.Seed,
                 Stats = cl.Stats,
+                // Playable once a level is placed in the game scene (which replaced the loading screen).
+                Playable = () => SceneObject.FindObjectOfType<LevelLoader>() is { Level: not null },
                 TargetFps = cl.TargetFps,
                 Started = cl.Level is int level ? _ => LevelsList.PlayForThisRun(level) : null,
                 // A designer's editor saving a file while the game runs: the game reads it again.

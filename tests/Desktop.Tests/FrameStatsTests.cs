@@ -36,4 +36,26 @@ public class FrameStatsTests
         stats.WallSeconds = 0.5;
         Assert.Equal(2.0, stats.RealtimeFactor, 6);
     }
+
+    [Fact]
+    public void The_start_lasts_until_the_game_is_playable_even_when_the_warm_up_ends_before()
+    {
+        var stats = new FrameStats();
+        stats.WindowOpened();
+        stats.RecordStartupFrame(30);
+        stats.BeginSteadyState();
+        stats.RecordStartupFrame(120); // a long frame after the warm-up, still loading
+        Assert.False(stats.IsPlayable);
+        stats.MarkPlayable();
+        stats.RecordStartupFrame(40);
+        stats.RecordStartupFrame(300); // in play: not the start's
+        Assert.Equal(120, stats.StartupLongestFrameMs);
+        var lines = new StringWriter();
+        stats.WriteMetrics(lines);
+        Assert.Contains("\"startup.ms_to_playable\"", lines.ToString());
+        Assert.Contains("{\"metric\": \"startup.frame_ms_max\", \"value\": 120, \"unit\": \"ms\"}", lines.ToString());
+        var never = new StringWriter();
+        new FrameStats().WriteMetrics(never);
+        Assert.DoesNotContain("ms_to_playable", never.ToString());
+    }
 }

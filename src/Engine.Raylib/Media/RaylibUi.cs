@@ -94,6 +94,90 @@ internal sealed class RaylibUiRenderer : IUiFontBackend, IDisposable
     private LoadedFace? _builtIn;
     private readonly int[] _codepoints = BuildCodepoints();
     private readonly Stack<RectF> _clips = new();
+    private readonly Dictionary<string, Task<Rasterized[]?>> _rasterizing = new(StringComparer.Ordinal);
+
+    /// <summary>The glyphs of one face at one size, drawn into an atlas off the main thread; only the texture is left to make.</summary>
+    private unsafe struct Rasterized
+    {
+        public int Size;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+    }
+
+    /// <summary>
+    /// Starts drawing the glyphs of the usual sans-serif faces (the first of the system's that exists, regular and
+    /// bold) on worker threads while the window opens: done on the first frame with text, they made it a long one.
+    /// </summary>
+    public RaylibUiRenderer()
+    {
+        foreach (var list in new[] { SystemRegular, SystemBold })
+        {
+            var path = list.FirstOrDefault(File.Exists);
+            if (path == null) continue;
+            var codepoints = _codepoints;
+            _rasterizing[path] = Task.Run(() => Rasterize(path, codepoints));
+        }
+    }
+
+    private static unsafe Rasterized[]? Rasterize(string path, int[] codepoints)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var sizes = new Rasterized[RasterSizes.Length];
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                var glyphs = RL.LoadFontData(d, data.Length, RasterSizes[i], cp, codepoints.Length, FontType.Default);
+                if (glyphs == null) { Free(sizes, i, codepoints.Length); return null; }
+                Rectangle* recs = null;
+                var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, RasterSizes[i], GlyphPadding, 0);
+                sizes[i] = new Rasterized { Size = RasterSizes[i], Glyphs = glyphs, Recs = recs, Atlas = atlas };
+            }
+        }
+        return sizes;
+    }
+
+    private static unsafe void Free(Rasterized[] sizes, int count, int glyphCount)
+    {
+        for (int j = 0; j < count; j++)
+        {
+            RL.UnloadFontData(sizes[j].Glyphs, glyphCount);
+            RL.MemFree(sizes[j].Recs);
+            RL.UnloadImage(sizes[j].Atlas);
+        }
+    }
+
+    // raylib's own padding around each glyph in a font atlas.
+    private const int GlyphPadding = 4;
+
+    /// <summary>The face drawn ahead on a worker thread, made into fonts here; null when there was none for the file.</summary>
+    private unsafe Raylib_cs.Font[]? TakeRasterized(string path)
+    {
+        if (!_rasterizing.Remove(path, out var task)) return null;
+        var sizes = task.GetAwaiter().GetResult();
+        if (sizes == null) return null;
+        var fonts = new Raylib_cs.Font[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            ref var r = ref sizes[i];
+            var f = new Raylib_cs.Font
+            {
+                BaseSize = r.Size,
+                GlyphCount = _codepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Glyphs = r.Glyphs,
+                Recs = r.Recs,
+                Texture = RL.LoadTextureFromImage(r.Atlas),
+            };
+            RL.UnloadImage(r.Atlas);
+            fonts[i] = f;
+        }
+        return fonts;
+    }
 
     private static int[] BuildCodepoints()
     {
@@ -147,9 +231,11 @@ internal sealed class RaylibUiRenderer : IUiFontBackend, IDisposable
     {
         if (_byFile.TryGetValue(path, out var cached)) return cached;
         if (!File.Exists(path)) return null;
-        var fonts = new Raylib_cs.Font[RasterSizes.Length];
+        var ready = TakeRasterized(path);
+        var fonts = ready ?? new Raylib_cs.Font[RasterSizes.Length];
         for (int i = 0; i < RasterSizes.Length; i++)
         {
+            if (ready != null) { RL.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear); continue; }
             var f = RL.LoadFontEx(path, RasterSizes[i], _codepoints, _codepoints.Length);
             if (!RL.IsFontValid(f) || f.GlyphCount == 0)
             {
@@ -372,6 +458,9 @@ internal sealed class RaylibUiRenderer : IUiFontBackend, IDisposable
     {
         foreach (var face in _byFile.Values) foreach (var f in face.Sizes) RL.UnloadFont(f);
         _byFile.Clear();
+        foreach (var task in _rasterizing.Values)
+            if (task.GetAwaiter().GetResult() is { } sizes) Free(sizes, sizes.Length, _codepoints.Length);
+        _rasterizing.Clear();
         _faces.Clear();
         foreach (var t in _textures.Values) if (t is { } tex) RL.UnloadTexture(tex);
         _textures.Clear();

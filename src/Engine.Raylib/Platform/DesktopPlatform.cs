@@ -50,6 +50,9 @@ public static class DesktopPlatform
 
             if (window)
             {
+                // While the window opens and the loading screen shows, worker threads compile the code the first
+                // level needs, so the main thread does not stall on it.
+                _ = CodeWarmup.Start(WarmedAssemblies(), Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
                 RL.SetTraceLogLevel(TraceLogLevel.Warning);
                 RL.SetConfigFlags(ConfigFlags.ResizableWindow);
                 RL.InitWindow(o.Width, o.Height, WindowTitle);
@@ -70,6 +73,8 @@ public static class DesktopPlatform
             {
                 RaylibPlatformHooks.HeadlessStarted(runtime);
             }
+            stats.WindowOpened();
+            if (o.Playable == null) stats.NoPlayableMoment();
 
             o.Started?.Invoke(runtime);
             var contentCheck = new StartupContentPhase(ContentDatabase.Current, sliced: window && !o.CheckContentAtOnce, watch: o.WatchContent);
@@ -101,6 +106,21 @@ public static class DesktopPlatform
             }
             if (o.Stats) stats.WriteMetrics(o.StatsOut ?? Console.Out);
         }
+    }
+
+    /// <summary>The engine's and the game's own assemblies and the physics library, the engine's first.</summary>
+    private static List<System.Reflection.Assembly> WarmedAssemblies()
+    {
+        var engine = typeof(EngineRuntime).Assembly;
+        var list = new List<System.Reflection.Assembly> { engine };
+        foreach (var reference in engine.GetReferencedAssemblies())
+            if (reference.Name == "Jitter2") { try { System.Reflection.Assembly.Load(reference); } catch (IOException) { } }
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            var name = a.GetName().Name ?? "";
+            if (a != engine && !a.IsDynamic && (name.StartsWith("Knockabout.", StringComparison.Ordinal) || name == "Jitter2")) list.Add(a);
+        }
+        return list;
     }
 
     private static void LoadStartScene(string name)
@@ -138,6 +158,7 @@ public static class DesktopPlatform
 
         for (long frame = 0; frame < plannedFrames; frame++)
         {
+            double frameStart = clock.Elapsed.TotalSeconds;
             if (!contentCheck.BeforeFrame(frame)) break;
             double now = clock.Elapsed.TotalSeconds;
             bool overdue = stopAsked;
@@ -187,6 +208,8 @@ public static class DesktopPlatform
             }
 
             if (frame == 0) stats.StartupMs = processAgeMs + startupClock.Elapsed.TotalMilliseconds;
+            if (!stats.IsPlayable && o.Playable != null && o.Playable()) stats.MarkPlayable();
+            stats.RecordStartupFrame((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
             stats.AddGameTime(dt);
             if (stats.GameSeconds >= gameLimit - 1e-6) break;
             if (o.Continue != null && !stopAsked && !o.Continue())
@@ -198,7 +221,9 @@ public static class DesktopPlatform
             }
             else if (stopAsked && wroteScreenshot) break;
 
-            if (!headless && period > 0)
+            // The start is not paced: its frames are short (the loading screen) and each step of the scene flow
+            // waits for a frame, so at the window's pace they alone would hold the level back by a fifth of a second.
+            if (!headless && period > 0 && (stats.IsPlayable || o.Playable == null))
             {
                 if (frame == 0) nextDeadline = clock.Elapsed.TotalSeconds;
                 nextDeadline += period;

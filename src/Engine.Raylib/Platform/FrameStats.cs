@@ -18,6 +18,38 @@ public sealed class FrameStats
     private bool _steady;
 
     public double StartupMs { get; set; } = double.NaN;
+
+    private long _openedAt;
+    private bool _warmEnded;
+
+    /// <summary>Milliseconds from the window opening (the engine being up, headless) to the end of the first playable frame; NaN before.</summary>
+    public double PlayableMs { get; private set; } = double.NaN;
+    public bool IsPlayable => !double.IsNaN(PlayableMs);
+    /// <summary>The longest frame (its own work, not the wait that paces the window) of the start: from the first frame until the game is playable and the warm-up is over.</summary>
+    public double StartupLongestFrameMs { get; private set; }
+
+    /// <summary>The window has opened (headless: the engine is up): the start-up clock starts.</summary>
+    public void WindowOpened() => _openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>The frame that just ended was the first in which the game could be played.</summary>
+    public void MarkPlayable()
+    {
+        if (IsPlayable) return;
+        PlayableMs = _openedAt == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(_openedAt).TotalMilliseconds;
+    }
+
+    /// <summary>A frame's own milliseconds, counted while the start lasts (until playable and steady both).</summary>
+    public void RecordStartupFrame(double milliseconds)
+    {
+        if (_warmEnded) return;
+        if (milliseconds > StartupLongestFrameMs) StartupLongestFrameMs = milliseconds;
+        if (_steady && (IsPlayable || _noPlayable)) _warmEnded = true;
+    }
+
+    private bool _noPlayable;
+
+    /// <summary>The run has no playable moment to wait for: the start ends with the warm-up.</summary>
+    public void NoPlayableMoment() => _noPlayable = true;
     /// <summary>Seconds of frame time the run advanced (game time before the time scale).</summary>
     public double GameSeconds { get; set; }
     /// <summary>Wall seconds the frame loop took.</summary>
@@ -105,6 +137,8 @@ public sealed class FrameStats
         WriteMetric(w, "frame.ms_max", LongestMs, "ms");
         WriteMetric(w, "frame.alloc_bytes_per_frame", AllocBytesPerFrame, "bytes");
         WriteMetric(w, "startup.ms_to_first_frame", double.IsNaN(StartupMs) ? 0 : StartupMs, "ms");
+        if (IsPlayable) WriteMetric(w, "startup.ms_to_playable", PlayableMs, "ms");
+        WriteMetric(w, "startup.frame_ms_max", StartupLongestFrameMs, "ms");
         WriteMetric(w, "sim.realtime_factor", RealtimeFactor, "x");
         WriteMetric(w, "sim.game_seconds", GameSeconds, "s");
         WriteMetric(w, "sim.wall_seconds", WallSeconds, "s");

@@ -23,6 +23,11 @@ public sealed record PlatformOptions
     public bool Stats { get; init; }
     /// <summary>Frame rate the window loop paces itself to; 0 runs as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>
+    /// Whether the game can be played now (its level is up, the loading screen gone): asked after each frame
+    /// until it first says so, for <c>startup.ms_to_playable</c>. Null: the run reports no such moment.
+    /// </summary>
+    public Func<bool>? Playable { get; init; }
     /// <summary>Output for the metric lines (standard output by default).</summary>
     public TextWriter? StatsOut { get; init; }
 

@@ -9,7 +9,7 @@ namespace Knockabout.Engine.Raylib.Platform;
 /// </summary>
 internal sealed class StartupContentPhase
 {
-    private const double SliceMilliseconds = 10;
+    private const double SliceMilliseconds = 20;
     private StartupContentCheck? _check;
     private readonly bool _watch;
 
@@ -25,12 +25,16 @@ internal sealed class StartupContentPhase
     /// <summary>True once the check has found a problem.</summary>
     public bool Failed { get; private set; }
 
-    /// <summary>Before each frame: from the second frame on (the first one draws the loading screen) one slice of the check. False when the run must end.</summary>
+    /// <summary>
+    /// Before each frame: from the third frame on one slice of the check (the first loads the start scene, the second
+    /// draws the loading screen for the first time, which is work enough for a frame). False when the run must end.
+    /// </summary>
     public bool BeforeFrame(long frame)
     {
         if (_check == null) return !Failed;
         if (frame == 0) return true;
         SceneManager.ActivationsHeld = true;
+        if (frame == 1) return true;
         if (_check.Step(SliceMilliseconds)) Complete();
         return !Failed;
     }

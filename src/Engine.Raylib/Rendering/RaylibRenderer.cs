@@ -26,55 +26,34 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private const int ShadowSlot = 10; // material map used for the shadow map (its sampler is "shadowMap")
 
-    private Shader _lit, _depth, _sky;
-    private Raylib_cs.Material _litMaterial, _depthMaterial;
+    private readonly LitProgram _general, _shadowed, _unshadowed;
+    private Shader _depth, _sky;
+    private Raylib_cs.Material _depthMaterial;
     private GpuMesh[] _meshes = new GpuMesh[64];
     private int _meshCount;
     private readonly Stack<int> _freeSlots = new();
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private uint _shadowFbo;
     private Texture2D _shadowTexture;
-    private int _shadowSize;
+    private int _shadowSize, _shadowWidth, _shadowHeight; // the map's designed size; the texture's, at most that
+    private Vector2 _shadowArea = Vector2.One;
     private bool _disposed;
 
     // Uniform locations.
-    private int _uUseTexture, _uRound, _uLightDir, _uLightColor, _uAmbientSky, _uAmbientGround, _uEmissive, _uLit, _uReceive, _uShadowsOn,
-        _uShadowStrength, _uShadowTexel, _uNormalOffset, _uLightVP, _uViewPos, _uFogColor, _uFogStart, _uFogEnd;
     private int _sResolution, _sForward, _sRight, _sUp, _sTanHalf, _sTop, _sHorizon, _sBottom;
 
-    // Last values set, so uniforms change only when they differ.
-    private int _curLit = -1, _curReceive = -1, _curUseTexture = -1, _curRound = -1;
-    private Vector3 _curEmissive = new(-1);
 
     public int LastFrameRendered { get; private set; } = -1;
 
     public RaylibRenderer()
     {
-        _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _general = new LitProgram(general: true, shadowed: true);
+        _shadowed = new LitProgram(general: false, shadowed: true);
+        _unshadowed = new LitProgram(general: false, shadowed: false);
         _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!RL.IsShaderValid(_lit) || !RL.IsShaderValid(_depth) || !RL.IsShaderValid(_sky))
+        if (!_general.Valid || !_shadowed.Valid || !_unshadowed.Valid || !RL.IsShaderValid(_depth) || !RL.IsShaderValid(_sky))
             Log.Error("The 3D shaders did not compile; the world may not be drawn correctly.");
-
-        _uUseTexture = Loc(_lit, "useTexture");
-        _uRound = Loc(_lit, "roundSprite");
-        _uLightDir = Loc(_lit, "lightDir");
-        _uLightColor = Loc(_lit, "lightColor");
-        _uAmbientSky = Loc(_lit, "ambientSky");
-        _uAmbientGround = Loc(_lit, "ambientGround");
-        _uEmissive = Loc(_lit, "emissive");
-        _uLit = Loc(_lit, "lit");
-        _uReceive = Loc(_lit, "receiveShadows");
-        _uShadowsOn = Loc(_lit, "shadowsOn");
-        _uShadowStrength = Loc(_lit, "shadowStrength");
-        _uShadowTexel = Loc(_lit, "shadowTexel");
-        _uNormalOffset = Loc(_lit, "shadowNormalOffset");
-        _uLightVP = Loc(_lit, "lightVP");
-        _uViewPos = Loc(_lit, "viewPos");
-        _uFogColor = Loc(_lit, "fogColor");
-        _uFogStart = Loc(_lit, "fogStart");
-        _uFogEnd = Loc(_lit, "fogEnd");
-        _lit.Locs[(int)ShaderLocationIndex.MapBrdf] = Loc(_lit, "shadowMap");
 
         _sResolution = Loc(_sky, "resolution");
         _sForward = Loc(_sky, "camForward");
@@ -85,8 +64,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _sHorizon = Loc(_sky, "skyHorizon");
         _sBottom = Loc(_sky, "skyBottom");
 
-        _litMaterial = RL.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _depthMaterial = RL.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
     }
@@ -113,7 +90,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var items = frame.Draws;
         for (int i = 0; i < items.Length; i++) Prepare(items[i].Mesh);
 
-        bool shadows = frame.HasLight && light.Shadows;
+        bool shadows = frame.HasLight && light.Shadows && !_withoutShadows;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows) lightVP = DrawShadowMap(frame, in light);
 
@@ -122,8 +99,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         var camera = new Camera3D(cam.Position, cam.Position + cam.Forward, cam.Up, cam.FieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(camera);
-        SetFrameUniforms(frame, in cam, in light, shadows, lightVP);
-        _litMaterial.Maps[ShadowSlot].Texture = shadows ? _shadowTexture : default;
+        _shadowsThisFrame = shadows;
+        foreach (var program in Programs) program.SetFrame(this, in cam, in light, shadows, lightVP);
         bool blending = false, skyDrawn = false;
         for (int i = 0; i < items.Length; i++)
         {
@@ -146,10 +123,48 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
-        _litMaterial.Maps[ShadowSlot].Texture = default;
+        foreach (var program in Programs) program.Material.Maps[ShadowSlot].Texture = default;
         if (frame.Debug is { } debug) DrawDebugShapes(debug);
         RL.EndMode3D();
         if (frame.Debug is { } labels) DrawDebugTexts(labels, camera);
+        Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
+    }
+
+    private bool _withoutShadows;
+    private Raylib_cs.Material _plainMaterial;
+
+    /// <summary>The frame without its shadow map (for the benchmark's comparison).</summary>
+    internal void RenderWithoutShadows(RenderFrame frame)
+    {
+        _withoutShadows = true;
+        try { Render(frame); }
+        finally { _withoutShadows = false; }
+    }
+
+    /// <summary>
+    /// The frame's meshes drawn plainly by raylib, the yardstick of the benchmark: each with raylib's default
+    /// material (its own shader, the tint as colour), one pass, from the frame's camera.
+    /// </summary>
+    internal void RenderPlain(RenderFrame frame)
+    {
+        if (!frame.HasCamera) return;
+        var items = frame.Draws;
+        for (int i = 0; i < items.Length; i++) Prepare(items[i].Mesh);
+        if (_plainMaterial.Maps == null) _plainMaterial = RL.LoadMaterialDefault();
+        ref readonly var cam = ref frame.Camera;
+        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        RL.BeginMode3D(new Camera3D(cam.Position, cam.Position + cam.Forward, cam.Up, cam.FieldOfView, CameraProjection.Perspective));
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var d = ref items[i];
+            if (!d.MainPass) continue;
+            var rm = _meshes[d.Mesh.BackendSlot].Mesh;
+            rm.TriangleCount = d.Mesh.IndexCount / 3;
+            if (rm.TriangleCount == 0) continue;
+            _plainMaterial.Maps[0].Color = ToRl(d.Tint);
+            RL.DrawMesh(rm, _plainMaterial, Matrix4x4.Transpose(d.World));
+        }
+        RL.EndMode3D();
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
     }
 
@@ -189,22 +204,28 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private Matrix4x4 DrawShadowMap(RenderFrame frame, in LightState light)
     {
-        EnsureShadowTarget(light.ShadowMapSize);
+        int vw = Math.Clamp(light.ShadowWidth, 1, light.ShadowMapSize), vh = Math.Clamp(light.ShadowHeight, 1, light.ShadowMapSize);
+        EnsureShadowTarget(light.ShadowMapSize, vw, vh);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
+        // The box is drawn into the corner of the texture it needs (its texels are those of a map of the designed
+        // size): casters and pixels outside what the camera sees cost nothing.
+        Rlgl.Viewport(0, 0, vw, vh);
         // rlgl's push and pop share one stack for both matrix modes; set the matrices outright instead and put
         // the screen's 2D projection back afterwards.
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        float hs = light.ShadowHalfSize;
-        Rlgl.Ortho(-hs, hs, -hs, hs, light.ShadowNear, light.ShadowFar);
+        Rlgl.Ortho(light.ShadowLeft, light.ShadowRight, light.ShadowBottom, light.ShadowTop, light.ShadowNear, light.ShadowFar);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(light.ShadowEye, light.ShadowTarget, light.ShadowUp));
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(light.ShadowView));
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         var lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // The lit pass reads the corner: its clip space, -1 to 1, is taken to the corner's share of the map.
+        _shadowArea = new Vector2(vw / (float)_shadowWidth, vh / (float)_shadowHeight);
+        var toCorner = Matrix4x4.CreateScale(_shadowArea.X, _shadowArea.Y, 1f) * Matrix4x4.CreateTranslation(_shadowArea.X - 1f, _shadowArea.Y - 1f, 0f);
+        lightVP = Raymath.MatrixMultiply(lightVP, Matrix4x4.Transpose(toCorner));
 
         var items = frame.Draws;
         for (int i = 0; i < items.Length; i++)
@@ -229,17 +250,28 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return lightVP;
     }
 
-    private void EnsureShadowTarget(int size)
+    /// <summary>
+    /// A depth texture for a map of <paramref name="size"/> of which <paramref name="width"/> by <paramref name="height"/>
+    /// texels are drawn. It grows in steps and never shrinks while the size stays: clearing a depth texture is what
+    /// the software renderer's shadow pass spent most on, so it is no larger than the box has needed.
+    /// </summary>
+    private void EnsureShadowTarget(int size, int width, int height)
     {
-        if (_shadowFbo != 0 && _shadowSize == size) return;
+        if (_shadowFbo != 0 && _shadowSize == size && width <= _shadowWidth && height <= _shadowHeight) return;
+        int w = Math.Min(size, RoundUp(Math.Max(width, _shadowSize == size ? _shadowWidth : 0)));
+        int h = Math.Min(size, RoundUp(Math.Max(height, _shadowSize == size ? _shadowHeight : 0)));
         FreeShadowTarget();
         _shadowSize = size;
+        _shadowWidth = w;
+        _shadowHeight = h;
         _shadowFbo = Rlgl.LoadFramebuffer();
-        uint tex = Rlgl.LoadTextureDepth(size, size, false);
+        uint tex = Rlgl.LoadTextureDepth(w, h, false);
         Rlgl.FramebufferAttach(_shadowFbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) Log.Error("The shadow map framebuffer is incomplete; shadows will be missing.");
-        _shadowTexture = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        _shadowTexture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
+
+    private static int RoundUp(int texels) => (Math.Max(1, texels) + 127) / 128 * 128;
 
     private void FreeShadowTarget()
     {
@@ -249,53 +281,118 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shadowTexture = default;
     }
 
-    private void SetFrameUniforms(RenderFrame frame, in CameraState cam, in LightState light, bool shadows, Matrix4x4 lightVP)
+    private LitProgram[] Programs => _programs ??= [_general, _shadowed, _unshadowed];
+    private LitProgram[]? _programs;
+
+    /// <summary>
+    /// One lit fragment program with its material, uniform locations and the values last set (so that uniforms
+    /// change only when they differ).
+    /// </summary>
+    private sealed class LitProgram
     {
-        var lc = Rgb(light.Color) * light.Intensity;
-        var amb = Rgb(light.Ambient);
-        SetVec3(_lit, _uLightDir, Vector3.Normalize(light.Direction));
-        SetVec3(_lit, _uLightColor, lc);
-        SetVec3(_lit, _uAmbientSky, amb);
-        // Light bounced off the ground: a warmer, darker copy of the ambient.
-        SetVec3(_lit, _uAmbientGround, amb * new Vector3(0.85f, 0.78f, 0.68f));
-        SetInt(_lit, _uShadowsOn, shadows ? 1 : 0);
-        SetFloat(_lit, _uShadowStrength, light.ShadowStrength);
-        float texel = shadows ? 1f / _shadowSize : 0f;
-        SetFloat(_lit, _uShadowTexel, texel * 1.25f);
-        SetFloat(_lit, _uNormalOffset, shadows ? light.ShadowHalfSize * 2f / _shadowSize * 1.5f : 0f);
-        RL.SetShaderValueMatrix(_lit, _uLightVP, lightVP);
-        SetVec3(_lit, _uViewPos, cam.Position);
-        SetVec3(_lit, _uFogColor, Rgb(cam.SkyHorizon));
-        float fogEnd = cam.FogDistance > 0 ? cam.FogDistance : 1e6f;
-        SetFloat(_lit, _uFogStart, fogEnd * 0.45f);
-        SetFloat(_lit, _uFogEnd, fogEnd);
-        _curLit = -1;
-        _curReceive = -1;
-        _curUseTexture = -1;
-        _curRound = -1;
-        _curEmissive = new Vector3(-1);
+        public readonly Shader Shader;
+        public Raylib_cs.Material Material;
+        private readonly int _uUseTexture, _uRound, _uLightDir, _uLightColor, _uAmbientSky, _uAmbientGround, _uEmissive, _uLit, _uReceive,
+            _uShadowsOn, _uShadowStrength, _uShadowTexel, _uNormalOffset, _uShadowArea, _uLightVP, _uViewPos, _uFogColor, _uFogStart, _uFogEnd;
+        private int _curLit = -1, _curReceive = -1, _curUseTexture = -1, _curRound = -1;
+        private Vector3 _curEmissive = new(-1);
+
+        public LitProgram(bool general, bool shadowed)
+        {
+            Shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(general, shadowed));
+            _uUseTexture = Loc(Shader, "useTexture");
+            _uRound = Loc(Shader, "roundSprite");
+            _uLightDir = Loc(Shader, "lightDir");
+            _uLightColor = Loc(Shader, "lightColor");
+            _uAmbientSky = Loc(Shader, "ambientSky");
+            _uAmbientGround = Loc(Shader, "ambientGround");
+            _uEmissive = Loc(Shader, "emissive");
+            _uLit = Loc(Shader, "lit");
+            _uReceive = Loc(Shader, "receiveShadows");
+            _uShadowsOn = Loc(Shader, "shadowsOn");
+            _uShadowStrength = Loc(Shader, "shadowStrength");
+            _uShadowTexel = Loc(Shader, "shadowTexel");
+            _uNormalOffset = Loc(Shader, "shadowNormalOffset");
+            _uShadowArea = Loc(Shader, "shadowArea");
+            _uLightVP = Loc(Shader, "lightVP");
+            _uViewPos = Loc(Shader, "viewPos");
+            _uFogColor = Loc(Shader, "fogColor");
+            _uFogStart = Loc(Shader, "fogStart");
+            _uFogEnd = Loc(Shader, "fogEnd");
+            Shader.Locs[(int)ShaderLocationIndex.MapBrdf] = Loc(Shader, "shadowMap");
+            Material = RL.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public bool Valid => RL.IsShaderValid(Shader);
+
+        public void SetFrame(RaylibRenderer r, in CameraState cam, in LightState light, bool shadows, Matrix4x4 lightVP)
+        {
+            var lc = Rgb(light.Color) * light.Intensity;
+            var amb = Rgb(light.Ambient);
+            SetVec3(Shader, _uLightDir, Vector3.Normalize(light.Direction));
+            SetVec3(Shader, _uLightColor, lc);
+            SetVec3(Shader, _uAmbientSky, amb);
+            // Light bounced off the ground: a warmer, darker copy of the ambient.
+            SetVec3(Shader, _uAmbientGround, amb * new Vector3(0.85f, 0.78f, 0.68f));
+            SetInt(Shader, _uShadowsOn, shadows ? 1 : 0);
+            SetFloat(Shader, _uShadowStrength, light.ShadowStrength);
+            // The filter's taps 1.25 texels apart: the shadows' soft edge.
+            var texel = shadows ? new Vector2(1f / r._shadowWidth, 1f / r._shadowHeight) : Vector2.Zero;
+            SetVec2(Shader, _uShadowTexel, texel * 1.25f);
+            SetFloat(Shader, _uNormalOffset, shadows ? light.ShadowTexel * 1.5f : 0f);
+            SetVec2(Shader, _uShadowArea, shadows ? r._shadowArea : Vector2.One);
+            if (_uLightVP >= 0) RL.SetShaderValueMatrix(Shader, _uLightVP, lightVP);
+            SetVec3(Shader, _uViewPos, cam.Position);
+            SetVec3(Shader, _uFogColor, Rgb(cam.SkyHorizon));
+            float fogEnd = cam.FogDistance > 0 ? cam.FogDistance : 1e6f;
+            SetFloat(Shader, _uFogStart, fogEnd * 0.45f);
+            SetFloat(Shader, _uFogEnd, fogEnd);
+            Material.Maps[ShadowSlot].Texture = shadows ? r._shadowTexture : default;
+            _curLit = -1;
+            _curReceive = -1;
+            _curUseTexture = -1;
+            _curRound = -1;
+            _curEmissive = new Vector3(-1);
+        }
+
+        public void Draw(in DrawItem d, Texture2D texture, RMesh mesh)
+        {
+            int lit = d.Lit ? 1 : 0;
+            if (lit != _curLit) { _curLit = lit; SetInt(Shader, _uLit, lit); }
+            int receive = d.ReceiveShadows ? 1 : 0;
+            if (receive != _curReceive) { _curReceive = receive; SetInt(Shader, _uReceive, receive); }
+            int round = d.Kind == DrawKind.Particles ? 1 : 0;
+            if (round != _curRound) { _curRound = round; SetInt(Shader, _uRound, round); }
+            var e = Rgb(d.Emissive);
+            if (e != _curEmissive) { _curEmissive = e; SetVec3(Shader, _uEmissive, e); }
+            Material.Maps[0].Color = ToRl(d.Tint);
+            int useTexture = texture.Id != 0 ? 1 : 0;
+            if (useTexture != _curUseTexture) { _curUseTexture = useTexture; SetInt(Shader, _uUseTexture, useTexture); }
+            Material.Maps[0].Texture = useTexture == 1 ? texture : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.DrawMesh(mesh, Material, Matrix4x4.Transpose(d.World));
+        }
+
+        public void Unload()
+        {
+            RL.MemFree(Material.Maps); // the material shares the shader, unloaded once here
+            RL.UnloadShader(Shader);
+        }
     }
+
+    private bool _shadowsThisFrame;
 
     private void DrawLit(in DrawItem d)
     {
-        int lit = d.Lit ? 1 : 0;
-        if (lit != _curLit) { _curLit = lit; SetInt(_lit, _uLit, lit); }
-        int receive = d.ReceiveShadows ? 1 : 0;
-        if (receive != _curReceive) { _curReceive = receive; SetInt(_lit, _uReceive, receive); }
-        int round = d.Kind == DrawKind.Particles ? 1 : 0;
-        if (round != _curRound) { _curRound = round; SetInt(_lit, _uRound, round); }
-        var e = Rgb(d.Emissive);
-        if (e != _curEmissive) { _curEmissive = e; SetVec3(_lit, _uEmissive, e); }
-        _litMaterial.Maps[0].Color = ToRl(d.Tint);
-        var texture = d.Texture == null ? default : Texture(d.Texture);
-        int useTexture = texture.Id != 0 ? 1 : 0;
-        if (useTexture != _curUseTexture) { _curUseTexture = useTexture; SetInt(_lit, _uUseTexture, useTexture); }
-        _litMaterial.Maps[0].Texture = useTexture == 1 ? texture : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         ref var g = ref _meshes[d.Mesh.BackendSlot];
         var rm = g.Mesh;
         rm.TriangleCount = d.Mesh.IndexCount / 3;
         if (rm.TriangleCount == 0) return;
-        RL.DrawMesh(rm, _litMaterial, Matrix4x4.Transpose(d.World));
+        var texture = d.Texture == null ? default : Texture(d.Texture);
+        // Most of the world: lit and untextured, in or out of the shadows; the rest takes the general program.
+        var program = !d.Lit || texture.Id != 0 || d.Kind == DrawKind.Particles ? _general
+            : _shadowsThisFrame && d.ReceiveShadows ? _shadowed : _unshadowed;
+        program.Draw(in d, texture, rm);
     }
 
     // ---- meshes -------------------------------------------------------------------------------
@@ -482,10 +579,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var t in _textures.Values) if (t.Id != 0) RL.UnloadTexture(t);
         _textures.Clear();
         FreeShadowTarget();
-        // The materials share our shaders; unload the shaders once and only free the materials' map arrays.
-        RL.MemFree(_litMaterial.Maps);
+        // The depth material shares our shader; unload the shader once and only free the material's map array.
+        foreach (var program in Programs) program.Unload();
         RL.MemFree(_depthMaterial.Maps);
-        RL.UnloadShader(_lit);
+        if (_plainMaterial.Maps != null) RL.UnloadMaterial(_plainMaterial); // raylib's own default shader stays
         RL.UnloadShader(_depth);
         RL.UnloadShader(_sky);
     }

@@ -12,28 +12,43 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 fragShadow;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // Where the shadow map sees this point (pushed out along the normal against acne): the light's
+            // projection is orthographic, so it interpolates exactly across the triangle and no pixel computes it.
+            fragShadow = (lightVP * vec4(fragPosition + fragNormal * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    /// <summary>
+    /// The lit fragment program for one kind of draw. The software renderer runs every branch of a program for
+    /// every pixel, masked, whatever its uniforms say; so the draws of most of the world (lit, untextured, with or
+    /// without shadows received) get programs of their own without the texture, sprite and unlit paths, and only
+    /// the rest (textures, particles, unlit surfaces) runs the general one.
+    /// </summary>
+    public static string LitFragment(bool general, bool shadowed) =>
+        "#version 330\n#define GENERAL " + (general ? "1" : "0") + "\n#define SHADOWED " + (shadowed ? "1" : "0") + "\n" + LitFragmentBody;
+
     // Lambert light with a little wrap (keeps flat colours bright), a hemisphere ambient (cool from above,
     // warmer bounce from below), a 3x3 filtered shadow map and distance fog into the horizon colour.
-    public const string LitFragment = """
-        #version 330
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec3 fragShadow;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
@@ -48,20 +63,18 @@ internal static class Shaders
         uniform int roundSprite;
         uniform int shadowsOn;
         uniform float shadowStrength;
-        uniform float shadowTexel;
-        uniform float shadowNormalOffset;
-        uniform mat4 lightVP;
+        uniform vec2 shadowTexel;
+        uniform vec2 shadowArea;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
         out vec4 finalColor;
 
-        float shadowAt(vec3 worldPos, vec3 n)
+        float shadowAt()
         {
-            vec4 ls = lightVP * vec4(worldPos + n * shadowNormalOffset, 1.0);
-            vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
-            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            vec3 c = fragShadow;
+            if (c.x <= 0.0 || c.x >= shadowArea.x || c.y <= 0.0 || c.y >= shadowArea.y || c.z >= 1.0) return 1.0;
             float z = c.z - 0.0004;
             // The four corners of the 3x3 first: where they agree (wholly lit or wholly in shadow, most of the
             // screen) the other five taps would too.
@@ -81,6 +94,8 @@ internal static class Shaders
         void main()
         {
             vec4 base = colDiffuse * fragColor;
+            vec3 color;
+        #if GENERAL
             if (useTexture == 1) base *= texture(texture0, fragTexCoord);
             if (roundSprite == 1)
             {
@@ -90,18 +105,22 @@ internal static class Shaders
                 float r = length(fragTexCoord - vec2(0.5)) * 2.0;
                 base.a *= 1.0 - smoothstep(0.7, 1.0, r);
             }
-            vec3 color;
             if (lit == 0)
             {
                 color = base.rgb + emissive;
             }
             else
+        #endif
             {
                 vec3 n = normalize(fragNormal);
                 float ndl = dot(n, -lightDir);
                 float diffuse = clamp(ndl * 0.85 + 0.15, 0.0, 1.0);
                 float shade = 1.0;
-                if (shadowsOn == 1 && receiveShadows == 1 && ndl > 0.0) shade = shadowAt(fragPosition, n);
+        #if GENERAL
+                if (shadowsOn == 1 && receiveShadows == 1 && ndl > 0.0) shade = shadowAt();
+        #elif SHADOWED
+                if (ndl > 0.0) shade = shadowAt();
+        #endif
                 shade = mix(1.0, shade, shadowStrength);
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 color = base.rgb * mix(ambient, lightColor, diffuse * shade) + emissive;

@@ -38,6 +38,9 @@ public sealed partial class ContentDatabase
     /// <summary>Called after changed files were taken, with the files (relative, without extension) whose data is new.</summary>
     public event Action<IReadOnlyCollection<string>>? Reloaded;
 
+    /// <summary>Called after <see cref="WriteChecked"/> wrote files, with them (relative, with extension).</summary>
+    public event Action<IReadOnlyCollection<string>>? Written;
+
     /// <summary>The templates read so far (each the root of its file's objects; copies are made from these).</summary>
     public IEnumerable<SceneObject> LoadedTemplates()
     {
@@ -134,6 +137,7 @@ public sealed partial class ContentDatabase
                 }
             }
         }
+        if (texts != null && write != null) Written?.Invoke(texts.Keys.Select(rel => rel + ".json").ToList());
         var taken = Adopt(fork, invalid);
         Reloaded?.Invoke(taken);
         return new ContentChange(shown, []);

@@ -52,6 +52,7 @@ public sealed class ContentWatcher : EngineSystem
     public void Start(bool fileEvents)
     {
         var db = Runtime.Content ?? throw new InvalidOperationException("The run has no content folder to watch.");
+        if (_stamps == null) db.Written += Restamp;
         _stamps = Scan(db.Root);
         if (!fileEvents || _events != null) return;
         try
@@ -80,7 +81,19 @@ public sealed class ContentWatcher : EngineSystem
     {
         _events?.Dispose();
         _events = null;
+        if (_stamps != null && Runtime.Content is { } db) db.Written -= Restamp;
         _stamps = null;
+    }
+
+    // The game's own saves are checked and taken as they are written: they are not changes to read again.
+    private void Restamp(IReadOnlyCollection<string> files)
+    {
+        if (_stamps == null || Runtime.Content is not { } db) return;
+        foreach (var rel in files)
+        {
+            var info = new FileInfo(Path.Combine(db.Root, rel));
+            if (info.Exists) _stamps[rel] = (info.LastWriteTimeUtc, info.Length);
+        }
     }
 
     // On a worker thread: only notes the time.

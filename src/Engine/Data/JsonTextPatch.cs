@@ -33,6 +33,13 @@ public sealed class JsonTextPatch
         return m == null ? null : _text[m.Value.Start..m.Value.End];
     }
 
+    /// <summary>How many items the array in member <paramref name="arrayName"/> of the object at <paramref name="objectPath"/> has; 0 when there is no such member.</summary>
+    public int ItemCount(string objectPath, string arrayName)
+    {
+        var m = Find(objectPath).Member(arrayName);
+        return m == null || m.Value.Kind != NodeKind.Array ? 0 : m.Value.Items.Count;
+    }
+
     /// <summary>
     /// Sets member <paramref name="name"/> of the object at <paramref name="objectPath"/> to the JSON text
     /// <paramref name="literal"/>: the old value's text is replaced, or the member is added when the object has none.
@@ -82,6 +89,7 @@ public sealed class JsonTextPatch
         int open = container.Start, close = container.End - 1;   // the brackets
         var last = container.Kind == NodeKind.Object ? container.Members.LastOrDefault()?.Value : container.Items.LastOrDefault();
         bool multiLine = _text.AsSpan(open, close - open).Contains('\n');
+        string nl = _text.Contains("\r\n", StringComparison.Ordinal) ? "\r\n" : "\n";
         var sb = new StringBuilder(_text.Length + entry.Length + 16);
         if (last == null)
         {
@@ -90,7 +98,7 @@ public sealed class JsonTextPatch
             {
                 var indent = IndentOfLine(close) + IndentUnit();
                 int lineEnd = _text.IndexOf('\n', open);
-                sb.Append(_text, 0, lineEnd + 1).Append(indent).Append(entry).Append('\n').Append(_text, lineEnd + 1, _text.Length - lineEnd - 1);
+                sb.Append(_text, 0, lineEnd + 1).Append(indent).Append(entry).Append(nl).Append(_text, lineEnd + 1, _text.Length - lineEnd - 1);
             }
         }
         else
@@ -109,13 +117,13 @@ public sealed class JsonTextPatch
                 // A new line after the last member's line (past a comment that ends it), indented like that member.
                 var indent = IndentOfLine(FirstOfLast(container));
                 int afterComma = trailingComma ? after + 1 : end;
-                int lineEnd = _text.IndexOf('\n', afterComma);
+                int lineEnd = _text.IndexOf(nl, afterComma, StringComparison.Ordinal);
                 bool lineIsOurs = lineEnd >= 0 && lineEnd < close && IsCommentOrBlank(_text[afterComma..lineEnd]);
                 int at = lineIsOurs ? lineEnd : afterComma;
                 sb.Append(_text, 0, end);
                 if (!trailingComma) sb.Append(',');
                 sb.Append(_text, end, at - end);
-                sb.Append('\n').Append(indent).Append(entry);
+                sb.Append(nl).Append(indent).Append(entry);
                 if (trailingComma) sb.Append(',');
                 sb.Append(_text, at, _text.Length - at);
             }

@@ -149,6 +149,22 @@ public sealed class OnScreenJoystick : InputDevice
     public bool KeysAndGamepadDrive { get; set; } = true;
 
     public Vector2 Direction { get; private set; }
+
+    private readonly List<object> _blockers = new(4);
+
+    /// <summary>
+    /// While anything blocks the stick (a screen over the game), it is let go, nothing drives it, and a press
+    /// does not take it; once nothing does, a finger still held where the interface leaves free takes it again.
+    /// </summary>
+    public bool IsBlocked => _blockers.Count > 0;
+
+    public void Block(object by)
+    {
+        if (!_blockers.Contains(by)) _blockers.Add(by);
+    }
+
+    public void Unblock(object by) => _blockers.Remove(by);
+
     /// <summary>A touch or mouse press holds the stick (it is drawn only then).</summary>
     public bool IsHeld { get; private set; }
     /// <summary>Where the press landed, screen pixels.</summary>

@@ -13,4 +13,9 @@ public interface IInterfaceInput
     bool IsOverUi(Vector2 screenPosition);
     /// <summary>Whether a text field has the keyboard.</summary>
     bool HasTextFocus { get; }
+    /// <summary>
+    /// Whether the pointer press that is held landed on something of the interface that is still shown (a
+    /// button, a panel). A press on a screen that has gone since (the loading screen) is no longer held by it.
+    /// </summary>
+    bool PressHeldByUi { get; }
 }

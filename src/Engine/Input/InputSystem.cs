@@ -10,6 +10,7 @@ public sealed class InputSystem : EngineSystem
 {
     private readonly RawInputState _raw = new();
     private IInputBackend? _backend;
+    private Vector2 _pressedAt;
 
     public override int Priority => -1000;
 
@@ -49,19 +50,35 @@ public sealed class InputSystem : EngineSystem
     {
         var ui = EngineRuntime.Current.GetService<IInterfaceInput>();
         bool uiHasFocus = ui != null && ui.HasTextFocus;
+        bool blocked = Joystick.IsBlocked;
         if (Pointer.WasPressedThisFrame)
         {
+            _pressedAt = Pointer.Position;
             PressStartedOverUi = ui != null && ui.IsOverUi(Pointer.Position);
-            if (!PressStartedOverUi) Joystick.Begin(Pointer.Position);
+            if (!PressStartedOverUi && !blocked) Joystick.Begin(Pointer.Position);
             else MarkActive(Pointer, frame);
+        }
+        else if (!Joystick.IsHeld && !blocked && Pointer.IsDown && TakesHeldPointer(ui))
+        {
+            // A finger that was already down when the stick became free to take (it pressed on the loading screen,
+            // or on the game before a screen came over it) steers as it is held: from where it pressed, to where it is.
+            PressStartedOverUi = false;
+            Joystick.Begin(_pressedAt);
         }
         if (Joystick.IsHeld)
         {
-            if (Pointer.IsDown) Joystick.Drag(Pointer.Position);
-            else Joystick.End();
+            if (blocked || !Pointer.IsDown) Joystick.End();
+            else Joystick.Drag(Pointer.Position);
         }
         if (Pointer.WasReleasedThisFrame && PressStartedOverUi) { MarkActive(Pointer, frame); PressStartedOverUi = false; }
         if (Pointer.Scroll != 0) MarkActive(Pointer, frame);
+        if (blocked)
+        {
+            Joystick.SetFromAxes(Vector2.Zero);
+            if (Keyboard.AnyKeyPressedThisFrame) MarkActive(Keyboard, frame);
+            else if (Gamepad.AnyButtonPressedThisFrame) MarkActive(Gamepad, frame);
+            return;
+        }
 
         bool driven = Joystick.IsHeld;
         if (!Joystick.IsHeld && Joystick.KeysAndGamepadDrive)
@@ -84,6 +101,14 @@ public sealed class InputSystem : EngineSystem
         if (driven) MarkActive(Joystick, frame);
         else if (Keyboard.PressedOtherThanMovement() || (uiHasFocus && Keyboard.AnyKeyPressedThisFrame)) MarkActive(Keyboard, frame);
         else if (Gamepad.AnyButtonPressedThisFrame) MarkActive(Gamepad, frame);
+    }
+
+    /// <summary>Whether a held pointer is free for the stick: nothing of the interface holds its press or lies under it.</summary>
+    private bool TakesHeldPointer(IInterfaceInput? ui)
+    {
+        if (ui == null) return true;
+        if (PressStartedOverUi && ui.PressHeldByUi) return false;
+        return !ui.IsOverUi(Pointer.Position);
     }
 
     private void MarkActive(InputDevice d, int frame)

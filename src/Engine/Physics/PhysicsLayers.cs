@@ -33,6 +33,9 @@ public static class PhysicsLayers
         public readonly string[] Names = new string[Count];
         // Bit j of Masks[i] set: layers i and j collide. Kept symmetric.
         public readonly uint[] Masks = new uint[Count];
+        // Bit j of NoPush[i] set: a kinematic body on layer i does not push a dynamic body on layer j.
+        public readonly uint[] NoPush = new uint[Count];
+        public bool AnyNoPush;
         public int Version;
         public PhysicsSettings Settings = new();
     }
@@ -100,6 +103,19 @@ public static class PhysicsLayers
 
     internal static int VersionOf(EngineRuntime run) => States.Of(run).Version;
 
+    /// <summary>Bit j of row i set: a kinematic body on layer i passes through a dynamic body on layer j.</summary>
+    internal static uint[] NoPushMasks => S.NoPush;
+
+    /// <summary>Whether any layer pair is listed under "noPush".</summary>
+    internal static bool HasNoPush => S.AnyNoPush;
+
+    /// <summary>
+    /// Whether a kinematic body on <paramref name="kinematicLayer"/> pushes a dynamic body on <paramref name="dynamicLayer"/>.
+    /// A kinematic body has no mass to give way with: moving into a dynamic one, it shoves it along however far
+    /// it goes. Pairs listed under "noPush" pass through each other instead (a walking body through a lying one).
+    /// </summary>
+    public static bool KinematicPushes(int kinematicLayer, int dynamicLayer) => (S.NoPush[kinematicLayer & 31] & (1u << (dynamicLayer & 31))) == 0;
+
     internal static bool Collide(int layerA, int layerB) => (S.Masks[layerA & 31] & (1u << (layerB & 31))) != 0;
 
     private static void Check(int layer, string arg)
@@ -136,7 +152,7 @@ public static class PhysicsLayers
 
     /// <summary>
     /// Reads the settings text. Shape: { "layers": [32 names by number], "ignore": [["A","B"], ...],
-    /// "gravity": [x,y,z], "substeps": n, "solverIterations": n, "relaxationIterations": n, "multithreaded": bool,
+    /// "noPush": [["Kinematic", "Dynamic"], ...], "gravity": [x,y,z], "substeps": n, "solverIterations": n, "relaxationIterations": n, "multithreaded": bool,
     /// "kinematicContacts": bool }.
     /// Every key is optional; missing layers keep their built-in names, and a file with "layers" or "ignore"
     /// replaces the built-in matrix (all pairs collide except those listed).
@@ -176,6 +192,8 @@ public static class PhysicsLayers
                     case "ignore":
                         matrixGiven = true;
                         break;
+                    case "noPush":
+                        break; // read below, once the layers have their names
                     case "gravity": s.Settings.Gravity = ReadVector(p.Value, file, "gravity"); break;
                     case "substeps": s.Settings.Substeps = ReadInt(p.Value, file, "substeps", 1, 16); break;
                     case "solverIterations": s.Settings.SolverIterations = ReadInt(p.Value, file, "solverIterations", 1, 64); break;
@@ -191,7 +209,7 @@ public static class PhysicsLayers
                         s.Settings.KinematicContacts = p.Value.GetBoolean();
                         break;
                     default:
-                        throw new ContentException(file, $"{p.Name}", $"unknown key (known: layers, ignore, gravity, substeps, solverIterations, relaxationIterations, multithreaded, kinematicContacts)");
+                        throw new ContentException(file, $"{p.Name}", $"unknown key (known: layers, ignore, noPush, gravity, substeps, solverIterations, relaxationIterations, multithreaded, kinematicContacts)");
                 }
             }
             if (matrixGiven)
@@ -210,6 +228,21 @@ public static class PhysicsLayers
                         Set(s, a, b, false);
                         i++;
                     }
+                }
+            }
+            if (root.TryGetProperty("noPush", out var noPush))
+            {
+                if (noPush.ValueKind != JsonValueKind.Array) throw new ContentException(file, "noPush", $"expected an array of name pairs, got {Short(noPush)}");
+                int n = 0;
+                foreach (var pair in noPush.EnumerateArray())
+                {
+                    if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
+                        throw new ContentException(file, $"noPush[{n}]", $"expected a pair of layer names (the kinematic body's, then the dynamic body's), got {Short(pair)}");
+                    int kinematic = ReadLayerName(s, pair[0], file, $"noPush[{n}][0]");
+                    int dynamic = ReadLayerName(s, pair[1], file, $"noPush[{n}][1]");
+                    s.NoPush[kinematic] |= 1u << dynamic;
+                    s.AnyNoPush = true;
+                    n++;
                 }
             }
         }

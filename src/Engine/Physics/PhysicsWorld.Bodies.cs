@@ -374,6 +374,8 @@ public sealed partial class PhysicsWorld
             var v = body.Velocity;
             var w = body.AngularVelocity;
             body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            // A contact the body had may be one that its new motion does not push through ("noPush").
+            if (PhysicsLayers.HasNoPush) _pairsDirty = true;
             if (!force) { body.Velocity = v; body.AngularVelocity = w; }
             if (!rb.isKinematic) { if (body.Shapes.Count > 0 || force) body.SetMassInertia(rb.EffectiveMass); link.Mass = rb.mass; }
             else { link.HasKinematicTarget = false; link.Version = link.Transform.Version; }

@@ -30,9 +30,10 @@ public sealed partial class PhysicsWorld
         /// <summary>The layers with at least one collider.</summary>
         public uint Layers;
 
+        // Room on every layer for a crowd's bones or a demolition's pieces, so that play does not grow the lists.
         public LayerLists()
         {
-            for (int i = 0; i < _lists.Length; i++) _lists[i] = new List<Collider>(16);
+            for (int i = 0; i < _lists.Length; i++) _lists[i] = new List<Collider>(128);
         }
 
         public void Clear()

@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         };
         Multithreaded = s.Multithreaded;
         KinematicContacts = s.KinematicContacts;
-        World.BroadPhaseFilter = new PairFilter();
+        World.BroadPhaseFilter = new PairFilter(this);
         _treeFilter = TreeFilter;
         World.DynamicTree.Filter = _treeFilter;
         FillLibraryPools(World);
@@ -227,16 +227,32 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>
-    /// Filters pairs on worker threads: joints that turn collision off. Layers and triggers are the tree's filter's,
-    /// which the library asks first, every step, for every pair it keeps.
+    /// Filters pairs on worker threads: joints that turn collision off, and a kinematic body meeting a dynamic one
+    /// that it does not push (its layer's "noPush" row). Layers and triggers are the tree's filter's, which the library
+    /// asks first, every step, for every pair it keeps.
     /// </summary>
-    private sealed class PairFilter : IBroadPhaseFilter
+    private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            var ba = sa.RigidBody;
             var bb = sb.RigidBody;
-            return sa.RigidBody?.Tag is not PhysicsBody pa || pa.NoCollideCount == 0 || bb == null || !pa.IgnoresBody(bb);
+            if (ba?.Tag is PhysicsBody pa && pa.NoCollideCount > 0 && bb != null && pa.IgnoresBody(bb)) return false;
+            if (!PhysicsLayers.HasNoPush || ba == null || bb == null || !KinematicMeetsDynamic(ba, bb)) return true;
+            return Pushes(world.ColliderOf(ba, sa.ShapeId), ba, world.ColliderOf(bb, sb.ShapeId));
+        }
+
+        private static bool KinematicMeetsDynamic(RigidBody a, RigidBody b) =>
+            a.MotionType == MotionType.Kinematic ? b.MotionType == MotionType.Dynamic : a.MotionType == MotionType.Dynamic && b.MotionType == MotionType.Kinematic;
+
+        /// <summary>False for a kinematic body and a dynamic one whose layers are listed under "noPush" (a is either).</summary>
+        private static bool Pushes(Collider? ca, RigidBody a, Collider? cb)
+        {
+            if (ca == null || cb == null) return true;
+            return a.MotionType == MotionType.Kinematic
+                ? PhysicsLayers.KinematicPushes(ca.CachedLayer, cb.CachedLayer)
+                : PhysicsLayers.KinematicPushes(cb.CachedLayer, ca.CachedLayer);
         }
 
         public static bool Allows(Arbiter arb, PhysicsWorld w)
@@ -247,7 +263,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (ca == null || cb == null) return true;
             if (!ca.Registered || !cb.Registered) return true;
             if (ca.CachedTrigger || cb.CachedTrigger) return false;
-            return (w.LayerMasks[ca.CachedLayer] & (1u << cb.CachedLayer)) != 0;
+            if ((PhysicsLayers.Masks[ca.CachedLayer] & (1u << cb.CachedLayer)) == 0) return false;
+            if (!PhysicsLayers.HasNoPush) return true;
+            var a = ca.Host?.Body;
+            var b = cb.Host?.Body;
+            return a == null || b == null || !KinematicMeetsDynamic(a, b) || Pushes(ca, a, cb);
         }
     }
 }

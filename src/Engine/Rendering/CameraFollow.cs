@@ -62,6 +62,9 @@ public sealed class CameraFollow : Behaviour
     /// <summary>Moves the camera to its place at once (after a teleport or a scene start).</summary>
     public void Snap() => _placed = false;
 
+    /// <summary>Follows <paramref name="next"/> from where the camera is now: it glides over instead of cutting.</summary>
+    public void GlideTo(Transform? next) => target = next;
+
     protected internal override void OnStart() => Place(Time.DeltaTime);
 
     protected internal override void OnLateUpdate() => Place(Time.DeltaTime);

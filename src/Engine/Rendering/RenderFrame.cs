@@ -41,9 +41,17 @@ public struct LightState
     public float Intensity, ShadowStrength;
     public bool Shadows;
     public int ShadowMapSize;
-    /// <summary>The shadow camera: an orthographic box looking along the light.</summary>
-    public Vector3 ShadowEye, ShadowTarget, ShadowUp;
-    public float ShadowHalfSize, ShadowNear, ShadowFar;
+    /// <summary>
+    /// The shadow camera: an orthographic box looking along the light (<see cref="ShadowView"/>, from the world's
+    /// origin), its sides in the light's frame and its near and far distances along the light.
+    /// </summary>
+    public Matrix4x4 ShadowView;
+    public float ShadowLeft, ShadowRight, ShadowBottom, ShadowTop, ShadowNear, ShadowFar;
+    /// <summary>The box's size in shadow-map texels (at most the map's size) and a texel's size in the world.</summary>
+    public int ShadowWidth, ShadowHeight;
+    public float ShadowTexel;
+    /// <summary>Half the box's larger side.</summary>
+    public float ShadowHalfSize;
     public Matrix4x4 ShadowViewProjection;
 }
 

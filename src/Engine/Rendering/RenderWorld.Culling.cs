@@ -19,7 +19,7 @@ public sealed partial class RenderWorld
             {
                 if (b.Key.Transparent != transparentPass) continue;
                 bool inView = view.Intersects(b.Bounds);
-                bool inShadow = shadows && b.Key.CastShadows && shadowBox.Intersects(b.Bounds);
+                bool inShadow = shadows && b.Key.CastShadows && shadowBox.Intersects(b.Bounds) && _shadowReach.Reaches(b.Bounds);
                 if (!inView && !inShadow) { f.Stats.StaticBatchesCulled++; continue; }
                 if (inView) f.Stats.StaticBatchesVisible++; else f.Stats.StaticBatchesShadowOnly++;
                 AddItem(f, b.Mesh, b.Key, DrawKind.StaticBatch, inView, inShadow);
@@ -46,7 +46,7 @@ public sealed partial class RenderWorld
             var world = DrawnMatrix(r);
             var bounds = mesh.LocalBounds.Transformed(world);
             bool inView = view.Intersects(bounds);
-            bool inShadow = shadows && r.CastShadows && shadowBox.Intersects(bounds);
+            bool inShadow = shadows && r.CastShadows && shadowBox.Intersects(bounds) && _shadowReach.Reaches(bounds);
             if (!inView && !inShadow) { f.Stats.DynamicCulled++; continue; }
             if (inView) { f.Stats.DynamicVisible++; r.LastDrawnFrame = frame; }
             else f.Stats.DynamicShadowOnly++;
@@ -74,7 +74,7 @@ public sealed partial class RenderWorld
             var world = DrawnMatrix(r);
             var bounds = mesh.LocalBounds.Transformed(world);
             bool inView = view.Intersects(bounds);
-            bool inShadow = shadows && r.CastShadows && shadowBox.Intersects(bounds);
+            bool inShadow = shadows && r.CastShadows && shadowBox.Intersects(bounds) && _shadowReach.Reaches(bounds);
             ref var item = ref AddItem(f, mesh, KeyOf(r), DrawKind.Single, inView, inShadow);
             item.World = world;
             item.Tint = r.EffectiveColor;

@@ -35,6 +35,7 @@ public sealed partial class RenderWorld : EngineSystem
     private bool _staticDirty = true;
     private bool _shadowsThisFrame;
     private Bounds _staticBounds = Bounds.Empty;
+    private readonly ShadowReach _shadowReach = new();
 
     public override int Priority => 1000;
 
@@ -139,8 +140,8 @@ public sealed partial class RenderWorld : EngineSystem
         s.ShadowMapSize = light.ShadowMapSize;
         if (!s.Shadows) return;
 
-        // Fit the shadow box around what the camera sees up to the shadow distance, cut at the ground below the
-        // static world (rays looking down stop there), as a sphere so it does not change size as the view turns.
+        // The ground the camera sees up to the shadow distance, cut at the ground below the static world (rays
+        // looking down stop there): the near and far ends of the view's four corner rays.
         float dist = Math.Min(light.ShadowDistance, cam.Far);
         float floor = _staticBounds.IsEmpty ? 0f : _staticBounds.Min.Y;
         var right = Vector3.Normalize(Vector3.Cross(cam.Forward, cam.Up));
@@ -163,33 +164,60 @@ public sealed partial class RenderWorld : EngineSystem
                 pts[n++] = cam.Position + ray * Math.Max(d, cam.Near);
             }
         }
+        // The size of a shadow-map texel on the ground: the map spread over the sphere around that view (so it
+        // does not change as the view turns). Filtering a few texels gives the shadows their soft edge.
         var centre = Vector3.Zero;
         for (int i = 0; i < n; i++) centre += pts[i];
         centre /= n;
         float radius = 1f;
         for (int i = 0; i < n; i++) radius = Math.Max(radius, Vector3.Distance(centre, pts[i]));
         radius = MathF.Ceiling(radius);
+        float texel = radius * 2f / s.ShadowMapSize;
 
+        // The shadow camera: an orthographic box along the light, fitted to the view's ground as the light sees it
+        // (casters outside it cast no shadow into the view), its sides on whole texels of a grid fixed in the light's
+        // frame so that shadow edges do not crawl as the camera moves, with room for the filter at the sides and for
+        // casters up to a margin above what is seen.
         var dir = s.Direction;
         var lightUp = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        // Snap the centre to whole shadow-map texels (seen from the light) so edges do not crawl as the camera moves.
-        var basis = Matrix4x4.CreateLookAt(Vector3.Zero, dir, lightUp);
-        Matrix4x4.Invert(basis, out var basisInv);
-        var lc = Vector3.Transform(centre, basis);
-        float texel = radius * 2f / s.ShadowMapSize;
-        lc.X = MathF.Round(lc.X / texel) * texel;
-        lc.Y = MathF.Round(lc.Y / texel) * texel;
-        centre = Vector3.Transform(lc, basisInv);
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, dir, lightUp);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < n; i++)
+        {
+            var l = Vector3.Transform(pts[i], view);
+            min = Vector3.Min(min, l);
+            max = Vector3.Max(max, l);
+        }
+        const float FilterTexels = 3f;
+        int size = s.ShadowMapSize;
+        float left = MathF.Floor(min.X / texel - FilterTexels), rightT = MathF.Ceiling(max.X / texel + FilterTexels);
+        float bottom = MathF.Floor(min.Y / texel - FilterTexels), top = MathF.Ceiling(max.Y / texel + FilterTexels);
+        FitTexels(ref left, ref rightT, size);
+        FitTexels(ref bottom, ref top, size);
+        s.ShadowView = view;
+        s.ShadowLeft = left * texel;
+        s.ShadowRight = rightT * texel;
+        s.ShadowBottom = bottom * texel;
+        s.ShadowTop = top * texel;
+        s.ShadowWidth = (int)(rightT - left);
+        s.ShadowHeight = (int)(top - bottom);
+        s.ShadowTexel = texel;
+        s.ShadowHalfSize = Math.Max(s.ShadowRight - s.ShadowLeft, s.ShadowTop - s.ShadowBottom) * 0.5f;
+        // Distances along the light (the box looks down its -Z): casters up to the margin above the nearest point seen.
+        s.ShadowNear = -max.Z - ShadowCasterMargin;
+        s.ShadowFar = -min.Z + 1f;
+        _shadowReach.Set(pts[..n], in view, FilterTexels * texel);
+        s.ShadowViewProjection = view * Matrix4x4.CreateOrthographicOffCenter(s.ShadowLeft, s.ShadowRight, s.ShadowBottom, s.ShadowTop, s.ShadowNear, s.ShadowFar);
+    }
 
-        float back = radius + ShadowCasterMargin;
-        s.ShadowTarget = centre;
-        s.ShadowEye = centre - dir * back;
-        s.ShadowUp = lightUp;
-        s.ShadowHalfSize = radius;
-        s.ShadowNear = 0.5f;
-        s.ShadowFar = back + radius;
-        s.ShadowViewProjection = Matrix4x4.CreateLookAt(s.ShadowEye, s.ShadowTarget, lightUp)
-            * Matrix4x4.CreateOrthographic(radius * 2, radius * 2, s.ShadowNear, s.ShadowFar);
+    /// <summary>Keeps a span of whole texels within the map's size, around its middle.</summary>
+    private static void FitTexels(ref float low, ref float high, int size)
+    {
+        float over = high - low - size;
+        if (over <= 0) return;
+        low += MathF.Floor(over * 0.5f);
+        high = low + size;
     }
 
     private static void CountDraws(RenderFrame f)

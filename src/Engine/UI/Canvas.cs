@@ -30,7 +30,13 @@ public sealed class Canvas : Behaviour
     }
 }
 
-public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
+/// <summary>
+/// How a canvas scales: <see cref="MatchWidthOrHeight"/> blends the width and height ratios, <see cref="Expand"/>
+/// takes the smaller so the whole reference fits, <see cref="Shrink"/> the larger; <see cref="ExpandEitherWay"/> is
+/// <see cref="Expand"/> with the reference turned to the screen's orientation, so a layout made for a portrait
+/// phone keeps its size on the same screen held sideways (the short sides match, and the long ones).
+/// </summary>
+public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink, ExpandEitherWay }
 
 /// <summary>
 /// Scales a canvas so that a layout made for <see cref="referenceResolution"/> fits the screen.
@@ -54,6 +60,8 @@ public sealed class CanvasScaler : Behaviour
         {
             case ScreenMatchMode.Expand: return Math.Min(sx, sy);
             case ScreenMatchMode.Shrink: return Math.Max(sx, sy);
+            case ScreenMatchMode.ExpandEitherWay:
+                return Math.Min(Math.Min(screenWidth, screenHeight) / Math.Min(rw, rh), Math.Max(screenWidth, screenHeight) / Math.Max(rw, rh));
             default:
             {
                 float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);

@@ -19,6 +19,8 @@ public sealed class UiSystem : EngineSystem, IInterfaceInput
     private IUiFontBackend? _fonts;
 
     private Selectable? _pressed;
+    /// <summary>What the pointer press that is held landed on (null: nothing of the interface).</summary>
+    private Graphic? _pressHit;
     private ScrollView? _pressScroll;
     private Vector2 _pressStart;
     private bool _dragging;
@@ -31,6 +33,9 @@ public sealed class UiSystem : EngineSystem, IInterfaceInput
     }
 
     bool IInterfaceInput.HasTextFocus => FocusedField != null;
+
+    bool IInterfaceInput.PressHeldByUi =>
+        _pressHit.IsPresent() && _pressHit.IsActiveAndEnabled && EngineRuntime.Current.GetSystem<InputSystem>().Pointer.IsDown;
 
     public override int Priority => -900;
 
@@ -104,6 +109,7 @@ public sealed class UiSystem : EngineSystem, IInterfaceInput
         if (pointer.WasPressedThisFrame)
         {
             if (hit != null) PressConsumedFrame = Time.FrameCount;
+            _pressHit = hit;
             _pressed = handler != null && handler.IsInteractable() ? handler : null;
             _pressScroll = FindInParents<ScrollView>(hit);
             _pressStart = pos;
@@ -137,6 +143,7 @@ public sealed class UiSystem : EngineSystem, IInterfaceInput
             }
             _dragging = false;
             _pressScroll = null;
+            _pressHit = null;
         }
         if (pointer.Scroll != 0)
         {

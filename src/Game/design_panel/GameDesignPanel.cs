@@ -115,6 +115,14 @@ public sealed partial class GameDesignPanel : Behaviour
 
     internal void FieldEdited(GDPanelElementField element, object value) => ValueEdited?.Invoke(element, value);
 
+    /// <summary>Every editor shows its field's current value again (values changed elsewhere).</summary>
+    public void RefreshValues()
+    {
+        foreach (var list in _pathToElement.Values)
+            foreach (var o in list)
+                if (o.IsPresent() && o.GetComponent<GDPanelElementField>() is { } field) field.ShowCurrentValue();
+    }
+
     /// <summary>Rebuilds everything from the live objects and switches the panel on.</summary>
     public void ShowPanel()
     {

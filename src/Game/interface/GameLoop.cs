@@ -18,6 +18,8 @@ public sealed class GameLoop : Behaviour
     [DesignerField] private VictoryScreen? victoryScreen = null;
     [DesignerField] private DefeatScreen? defeatScreen = null;
     [DesignerField] private PauseMenu? pauseMenu = null;
+    /// <summary>The HUD's pause button: the top row's size and place on the screen, for what sits by it.</summary>
+    [DesignerField] private Knockabout.Engine.UI.RectTransform? pauseButton = null;
     /// <summary>Seconds between the boss's fall and the victory screen.</summary>
     [Min(0)]
     [DesignerField] private float victoryDelay = 1.2f;
@@ -34,6 +36,7 @@ public sealed class GameLoop : Behaviour
     private Action? _onVictory, _onLose;
 
     public LoopState State => _state;
+    public Knockabout.Engine.UI.RectTransform? PauseButton => pauseButton;
     public bool ScreenShown => _screenShown;
 
     /// <summary>One-based number of the level this scene plays (read before any victory advances the index).</summary>

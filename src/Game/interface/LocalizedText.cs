@@ -13,24 +13,32 @@ public sealed class LocalizedText : Behaviour
     private Text? _label;
     private readonly Action _refresh;
 
-    public LocalizedText() => _refresh = Refresh;
+    public LocalizedText() => _refresh = RefreshIfShown;
 
     public string Key { get => key; set { key = value ?? ""; Refresh(); } }
 
     /// <summary>What goes in place of "{0}" (a level number, a reward).</summary>
     public string Argument { get => _argument; set { _argument = value ?? ""; Refresh(); } }
 
-    protected override void OnEnable()
+    // Subscribed for the component's whole life, not while enabled: labels that come and go (a cue, a screen)
+    // would make the events' lists anew each time.
+    protected override void OnCreate()
     {
         GameTexts.LanguageChanged += _refresh;
         LevelsList.ProgressForgotten += _refresh; // the stored language went with the rest
-        Refresh();
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
         GameTexts.LanguageChanged -= _refresh;
         LevelsList.ProgressForgotten -= _refresh;
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    private void RefreshIfShown()
+    {
+        if (IsActiveAndEnabled) Refresh();
     }
 
     public void Refresh()

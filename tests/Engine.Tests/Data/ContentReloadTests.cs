@@ -151,4 +151,29 @@ public sealed class ContentReloadTests
         Assert.Equal([Path.Combine(run.Content.Root, "templates", "Wheel.json")], written);
         Assert.Equal(6f, run.FrontSpeed(run.Db.LoadTemplate("templates/Cart")));
     }
+
+    [Fact]
+    public void A_write_that_dies_before_the_new_file_is_in_place_leaves_the_old_one_and_takes_nothing()
+    {
+        using var run = new Run();
+        var file = Path.Combine(run.Content.Root, "templates", "Wheel.json");
+        var before = File.ReadAllBytes(file);
+        AtomicFile.BeforeRename.Value = tmp =>
+        {
+            if (tmp == file + ".tmp") throw new IOException("the program was stopped");
+        };
+        try
+        {
+            var change = run.Db.WriteChecked(new Dictionary<string, string> { ["templates/Wheel.json"] = Wheel("6").Replace('\'', '"') }, AtomicFile.WriteAllText);
+            Assert.False(change.Taken);
+            Assert.Equal("content/templates/Wheel.json: cannot be written (the program was stopped)", change.Problems.Single().Message);
+        }
+        finally
+        {
+            AtomicFile.BeforeRename.Value = null;
+        }
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.False(File.Exists(file + ".tmp"));
+        Assert.Equal(1f, run.Db.LoadTemplate("templates/Wheel").GetComponent<Mover>()!.speed);
+    }
 }

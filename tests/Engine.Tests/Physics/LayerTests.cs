@@ -88,6 +88,7 @@ public class LayerTests
     [Theory]
     [InlineData("{ 'layers': ['Default', 'A', 'A'] }", "layers[2]", "already layer 1")]
     [InlineData("{ 'ignore': [['Default', 'Nope']] }", "ignore[0][1]", "no layer is named \"Nope\"")]
+    [InlineData("{ 'noPush': [['Default', 'Nope']] }", "noPush[0][1]", "no layer is named \"Nope\"")]
     [InlineData("{ 'substeps': 0 }", "substeps", "expected a whole number")]
     [InlineData("{ 'gravty': [0, 1, 0] }", "gravty", "unknown key")]
     public void A_bad_settings_file_names_the_file_field_and_value(string json, string field, string reason)
@@ -98,5 +99,76 @@ public class LayerTests
         Assert.Equal("content/project/physics.json", e.File);
         Assert.Equal(field, e.JsonPath);
         Assert.Contains(reason, e.Message);
+    }
+}
+
+public class NoPushTests
+{
+    private static void UseLayers(string noPush) =>
+        PhysicsLayers.LoadFromText(TestLayers.Json().TrimEnd('}') + ", \"noPush\": " + noPush.Replace('\'', '"') + " }", "test layers");
+
+    /// <summary>A kinematic box on <paramref name="moverLayer"/> sweeps 3 m through where a dynamic box lies; how far does that box go?</summary>
+    private static float Sweep(EngineHost host, int moverLayer, int lyingLayer, bool lyingStartsKinematic = false)
+    {
+        Scene3D.Ground();
+        var lying = Scene3D.Box("Lying", new Vector3(0, 0.25f, 0), mass: 5f, size: new Vector3(0.8f, 0.5f, 0.8f));
+        lying.Layer = lyingLayer;
+        var mover = Scene3D.Box("Mover", new Vector3(-1.2f, 0.5f, 0), mass: 60f, size: new Vector3(0.6f, 1f, 0.6f), kinematic: lyingStartsKinematic);
+        mover.Layer = moverLayer;
+        var moverBody = mover.GetComponent<Rigidbody>()!;
+        if (lyingStartsKinematic)
+        {
+            // Both dynamic, pressed side by side; then the one that walks on turns kinematic.
+            moverBody.isKinematic = false;
+            mover.Transform.Position = new Vector3(-0.7f, 0.5f, 0);
+            host.RunFor(0.5f);
+            moverBody.isKinematic = true;
+        }
+        moverBody.isKinematic = true;
+        host.RunFor(0.5f);
+        var start = lying.Transform.Position;
+        var from = mover.Transform.Position;
+        for (int i = 1; i <= 60; i++)
+        {
+            mover.Transform.Position = from + new Vector3(3f * i / 60f, 0, 0);
+            host.Step();
+        }
+        host.RunFor(0.5f);
+        var end = lying.Transform.Position;
+        return new Vector2(end.X - start.X, end.Z - start.Z).Length();
+    }
+
+    [Theory]
+    [InlineData(TestLayers.Body, TestLayers.Other, false)]   // listed: walks through it
+    [InlineData(TestLayers.Other, TestLayers.Body, true)]    // the other way round is not listed: shoves it along
+    [InlineData(TestLayers.Body, TestLayers.Items, true)]
+    public void A_kinematic_body_pushes_a_dynamic_one_unless_their_layers_say_no(int mover, int lying, bool pushed)
+    {
+        using var host = new EngineHost();
+        UseLayers("[['Body', 'Other']]");
+        float moved = Sweep(host, mover, lying);
+        if (pushed) Assert.True(moved > 1f, $"moved {moved:F2} m");
+        else Assert.True(moved < 0.1f, $"moved {moved:F2} m");
+    }
+
+    [Fact]
+    public void A_body_that_turns_kinematic_against_one_it_does_not_push_lets_go_of_it()
+    {
+        using var host = new EngineHost();
+        UseLayers("[['Body', 'Other']]");
+        float moved = Sweep(host, TestLayers.Body, TestLayers.Other, lyingStartsKinematic: true);
+        Assert.True(moved < 0.1f, $"moved {moved:F2} m");
+    }
+
+    [Fact]
+    public void Two_dynamic_bodies_on_those_layers_still_collide()
+    {
+        using var host = new EngineHost();
+        UseLayers("[['Body', 'Other']]");
+        Scene3D.Ground();
+        var under = Scene3D.Box("Under", new Vector3(0, 0.5f, 0)); under.Layer = TestLayers.Other;
+        var over = Scene3D.Box("Over", new Vector3(0, 2f, 0)); over.Layer = TestLayers.Body;
+        host.RunFor(2f);
+        Assert.InRange(over.Transform.Position.Y, 1.4f, 1.6f);
     }
 }

@@ -63,11 +63,13 @@ public class CullingTests
         using var host = new EngineHost();
         var cam = Camera(new Vector3(0, 12, 10));
         cam.Transform.Rotation = MathUtil.FromEuler(-55, 0, 0);
-        Light(shadows: true);
+        var light = Light(shadows: true);
         Renderer("box", new Vector3(0, 0, 0)).Transform.LocalScale = new Vector3(50, 0.1f, 50);
-        // Just below the bottom edge of the view, between the camera and the ground it looks at.
-        var caster = Renderer("capsule", new Vector3(0, 1, 11.5f));
-        var castsNothing = Renderer("capsule", new Vector3(0.5f, 1, 11.5f));
+        // High up the light from the ground in view: out of view, its shadow falls into it.
+        var (o, d) = cam.ScreenPointToRay(new Vector2(640, 600));
+        var above = o + d * (-o.Y / d.Y) - light.Direction * 16f;
+        var caster = Renderer("capsule", above);
+        var castsNothing = Renderer("capsule", above + new Vector3(0.5f, 0, 0));
         castsNothing.CastShadows = false;
         var farAway = Renderer("capsule", new Vector3(0, 1, 300));
         host.Step();
@@ -77,6 +79,29 @@ public class CullingTests
         Assert.False(farAway.WasVisible);
         var shadowOnly = World.LastFrame.Draws.ToArray().Where(d => d.ShadowPass && !d.MainPass).ToArray();
         Assert.Single(shadowOnly);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]    // its shadow falls on the ground in view
+    [InlineData(-24f, false)] // as far out of view, beside it as the light sees it: its shadow falls beside the view too
+    [InlineData(24f, false)]
+    public void Only_casters_whose_shadows_fall_into_view_are_drawn_into_the_shadow_map(float aside, bool drawn)
+    {
+        using var host = new EngineHost();
+        var cam = Camera(new Vector3(0, 12, 10));
+        cam.Transform.Rotation = MathUtil.FromEuler(-55, 0, 0);
+        var light = Light(shadows: true);
+        Renderer("box", new Vector3(0, -0.05f, 0), isStatic: true).Transform.LocalScale = new Vector3(200, 0.1f, 200);
+        // Up the light from the ground at the middle of the view, high enough to be out of view, moved across the
+        // light's path by the given distance.
+        var (o, d) = cam.ScreenPointToRay(new Vector2(640, 360));
+        var seen = o + d * (-o.Y / d.Y);
+        var across = Vector3.Normalize(Vector3.Cross(light.Direction, Vector3.UnitY));
+        var caster = Renderer("capsule", seen - light.Direction * 16f + across * aside);
+        host.Step();
+        Assert.False(caster.WasVisible);
+        var shadowOnly = World.LastFrame.Draws.ToArray().Where(x => x.ShadowPass && !x.MainPass).ToArray();
+        Assert.Equal(drawn ? 1 : 0, shadowOnly.Length);
     }
 
     [Fact]

@@ -24,6 +24,9 @@ public sealed class GameSceneTests
         Assert.StartsWith("Level01", loader.Level!.Name);
         Assert.Same(SceneManager.ActiveScene, loader.Level.Scene);
         var follow = SceneObject.FindObjectOfType<CameraFollow>()!;
+        // The camera opens on the boss, then comes to the player.
+        Assert.Same(SceneObject.FindObjectOfType<Boss>()!.Transform, follow.Target);
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<LevelIntro>()!.Finished, 4f), "the camera did not come to the player");
         Assert.NotNull(follow.Target);
         Assert.True(follow.Target!.IsChildOf(loader.Level.Transform));
         Assert.Equal([new AnalyticsReport(AnalyticsReportKind.GameStarted, "1")], analytics.Reports);
@@ -52,16 +55,20 @@ public sealed class LevelCameraTests
         SceneManager.LoadScene("Loading");
         Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == "Game", 10f));
         host.Step(5);
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<LevelIntro>()!.Finished, 4f));
+        host.RunFor(1f); // the glide's end: the follow settles behind the player
         var camera = SceneObject.FindObjectOfType<Camera>()!;
         var player = SceneObject.FindObjectOfType<CameraFollow>()!.Target!.Position;
         var distance = SceneObject.FindObjectOfType<CameraFollow>()!.Distance;
         Assert.InRange(distance, 12f, 17f);
-        // The player, 4 m to each side of it, and 7 m up the arena ahead (toward -Z).
+        // The player, 4 m to each side of it, and 7 m up the arena ahead (toward -Z), clear of the HUD's top row
+        // and of the hint.
+        float top = SceneObject.FindObjectOfType<GameLoop>()!.PauseButton!.Rect.YMax;
         foreach (var point in new[] { player, player + new Vector3(-4, 0, 0), player + new Vector3(4, 0, 0), player + new Vector3(0, 0, -7) })
         {
             Assert.True(camera.WorldToScreen(point, out var s), $"{point} is behind the camera");
             Assert.InRange(s.X, 0, width);
-            Assert.InRange(s.Y, height * 0.1f, height * 0.9f); // clear of the HUD's top row and the hint
+            Assert.InRange(s.Y, top, height * 0.85f);
         }
         // Portrait framing: the player below the middle so that more of what lies ahead shows.
         Assert.True(camera.WorldToScreen(player, out var p));

@@ -40,8 +40,14 @@ public sealed class GDPanelElementBool : GDPanelElementField
     /// <summary>The user moved the toggle: the field takes the flag.</summary>
     private void Toggled(bool value)
     {
+        PreviousValue = ReadValue();
         SetValue(value);
         OnEdited(value);
+    }
+
+    public override void ShowCurrentValue()
+    {
+        if (_toggle.IsPresent() && ReadValue() is bool on && _toggle.isOn != on) _toggle.SetIsOnWithoutNotify(on);
     }
 
     /// <summary>Flips the toggle; its change writes the field.</summary>

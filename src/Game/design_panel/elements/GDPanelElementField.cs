@@ -41,6 +41,12 @@ public abstract class GDPanelElementField : GDPanelElement
     /// <summary>The values the field declares it may take, or null for the whole type.</summary>
     public RangeAttribute? Range => FindField() is { } f ? RangeAttribute.Of(f) : null;
 
+    /// <summary>The field's value before the user's last entry was written.</summary>
+    public object? PreviousValue { get; protected set; }
+
+    /// <summary>Shows the field's current value (changed elsewhere: an edit for every copy, a revert) without writing it.</summary>
+    public virtual void ShowCurrentValue() { }
+
     /// <summary>A value the user entered has been written: the panel around the editor (if any) hears of it.</summary>
     protected void OnEdited(object value)
     {

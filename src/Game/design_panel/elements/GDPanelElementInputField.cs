@@ -68,6 +68,13 @@ public class GDPanelElementInputField : GDPanelElementField
         if (_valueText.IsPresent()) _valueText.text = text;
     }
 
+    public override void ShowCurrentValue()
+    {
+        var text = DesignNumber.Format(ReadValue());
+        if (_valueText.IsPresent()) _valueText.text = text;
+        if (!_isEditingNow && _inputField.IsPresent()) _inputField.SetTextWithoutNotify(text);
+    }
+
     /// <summary>Takes <paramref name="text"/> as the value and leaves editing mode.</summary>
     public virtual void SaveValue(string text)
     {
@@ -114,6 +121,7 @@ public class GDPanelElementInputField : GDPanelElementField
             if (_isEditingNow) MarkInvalid(true, text.Trim() + ": " + reason);
             return;
         }
+        PreviousValue = ReadValue();
         SetValue(number);
         ShowEditPanel(false);
         OnEdited(number);

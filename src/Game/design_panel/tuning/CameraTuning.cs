@@ -9,7 +9,7 @@ namespace Gameplay.GdPanel.Tuning;
 /// (which keeps its own limits). The fields declare the values an edit may take, so a camera in the player's
 /// head or one that never catches up cannot be typed in.
 /// </summary>
-public sealed class CameraTuning : Behaviour
+public sealed class CameraTuning : Behaviour, IDesignValueHome
 {
     [GDPanelExpose("Camera"), Range(2, 100)] private float distance;
     [GDPanelExpose("Camera"), Range(1, 89)] private float pitch;
@@ -40,6 +40,17 @@ public sealed class CameraTuning : Behaviour
             _follow.SmoothTime = smoothTime;
         }
         Pull();
+    }
+
+    /// <summary>
+    /// Each listed field is the follow's designer field of the same name: a saved edit goes into the follow's
+    /// file. The distance is the level camera's to work out for the window's shape, so it is not saved.
+    /// </summary>
+    public (object Target, System.Reflection.FieldInfo Field)? HomeOf(System.Reflection.FieldInfo exposed)
+    {
+        if (_follow.IsMissing() || exposed.Name == nameof(distance)) return null;
+        var home = typeof(CameraFollow).GetField(exposed.Name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return home == null || home.FieldType != exposed.FieldType ? null : (_follow, home);
     }
 
     /// <summary>The follow's values into the listed fields (and as the last applied ones).</summary>

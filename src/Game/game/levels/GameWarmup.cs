@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Knockabout.Engine;
 using Knockabout.Engine.Animation;
 using Knockabout.Engine.Rendering;
@@ -8,12 +7,12 @@ using Oakrune.Systems.Sound;
 
 /// <summary>
 /// Behind the loading bar, so that the first frames of a level and its first knock-down, shatter, sound and
-/// piece of music do not cost a long frame: compiles the game's and the engine's code on a worker thread,
-/// plays a throw-away copy of the current level for a few frames under a camera of its own (which also
+/// piece of music do not cost a long frame: once the content has been checked (a broken level is reported by the
+/// check, not by its copy), plays a throw-away copy of the current level for a few frames under a camera of its own (which also
 /// bakes the level's navigation into the run's cache, and draws a burst of particles), knocks down its bodies
-/// and shatters its breakables
-/// (silently: their designer-bound effects are taken off), and makes every sound and piece of music ready.
-/// The copy is gone well before the game scene starts.
+/// and shatters its breakables (silently: their designer-bound effects are taken off), and makes every sound
+/// and piece of music ready. The copy is gone well before the game scene starts. (The desktop program compiles
+/// the code itself on worker threads from the start.)
 /// </summary>
 public sealed class GameWarmup : Behaviour
 {
@@ -22,12 +21,7 @@ public sealed class GameWarmup : Behaviour
 
     public bool Done { get; private set; }
 
-    protected override void OnStart()
-    {
-        var assemblies = new[] { typeof(GameWarmup).Assembly, typeof(SceneObject).Assembly };
-        Task.Run(() => Precompile(assemblies));
-        StartRoutine(Run());
-    }
+    protected override void OnStart() => StartRoutine(Run());
 
     private IEnumerator<object?> Run()
     {
@@ -36,6 +30,9 @@ public sealed class GameWarmup : Behaviour
         {
             // At the template's own place, so its navigation bake is the one the game's copy will ask for.
             var copy = SceneObject.Instantiate(template, template.Transform.Position, template.Transform.Rotation);
+            // Seen from the next frame on: the level's making and its first drawing (meshes sent to the GPU,
+            // shaders compiled) would make one long frame together.
+            yield return null;
             var eye = new SceneObject("Warm-up camera");
             // High above with a wide view: every body and breakable of the level is drawn (and casts its shadow).
             eye.Transform.SetPositionAndRotation(template.Transform.Position + new Vector3(0f, 30f, 0f),
@@ -77,29 +74,5 @@ public sealed class GameWarmup : Behaviour
             }
         }
         Done = true;
-    }
-
-    private static void Precompile(Assembly[] assemblies)
-    {
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var assembly in assemblies)
-        {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
-            foreach (var type in types)
-            {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(all)) Prepare(method);
-                foreach (var ctor in type.GetConstructors(all)) Prepare(ctor);
-            }
-        }
-    }
-
-    private static void Prepare(MethodBase method)
-    {
-        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) return;
-        try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException) { }
     }
 }
