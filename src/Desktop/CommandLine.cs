@@ -123,9 +123,13 @@ public sealed class CommandLine
             throw new CommandLineException("give either --frames or --seconds, not both.");
         if (c.Screenshot != null && c.Headless)
             throw new CommandLineException("--screenshot needs a window; it cannot go with --headless.");
+        if (c.Headless && seen.Contains("--size"))
+            throw new CommandLineException("--size sets the window; it does not go with --headless.");
+        if (c.Headless && seen.Contains("--fps"))
+            throw new CommandLineException("--fps paces the window; a headless run steps as fast as it can and does not go with it.");
         if (c.Screenshot != null && !c.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new CommandLineException($"--screenshot saves a PNG; give a path ending in .png, got '{c.Screenshot}'.");
-        c.Tools.Check(c);
+        c.Tools.Check(c, seen);
         return c;
     }
 

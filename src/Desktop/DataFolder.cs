@@ -101,15 +101,7 @@ public sealed class DataFolder : IDisposable
     // The lock is held by another process: EWOULDBLOCK on Linux and macOS, a sharing violation on Windows.
     private static bool InUse(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
-    /// <summary>The cause in a few words, for the common ones; the system's message otherwise.</summary>
-    internal static string Reason(Exception e) => e switch
-    {
-        UnauthorizedAccessException => "permission denied",
-        IOException { HResult: 28 or unchecked((int)0x80070070) } => "the disk is full",
-        IOException { HResult: 122 } => "the disk quota is used up",
-        IOException { HResult: 30 } => "the file system is read-only",
-        _ => e.Message.TrimEnd('.'),
-    };
+    internal static string Reason(Exception e) => IoFailure.Reason(e);
 
     public void Dispose() => _lock.Dispose();
 }

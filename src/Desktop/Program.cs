@@ -28,8 +28,8 @@ public static class Program
         }
         catch (CommandLineException e)
         {
+            // One line; the options are listed by --help only.
             Console.Error.WriteLine($"knockabout: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
         if (cl.Help)
@@ -47,7 +47,13 @@ public static class Program
             string content = ResolveContent(cl.Content);
             string dataDir = Path.GetFullPath(cl.DataDir ?? DefaultDataDirectory());
             string scene = StartScene(cl.Scene, content);
-            if (cl.Screenshot != null) CheckScreenshotPath(cl.Screenshot);
+            if (cl.Screenshot != null) CheckOutputFile("--screenshot", cl.Screenshot, ".png file");
+            if (cl.Tools.Record != null)
+            {
+                CheckOutsideDataFolder("--record", cl.Tools.Record, dataDir);
+                CheckOutputFile("--record", cl.Tools.Record, "file");
+            }
+            CheckLevelNumbers(cl, content);
 
             LoadGameAssemblies();
 
@@ -83,7 +89,9 @@ public static class Program
                 int more = DesktopPlatform.Run(next);
                 if (exit == 0) exit = more;
             }
-            return tools == null ? exit : tools.Finish(exit);
+            exit = tools == null ? exit : tools.Finish(exit);
+            // A log that stopped taking lines was reported when it did; the run went on, but it is not a clean one.
+            return exit == 0 && fileLog?.Failure != null ? 1 : exit;
         }
         catch (StartupException e)
         {
@@ -126,8 +134,18 @@ public static class Program
             var full = Path.GetFullPath(given);
             if (File.Exists(full)) throw new StartupException($"--content: '{full}' is a file, not a folder.");
             if (!Directory.Exists(full)) throw new StartupException($"--content: the folder '{full}' does not exist.");
-            if (!Directory.EnumerateFiles(full, "*.json", SearchOption.AllDirectories).Any())
-                throw new StartupException($"--content: the folder '{full}' holds no content (no .json files in it or below).");
+            string[] top;
+            try { top = Directory.GetFileSystemEntries(full); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"--content: the folder '{full}' cannot be read ({IoFailure.Reason(e)}).", 1);
+            }
+            // The game reads its start from project/ and scenes/, its settings from resources/: a folder with none
+            // of them is not a content folder (and one such as / is not walked through).
+            if (!ContentFolders.Any(f => Directory.Exists(Path.Combine(full, f))))
+                throw new StartupException(top.Length == 0
+                    ? $"--content: the folder '{full}' is empty; a content folder holds {string.Join("/, ", ContentFolders)}/ or some of them."
+                    : $"--content: '{full}' is not a content folder (it has none of {string.Join("/, ", ContentFolders)}/).");
             return full;
         }
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
@@ -137,6 +155,9 @@ public static class Program
         }
         throw new StartupException($"no content folder was found in '{AppContext.BaseDirectory}' or above it; give one with --content DIR.", 1);
     }
+
+    /// <summary>The folders a content folder holds, at least one of them.</summary>
+    private static readonly string[] ContentFolders = ["scenes", "resources", "project"];
 
     /// <summary>The scene to start with: --scene, else the project's start scene; either must exist.</summary>
     public static string StartScene(string? given, string content)
@@ -178,30 +199,16 @@ public static class Program
             Log.Warning($"{shown} is missing; starting with the scene '{fallback}'.");
             return fallback;
         }
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new ContentException(shown, "", "expected an object with \"startScene\"");
-            foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Name is not ("startScene" or "$comment")) throw new ContentException(shown, p.Name, "unknown key (known: startScene)");
-            if (!doc.RootElement.TryGetProperty("startScene", out var v))
-                throw new ContentException(shown, "startScene", "missing");
-            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
-                throw new ContentException(shown, "startScene", $"expected a scene name, got {v.GetRawText()}");
-            var name = v.GetString()!;
-            if (name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
-                throw new ContentException(shown, "startScene", $"expected a scene name, got \"{name}\"");
-            return name;
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(shown, "", $"not valid JSON ({e.Message})");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(shown, "", $"cannot be read ({e.Message})");
-        }
+        using var doc = ContentJson.ParseFile(path, shown);
+        var r = new ContentJsonReader(shown);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw r.Bad("", root, "expected an object with \"startScene\"");
+        r.Keys(root, "", "startScene");
+        if (!root.TryGetProperty("startScene", out var v)) throw r.Missing("startScene");
+        var name = v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+        if (name.Trim().Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
+            throw r.Bad("startScene", v, "expected a scene name");
+        return name;
     }
 
     /// <summary>The log file, opened for appending; a folder or a file that cannot be written is refused.</summary>
@@ -213,30 +220,77 @@ public static class Program
         try { return new FileLogSink(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StartupException($"--log-file: '{full}' cannot be written ({DataFolder.Reason(e)}).", 1);
+            throw new StartupException($"--log-file: '{full}' cannot be written ({IoFailure.Reason(e)}).", 1);
         }
     }
 
-    /// <summary>The screenshot is saved after the last frame; whether it can be is found out before the first.</summary>
-    internal static void CheckScreenshotPath(string path)
+    /// <summary>
+    /// A file the run writes (the screenshot after its last frame, the recording as it goes): whether it can be
+    /// written is found out before the first frame. A folder or a device is a bad argument; a folder that
+    /// cannot take the file (read-only, full, /proc) is refused with the reason.
+    /// </summary>
+    internal static void CheckOutputFile(string option, string path, string what)
     {
         var full = Path.GetFullPath(path);
-        if (Directory.Exists(full)) throw new StartupException($"--screenshot: '{full}' is a folder; give the path of a .png file.");
+        if (Directory.Exists(full)) throw new StartupException($"{option}: '{full}' is a folder; give the path of a {what}.");
         try
         {
             var dir = Path.GetDirectoryName(full)!;
             Directory.CreateDirectory(dir);
             if (File.Exists(full))
             {
+                // A device (/dev/full, /dev/null) or a pipe is not a file the run can leave behind.
+                if (!FileKind.IsRegularFile(full)) throw new StartupException($"{option}: '{full}' is not a regular file; give the path of a {what}.");
                 using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { }
-                return;
             }
-            using (new FileStream(Path.Combine(dir, $".screenshot-test-{Environment.ProcessId}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            // A trial file beside it, written through to the disk: a folder that is full or takes no files says so now.
+            var trial = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
+            using (var fs = new FileStream(trial, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                fs.Write(new byte[4096]);
+                fs.Flush(flushToDisk: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StartupException($"--screenshot: '{full}' cannot be written ({DataFolder.Reason(e)}).", 1);
+            throw new StartupException($"{option}: '{full}' cannot be written ({IoFailure.Reason(e)}).", 1);
         }
+    }
+
+    /// <summary>The game writes its own files into the data folder (the store, data files, caches): nothing the user asks for may go there.</summary>
+    internal static void CheckOutsideDataFolder(string option, string path, string dataDir)
+    {
+        var full = Path.GetFullPath(path);
+        var data = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDir));
+        if (full.StartsWith(data + Path.DirectorySeparatorChar, StringComparison.Ordinal) || full == data)
+            throw new StartupException($"{option}: '{full}' lies in the data folder '{data}', whose files the game writes; give a path outside it.");
+    }
+
+    /// <summary>--level and --levels name levels of the content's level list: a number past its end is a bad argument.</summary>
+    internal static void CheckLevelNumbers(CommandLine cl, string content)
+    {
+        int? highest = Math.Max(cl.Level ?? 0, cl.Tools.LastLevel ?? 0);
+        if (highest is 0) return;
+        if (CountLevels(content) is not int count) return; // a list that cannot be read is the content check's to report
+        string option = cl.Tools.LastLevel is int last && last == highest ? "--levels" : "--level";
+        string given = option == "--levels" ? $"{cl.Tools.FirstLevel}-{cl.Tools.LastLevel}" : highest.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (highest > count)
+            throw new StartupException(count == 1
+                ? $"{option}: the level list (content/resources/{LevelsList.ResourcesPath}.json) has 1 level; got {given}."
+                : $"{option}: the level list (content/resources/{LevelsList.ResourcesPath}.json) has {count} levels, 1 to {count}; got {given}.");
+    }
+
+    /// <summary>The number of entries of the level list file, or null when it cannot be read as one.</summary>
+    internal static int? CountLevels(string content)
+    {
+        var shown = $"content/resources/{LevelsList.ResourcesPath}.json";
+        try
+        {
+            using var doc = ContentJson.ParseFile(Path.Combine(content, "resources", LevelsList.ResourcesPath + ".json"), shown);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("levels", out var levels)
+                   && levels.ValueKind == JsonValueKind.Array ? levels.GetArrayLength() : null;
+        }
+        catch (ContentException) { return null; }
     }
 }
 

@@ -69,7 +69,7 @@ public sealed class ToolOptions
         }
     }
 
-    internal void Check(CommandLine c)
+    internal void Check(CommandLine c, IReadOnlySet<string> given)
     {
         if (FirstLevel.HasValue && !Bot) throw new CommandLineException("--levels goes with --bot.");
         if (_timeLimitGiven && !Bot) throw new CommandLineException("--time-limit goes with --bot.");
@@ -80,6 +80,9 @@ public sealed class ToolOptions
         if (Bot || Record != null) throw new CommandLineException("--replay plays a recording back; it does not go with --bot or --record.");
         if (c.Frames.HasValue || c.Seconds.HasValue) throw new CommandLineException("--replay plays the recording's own frames; leave out --frames and --seconds.");
         if (c.Scene != null || c.Level != null) throw new CommandLineException("--replay starts the recording's own scene and level; leave out --scene and --level.");
+        if (c.DataDir != null) throw new CommandLineException("--replay plays in a data folder of its own, made from the one the recording started with; leave out --data-dir.");
+        if (given.Contains("--size")) throw new CommandLineException("--replay plays at the recording's own screen size; leave out --size.");
+        if (given.Contains("--seed")) throw new CommandLineException("--replay plays with the recording's own seed; leave out --seed.");
     }
 
     private static (int, int) Range(string v)

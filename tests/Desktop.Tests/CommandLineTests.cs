@@ -45,6 +45,12 @@ public class CommandLineTests
     [InlineData("--headless --screenshot s.png", "--screenshot needs a window")]
     [InlineData("--screenshot s.jpg", "give a path ending in .png")]
     [InlineData("--level 0", "--level expects a whole number above 0")]
+    // Options a headless run or a replay would take without a word and then not use.
+    [InlineData("--headless --size 800x600", "--size sets the window; it does not go with --headless")]
+    [InlineData("--headless --fps 30", "--fps paces the window")]
+    [InlineData("--replay r.jsonl --data-dir d", "--replay plays in a data folder of its own")]
+    [InlineData("--replay r.jsonl --seed 3", "--replay plays with the recording's own seed")]
+    [InlineData("--replay r.jsonl --size 800x600", "--replay plays at the recording's own screen size")]
     public void RejectsBadArguments(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
@@ -54,7 +60,7 @@ public class CommandLineTests
     [Fact]
     public void StartSceneComesFromTheProjectFile()
     {
-        var content = ProgramRunner.TempDir();
+        using var content = ProgramRunner.TempDir();
         Directory.CreateDirectory(Path.Combine(content, "project"));
         var file = Path.Combine(content, "project", "app.json");
         File.WriteAllText(file, "{ \"startScene\": \"Arena\" }");

@@ -43,7 +43,8 @@ public class ContentCheckTests
     [MemberData(nameof(ShippedFiles))]
     public void Each_way_of_breaking_a_shipped_file_is_one_start_up_problem_naming_it(string file)
     {
-        var copy = ProgramRunner.CopyOfContent(ProgramRunner.TempDir());
+        using var dir = ProgramRunner.TempDir();
+        var copy = ProgramRunner.CopyOfContent(dir);
         var path = Path.Combine(copy, file);
         var original = File.ReadAllBytes(path);
         try

@@ -8,7 +8,7 @@ public class DesktopSmokeTests
     [Fact]
     public void HeadlessRunOf300FramesExitsCleanlyAndReportsMetrics()
     {
-        var data = ProgramRunner.TempDir();
+        using var data = ProgramRunner.TempDir();
         var log = Path.Combine(data, "logs", "run.log");
         var r = ProgramRunner.Run(false, "--headless", "--frames", "300", "--stats", "--data-dir", data, "--log-file", log);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
@@ -20,7 +20,7 @@ public class DesktopSmokeTests
     [Fact]
     public void A_run_with_level_plays_it_reports_it_to_the_data_folder_and_leaves_the_stored_level_alone()
     {
-        var data = ProgramRunner.TempDir();
+        using var data = ProgramRunner.TempDir();
         var r = ProgramRunner.Run(false, "--headless", "--seconds", "3", "--level", "1", "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var lines = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
@@ -36,11 +36,21 @@ public class DesktopSmokeTests
     [InlineData("--scene ../../etc/passwd", "--scene expects a scene name")]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--content", "--content needs a value")]
-    public void BadArgumentsExitWithUsageError(string args, string message)
+    public void BadArgumentsExitWithOneLine(string args, string message)
     {
         var r = ProgramRunner.Run(false, args.Split(' '));
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)); // the options are listed by --help only
+    }
+
+    [Fact]
+    public void HelpListsTheOptions()
+    {
+        var r = ProgramRunner.Run(false, "--help");
+        Assert.Equal(0, r.ExitCode);
+        Assert.StartsWith("usage: knockabout", r.Stdout);
+        Assert.Equal("", r.Stderr);
     }
 
     [Fact]
@@ -57,7 +67,7 @@ public class DesktopSmokeTests
     [InlineData("--bot --level 1 --time-limit 1", 1)] // the bot ends the run (it gave up): the picture is still taken
     public void WindowedRunWritesAScreenshotThatShowsSomething(string run, int exit)
     {
-        var dir = ProgramRunner.TempDir();
+        using var dir = ProgramRunner.TempDir();
         var png = Path.Combine(dir, "shots", "frame.png");
         var r = ProgramRunner.Run(true, [.. run.Split(' '), "--screenshot", png, "--data-dir", Path.Combine(dir, "data")]);
         Assert.True(r.ExitCode == exit, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
@@ -72,7 +82,7 @@ public class DesktopSmokeTests
     [InlineData("AnimationGallery", "540x960")]
     public void The_galleries_draw_their_scene(string scene, string size)
     {
-        var dir = ProgramRunner.TempDir();
+        using var dir = ProgramRunner.TempDir();
         var png = Path.Combine(dir, "gallery.png");
         var r = ProgramRunner.Run(true, "--scene", scene, "--frames", "60", "--size", size, "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");

@@ -72,11 +72,32 @@ internal static class ProgramRunner
         return to;
     }
 
-    public static string TempDir()
+    /// <summary>A new folder of the test's own, removed with everything in it when the test disposes it.</summary>
+    public static TempFolder TempDir() => new();
+}
+
+/// <summary>A folder under the system's temporary folder that goes when disposed (a test leaves nothing behind).</summary>
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "knockabout-desktop-test-" + Guid.NewGuid().ToString("N"));
+
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public static implicit operator string(TempFolder folder) => folder.Path;
+
+    public override string ToString() => Path;
+
+    public void Dispose()
     {
-        var d = Path.Combine(Path.GetTempPath(), "knockabout-desktop-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
+        // A test may have taken rights away to make a fault; give them back so that everything can go.
+        try
+        {
+            if (!OperatingSystem.IsWindows())
+                foreach (var d in Directory.EnumerateDirectories(Path, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }).Prepend(Path))
+                    File.SetUnixFileMode(d, (UnixFileMode)0b111_101_101);
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
 

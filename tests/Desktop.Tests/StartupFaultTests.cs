@@ -11,8 +11,8 @@ public class StartupFaultTests
 {
     public static TheoryData<string, int, string> Faults => new()
     {
-        { "no display", 1, "knockabout: no display (DISPLAY is not set); run with --headless, or under xvfb-run -a." },
-        { "a display that does not answer", 1, "knockabout: no display (the X display ':4321' does not answer); run with --headless, or under xvfb-run -a." },
+        { "no display", 1, "knockabout: no display (DISPLAY is not set); run with --headless, or under xvfb-run -a (apt-get install xvfb)." },
+        { "a display that does not answer", 1, "knockabout: no display (the X display ':4321' does not answer); run with --headless, or under xvfb-run -a (apt-get install xvfb)." },
         { "unwritable data folder", 1, "knockabout: --data-dir: '{data}' cannot be written (permission denied)." },
         { "full disk", 1, "knockabout: --data-dir: '{data}' cannot be written (the disk is full)." },
         { "data folder is a file", 2, "knockabout: --data-dir: '{data}' is a file, not a folder." },
@@ -20,7 +20,17 @@ public class StartupFaultTests
         { "--log-file a folder", 2, "knockabout: --log-file: '{dir}/logs' is a folder; give the path of a file." },
         { "second process on one data folder", 1, "knockabout: --data-dir: '{data}' is in use by another Knockabout; close that one first, or give another --data-dir." },
         { "unknown scene", 2, "knockabout: --scene: there is no scene 'Nowhere' (content/scenes/Nowhere.json); the scenes are " },
-        { "empty content folder", 2, "knockabout: --content: the folder '{dir}/empty' holds no content (no .json files in it or below)." },
+        { "empty content folder", 2, "knockabout: --content: the folder '{dir}/empty' is empty; a content folder holds scenes/, resources/, project/ or some of them." },
+        { "the root as content folder", 2, "knockabout: --content: '/' is not a content folder (it has none of scenes/, resources/, project/)." },
+        { "content folder that cannot be read", 1, "knockabout: --content: the folder '{dir}/content' cannot be read (permission denied)." },
+        { "level file that cannot be read", 1, "[error] content/levels/Level01.json: cannot be read (permission denied)" },
+        { "--log-file on a full disk", 1, "knockabout: --log-file: '/dev/full' cannot be written (the disk is full)." },
+        { "--record into /proc", 1, "knockabout: --record: '/proc/knockabout.jsonl' cannot be written (" },
+        { "--record a folder", 2, "knockabout: --record: '{dir}' is a folder; give the path of a file." },
+        { "--record a device", 2, "knockabout: --record: '/dev/full' is not a regular file; give the path of a file." },
+        { "--record onto the store", 2, "knockabout: --record: '{data}/prefs.json' lies in the data folder '{data}', whose files the game writes; give a path outside it." },
+        { "--level past the list", 2, "knockabout: --level: the level list (content/resources/Settings/LevelsList.json) has 10 levels, 1 to 10; got 11." },
+        { "--levels past the list", 2, "knockabout: --levels: the level list (content/resources/Settings/LevelsList.json) has 10 levels, 1 to 10; got 1-11." },
         { "broken content file", 1, "[error] content/resources/Settings/SoundSettings.json: musicFadeOutLength: expected a number, got \"slow\"" },
         { "unwritable screenshot", 1, "knockabout: --screenshot: '{dir}/a-file/shot.png' cannot be written (" },
         { "clean run", 0, "" },
@@ -30,7 +40,7 @@ public class StartupFaultTests
     [MemberData(nameof(Faults))]
     public void A_fault_at_start_gives_one_line_and_its_exit_code(string fault, int exit, string line)
     {
-        var dir = ProgramRunner.TempDir();
+        using var dir = ProgramRunner.TempDir();
         var data = Path.Combine(dir, "data");
         var args = new List<string> { "--headless", "--frames", "3", "--data-dir", data };
         Action<ProcessStartInfo>? adjust = null;
@@ -78,6 +88,50 @@ public class StartupFaultTests
                 Directory.CreateDirectory(Path.Combine(dir, "empty"));
                 args.AddRange(["--content", Path.Combine(dir, "empty")]);
                 break;
+            case "the root as content folder":
+                args.AddRange(["--content", "/"]);
+                break;
+            case "content folder that cannot be read":
+            {
+                if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("these runs are made on Linux");
+                var content = ProgramRunner.CopyOfContent(dir);
+                File.SetUnixFileMode(content, UnixFileMode.None);
+                args.AddRange(["--content", content]);
+                adjust = AsAnotherUserWhenRoot;
+                break;
+            }
+            case "level file that cannot be read":
+            {
+                if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("these runs are made on Linux");
+                var content = ProgramRunner.CopyOfContent(dir);
+                File.SetUnixFileMode(Path.Combine(content, "levels", "Level01.json"), UnixFileMode.None);
+                Directory.CreateDirectory(data);
+                File.SetUnixFileMode(data, (UnixFileMode)0b111_111_111);
+                args.AddRange(["--content", content]);
+                adjust = AsAnotherUserWhenRoot;
+                break;
+            }
+            case "--log-file on a full disk":
+                args.AddRange(["--log-file", "/dev/full"]);
+                break;
+            case "--record into /proc":
+                args.AddRange(["--record", "/proc/knockabout.jsonl"]);
+                break;
+            case "--record a folder":
+                args.AddRange(["--record", dir]);
+                break;
+            case "--record a device":
+                args.AddRange(["--record", "/dev/full"]);
+                break;
+            case "--record onto the store":
+                args.AddRange(["--record", Path.Combine(data, "prefs.json")]);
+                break;
+            case "--level past the list":
+                args.AddRange(["--level", "11"]);
+                break;
+            case "--levels past the list":
+                args.AddRange(["--bot", "--levels", "1-11"]);
+                break;
             case "broken content file":
             {
                 var content = ProgramRunner.CopyOfContent(dir);
@@ -124,7 +178,7 @@ public class StartupFaultTests
     [DisplayFact]
     public void In_a_window_a_broken_file_ends_the_run_under_the_loading_screen_before_the_next_scene()
     {
-        var dir = ProgramRunner.TempDir();
+        using var dir = ProgramRunner.TempDir();
         var content = ProgramRunner.CopyOfContent(dir);
         var clip = Path.Combine(content, "audio", "game", "Hit1.json");
         File.WriteAllText(clip, File.ReadAllText(clip).Replace("\"volume\": 0.9", "\"volume\": [0.9]"));
@@ -142,7 +196,7 @@ public class StartupFaultTests
     [DisplayFact]
     public void Without_a_sound_card_one_line_says_the_sound_is_off()
     {
-        var dir = ProgramRunner.TempDir();
+        using var dir = ProgramRunner.TempDir();
         // An empty home: no sound configuration that would give a silent device.
         var r = ProgramRunner.Run(true, psi => psi.Environment["HOME"] = dir, "--frames", "5", "--data-dir", Path.Combine(dir, "data"));
         var said = $"exit {r.ExitCode}\nstderr:\n{r.Stderr}\nstdout:\n{r.Stdout}";
@@ -150,6 +204,49 @@ public class StartupFaultTests
         Assert.True(r.Stderr.Trim().Length == 0, said);
         Assert.DoesNotContain("WARNING: AUDIO", r.Stdout);
         Assert.True(r.Stdout.Split('\n').Count(l => l.Contains("sound is off for this run", StringComparison.Ordinal)) <= 1, said);
+    }
+
+    /// <summary>
+    /// A display that answers but offers no OpenGL: the display check passes, the window library then fails to
+    /// make the window (and would crash the process natively). One line and exit 1.
+    /// </summary>
+    [Fact]
+    public void A_window_that_cannot_be_made_after_the_display_check_passed_gives_one_line_and_exit_1()
+    {
+        if (VirtualDisplay.ServerPath == null) return; // nothing to make such a display with here
+        using var display = VirtualDisplay.Start("640x480x24", "-extension", "GLX");
+        using var dir = ProgramRunner.TempDir();
+        var r = ProgramRunner.Run(false, p => p.Environment["DISPLAY"] = display.Name, "--frames", "5", "--data-dir", Path.Combine(dir, "data"));
+        var said = $"exit {r.ExitCode}\nstderr:\n{r.Stderr}\nstdout:\n{r.Stdout}";
+        Assert.True(r.ExitCode == 1, said);
+        Assert.True(r.Stderr.Trim() == "knockabout: the window could not be opened (GLX: GLX extension not found); run with --headless, or under xvfb-run -a (apt-get install xvfb).", said);
+        Assert.DoesNotContain("WARNING", r.Stdout);
+    }
+
+    /// <summary>
+    /// The log file fills up in the middle of the run (here: it reaches the largest file the process may write):
+    /// one line says so, the run goes on to its end without the log, and the exit code is 1.
+    /// </summary>
+    [Fact]
+    public void A_log_file_that_fills_up_during_the_run_is_reported_once_and_the_run_goes_on()
+    {
+        if (!OperatingSystem.IsLinux() || ProgramRunner.OnPath("bash") is not { } bash) return;
+        using var dir = ProgramRunner.TempDir();
+        var log = Path.Combine(dir, "run.log");
+        const int limitKb = 1024; // room for the navigation cache; the log has all but its first lines' worth of it used
+        File.WriteAllText(log, new string('x', limitKb * 1024 - 200) + "\n");
+        var r = ProgramRunner.Run(false, psi =>
+        {
+            psi.ArgumentList.Insert(0, psi.FileName);
+            foreach (var a in new[] { "-c", $"trap '' XFSZ; ulimit -f {limitKb}; exec \"$@\"", "bash" }.Reverse()) psi.ArgumentList.Insert(0, a);
+            psi.FileName = bash;
+            psi.Environment["DOTNET_EnableWriteXorExecute"] = "0"; // the runtime's double-mapped code memory is a file the limit would cut
+        }, "--headless", "--frames", "120", "--log-file", log, "--data-dir", Path.Combine(dir, "data"));
+        var said = $"exit {r.ExitCode}\nstderr:\n{r.Stderr}\nstdout:\n{r.Stdout}";
+        Assert.True(r.ExitCode == 1, said);
+        Assert.True(r.Stderr.Trim() == $"knockabout: the log file '{log}' cannot be written (the file has reached the largest size allowed); the run goes on without it.", said);
+        Assert.Contains("Starting scene 'Loading'.", r.Stdout);
+        Assert.DoesNotContain("   at ", r.Stdout);
     }
 
     /// <summary>Root writes into any folder: run the program as the user "nobody" to meet a folder it may not write.</summary>

@@ -32,7 +32,7 @@ public class ToolRunTests
     [Fact]
     public void A_recorded_run_replays_with_the_same_state_hashes_and_other_content_is_refused()
     {
-        var dir = ProgramRunner.TempDir();
+        using var dir = ProgramRunner.TempDir();
         var file = Path.Combine(dir, "run.jsonl");
         var rec = ProgramRunner.Run(false, "--bot", "--headless", "--seconds", "12", "--data-dir", Path.Combine(dir, "data"), "--record", file);
         Assert.True(rec.ExitCode == 0, $"exit {rec.ExitCode}\n{rec.Stdout}\n{rec.Stderr}");
@@ -88,7 +88,7 @@ public class ToolRunTests
     [Fact]
     public void A_file_that_is_not_a_recording_is_refused_before_the_game_starts()
     {
-        var dir = ProgramRunner.TempDir();
+        using var dir = ProgramRunner.TempDir();
         var file = Path.Combine(dir, "notes.txt");
         File.WriteAllText(file, "{\"hello\": 1}\n");
         var r = ProgramRunner.Run(false, "--replay", file);

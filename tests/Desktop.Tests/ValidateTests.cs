@@ -43,7 +43,7 @@ public class ValidateTests
     };
 
     /// <summary>Writes the sound fixture; <paramref name="breakIt"/> changes the files before they are written.</summary>
-    private static string Fixture(Action<Dictionary<string, JsonNode>>? breakIt = null)
+    private static string Fixture(TempFolder into, Action<Dictionary<string, JsonNode>>? breakIt = null)
     {
         var files = new Dictionary<string, JsonNode>
         {
@@ -58,7 +58,7 @@ public class ValidateTests
             ["templates/Crate.json"] = new JsonObject { ["root"] = Box("Crate", 0, 0, 0, 1, 1, 1) },
         };
         breakIt?.Invoke(files);
-        var dir = Path.Combine(ProgramRunner.TempDir(), "content");
+        var dir = Path.Combine(into, "content");
         foreach (var (rel, json) in files)
         {
             var path = Path.Combine(dir, rel);
@@ -73,7 +73,8 @@ public class ValidateTests
     [Fact]
     public void Sound_content_passes()
     {
-        var r = ProgramRunner.Run(false, "validate", "--content", Fixture());
+        using var folder = ProgramRunner.TempDir();
+        var r = ProgramRunner.Run(false, "validate", "--content", Fixture(folder));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains("2 levels", r.Stdout);
         Assert.Contains("no problems", r.Stdout);
@@ -83,12 +84,12 @@ public class ValidateTests
     {
         { "template removed", "content/levels/Arena1.json: root.children[4].$template: template \"templates/Crate\" not found" },
         { "enemy off the mesh", "content/levels/Arena1.json: root.children[2].position: an enemy \"Enemy\" at (40, 0, -3) does not stand on the navigation mesh" },
-        { "duplicate level name", "content/resources/Settings/LevelsList.json: levels[1]: \"levels/Arena2\" is named \"Arena1\" like levels[0] (Повторяющиеся уровни в LevelsList)" },
+        { "duplicate level name", "content/resources/Settings/LevelsList.json: levels[1]: the level is named \"Arena1\" like levels[0] (Повторяющиеся уровни в LevelsList)" },
         { "boss cut off", "content/levels/Arena2.json: root.children[3].position: the boss \"Boss\" at (0, 0, -30) cannot be reached from the player at (0, 0, 4)" },
         { "no boss", "content/levels/Arena2.json: root: the level has no boss" },
         { "event named twice", "content/resources/Settings/GlobalEventsSettings.json: events[1].name: \"Victory\" is also the name of events[0]" },
         { "event name with a space", "content/resources/Settings/GlobalEventsSettings.json: events[0].name: \"Big Win\" is not a valid name" },
-        { "empty level entry", "content/resources/Settings/LevelsList.json: levels[1]: empty entry (Не указан один из уровней в LevelsList)" },
+        { "empty level entry", "content/resources/Settings/LevelsList.json: levels[1]: the entry is empty (Не указан один из уровней в LevelsList)" },
         { "crate in -99999 pieces", "content/templates/Crate.json: root.components[1].fragments: -99999 is out of range (from 2 to 64)" },
     };
 
@@ -96,7 +97,8 @@ public class ValidateTests
     [MemberData(nameof(Breaks))]
     public void A_broken_copy_is_reported_with_file_and_field_and_fails(string what, string line)
     {
-        var dir = Fixture(files =>
+        using var folder = ProgramRunner.TempDir();
+        var dir = Fixture(folder, files =>
         {
             switch (what)
             {
@@ -129,6 +131,7 @@ public class ValidateTests
     [Theory]
     [InlineData("--content", "--content needs a value")]
     [InlineData("--bot", "unexpected argument '--bot'")]
+    [InlineData("--content /", "'/' is not a content folder")]
     public void Bad_arguments_to_validate_exit_with_2(string args, string message)
     {
         var r = ProgramRunner.Run(false, ["validate", .. args.Split(' ')]);

@@ -61,14 +61,14 @@ internal sealed partial class VirtualDisplay : IDisposable
     /// <summary>The value of DISPLAY for programs that draw on it (":101").</summary>
     public string Name { get; }
 
-    /// <summary>Starts a server with one screen of the given size ("1280x1024x24").</summary>
-    public static VirtualDisplay Start(string screen)
+    /// <summary>Starts a server with one screen of the given size ("1280x1024x24"), and <paramref name="options"/> of its own ("-extension", "GLX").</summary>
+    public static VirtualDisplay Start(string screen, params string[] options)
     {
         var server = ServerPath ?? throw new InvalidOperationException("there is no Xvfb here");
-        lock (Starting) return Start(server, screen);
+        lock (Starting) return Start(server, screen, options);
     }
 
-    private static VirtualDisplay Start(string server, string screen)
+    private static VirtualDisplay Start(string server, string screen, string[] options)
     {
         int from = Environment.ProcessId * 37 % Numbers;
         for (int i = 0; i < Numbers; i++)
@@ -81,7 +81,7 @@ internal sealed partial class VirtualDisplay : IDisposable
             // The server writes its display number to its output once it takes connections. It must not reset when
             // its last client leaves: the program's display probe is one, and the window's connection would meet
             // the server in the middle of its reset.
-            foreach (var a in new[] { ":" + n, "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { ":" + n, "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }.Concat(options)) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();

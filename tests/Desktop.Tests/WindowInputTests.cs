@@ -22,7 +22,7 @@ public class WindowInputTests
     /// </summary>
     private static List<InputFrame> PlayAndRecord(string play, double seconds)
     {
-        var dir = ProgramRunner.TempDir();
+        using var dir = ProgramRunner.TempDir();
         try
         {
             var recording = Path.Combine(dir, "run.rec");

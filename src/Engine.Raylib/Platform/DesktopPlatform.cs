@@ -55,7 +55,7 @@ public static class DesktopPlatform
                 _ = CodeWarmup.Start(WarmedAssemblies(), Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
                 RL.SetTraceLogLevel(TraceLogLevel.Warning);
                 RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-                RL.InitWindow(o.Width, o.Height, WindowTitle);
+                WindowOpening.Open(o.Width, o.Height, WindowTitle);
                 if (!RL.IsWindowReady())
                 {
                     Console.Error.WriteLine($"knockabout: the window could not be opened (no usable display or GPU driver); {DisplayProbe.Advice}.");

@@ -9,7 +9,7 @@ namespace Knockabout.Engine.Raylib.Platform;
 /// </summary>
 public static class DisplayProbe
 {
-    public const string Advice = "run with --headless, or under xvfb-run -a";
+    public const string Advice = "run with --headless, or under xvfb-run -a (apt-get install xvfb)";
 
     /// <summary>Null when a window can be opened; otherwise why not, in a few words.</summary>
     public static string? WhyNoDisplay()

@@ -5,7 +5,7 @@ namespace Knockabout.Engine.Animation;
 
 /// <summary>
 /// Reads animation clips and animator controllers from the content folder (JSON under content/animation/),
-/// once per path and run. A bad file fails with an <see cref="InvalidDataException"/> naming the file, the
+/// once per path and run. A bad file fails with a <see cref="ContentException"/> naming the file, the
 /// field and the value.
 ///
 /// Clip: <c>{ "length": 1.0, "tracks": { "Base/Arm": { "rotation": [[t, x, y, z], ...], "position": [[t, x, y, z], ...] } },
@@ -73,12 +73,11 @@ public static class AnimationAssets
     private static (string file, string text) Read(string path)
     {
         var db = ContentDatabase.Current ?? throw new InvalidOperationException($"Cannot load '{path}': this run has no content folder.");
-        if (path.Contains("..")) throw new InvalidDataException($"Asset path '{path}' must stay inside the content folder.");
-        var full = Path.Combine(db.Root, path + ".json");
         var shown = "content/" + path + ".json";
-        if (!File.Exists(full)) throw new FileNotFoundException($"{shown}: file not found.", full);
-        db.NoteRead(path + ".json");
-        return (shown, File.ReadAllText(full));
+        if (ContentDatabase.NormalizePath(path) == null) throw new ContentException(shown, "", $"\"{path}\" is not a valid path inside the content folder");
+        var full = Path.Combine(db.Root, path + ".json");
+        if (File.Exists(full)) db.NoteRead(path + ".json");
+        return (shown, ContentJson.ReadFile(full, shown));
     }
 
     // ---- clips ------------------------------------------------------------------------------
@@ -200,11 +199,11 @@ public static class AnimationAssets
                     if (type == AnimatorParameterType.Trigger) throw Bad(file, at + ".default", d, "triggers start unset and take no default");
                 }
                 try { c.AddParameter(pname, type, def); }
-                catch (ArgumentException e) { throw new InvalidDataException($"{file}: {at}.name: {e.Message}"); }
+                catch (ArgumentException e) { throw new ContentException(file, at + ".name", e.Message.TrimEnd('.')); }
             }
         }
         if (!root.TryGetProperty("states", out var states) || states.ValueKind != JsonValueKind.Array || states.GetArrayLength() == 0)
-            throw new InvalidDataException($"{file}: states: expected a non-empty array of states.");
+            throw new ContentException(file, "states", "expected a non-empty array of states");
         {
             int i = 0;
             foreach (var s in states.EnumerateArray())
@@ -243,7 +242,7 @@ public static class AnimationAssets
                     var state = c.AddState(sname, clip, loop, speed, speedParam);
                     if (clips != null) state.ChooseClipBy(clipParam!, clips);
                 }
-                catch (ArgumentException e) { throw new InvalidDataException($"{file}: {at}.name: {e.Message}"); }
+                catch (ArgumentException e) { throw new ContentException(file, at + ".name", e.Message.TrimEnd('.')); }
             }
         }
         if (root.TryGetProperty("defaultState", out var defEl))
@@ -297,7 +296,7 @@ public static class AnimationAssets
                 float duration = t.TryGetProperty("duration", out _) ? GetFloat(t, "duration", file, at + ".duration", true) : 0.15f;
                 if (duration < 0) throw Bad(file, at + ".duration", t.GetProperty("duration"), "expected seconds, 0 or more");
                 bool self = t.TryGetProperty("canTransitionToSelf", out var selfEl) && GetBool(selfEl, file, at + ".canTransitionToSelf");
-                if (!hasExit && conds.Count == 0) throw new InvalidDataException($"{file}: {at}: a transition needs conditions or an exit time.");
+                if (!hasExit && conds.Count == 0) throw new ContentException(file, at, "a transition needs conditions or an exit time");
                 c.AddTransition(new AnimatorTransition
                 {
                     From = from == AnyState ? null : from,
@@ -311,17 +310,13 @@ public static class AnimationAssets
             }
         }
         try { c.Build(); }
-        catch (InvalidOperationException e) { throw new InvalidDataException($"{file}: {e.Message}"); }
+        catch (InvalidOperationException e) { throw new ContentException(file, "", e.Message.TrimEnd('.')); }
         return c;
     }
 
     // ---- JSON helpers -----------------------------------------------------------------------
 
-    private static JsonDocument Parse(string json, string file)
-    {
-        try { return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new InvalidDataException($"{file}: not valid JSON: {e.Message}"); }
-    }
+    private static JsonDocument Parse(string json, string file) => ContentJson.Parse(json, file);
 
     private static void RequireObject(JsonElement e, string file, string at)
     {
@@ -331,7 +326,7 @@ public static class AnimationAssets
     private static void CheckKeys(JsonElement obj, string file, string prefix, params string[] known)
     {
         foreach (var p in obj.EnumerateObject())
-            if (Array.IndexOf(known, p.Name) < 0) throw new InvalidDataException($"{file}: {prefix}{p.Name}: unknown field (known: {string.Join(", ", known)}).");
+            if (Array.IndexOf(known, p.Name) < 0) throw new ContentException(file, prefix + p.Name, $"unknown field (known: {string.Join(", ", known)})");
     }
 
     private static string RequiredText(JsonElement obj, string key, string file, string at)
@@ -346,7 +341,10 @@ public static class AnimationAssets
     {
         var clipPath = GetText(e, file, at);
         try { return loadClip(clipPath); }
-        catch (FileNotFoundException) { throw Bad(file, at, e, $"no clip file content/{Normalize(clipPath)}.json"); }
+        catch (ContentException missing) when (missing.IsNotFound && missing.File == $"content/{Normalize(clipPath)}.json")
+        {
+            throw Bad(file, at, e, $"no clip file content/{Normalize(clipPath)}.json");
+        }
     }
 
     private static string GetText(JsonElement e, string file, string at)
@@ -368,8 +366,7 @@ public static class AnimationAssets
         return f;
     }
 
-    private static InvalidDataException Bad(string file, string at, JsonElement value, string why)
-        => new($"{file}: {at}: {why}, got {value.GetRawText()}");
+    private static ContentException Bad(string file, string at, JsonElement value, string why) => new ContentJsonReader(file).Bad(at, value, why);
 
-    private static InvalidDataException Missing(string file, string at) => new($"{file}: {at}: missing.");
+    private static ContentException Missing(string file, string at) => new ContentJsonReader(file).Missing(at);
 }

@@ -27,7 +27,7 @@ public sealed class ExposedParameter
 /// A tree of groups that sources play through. A group's gain is the sum, in decibels, of its own
 /// volume and the exposed parameters on it and on its ancestors; -80 dB and below is silence.
 /// </summary>
-public sealed class AudioMixer : Asset
+public sealed class AudioMixer : Asset, IContentCheck
 {
     public List<MixerGroupSettings> groups = new();
     public List<ExposedParameter> exposedParameters = new();
@@ -52,6 +52,44 @@ public sealed class AudioMixer : Asset
     }
 
     protected internal override void OnLoaded() => Build();
+
+    /// <summary>
+    /// A mixer file whose groups or parameters would be cut off at play: every group named once, a parent that is
+    /// a group (and no loop through parents), every exposed parameter named once and on a group.
+    /// </summary>
+    public ContentProblem? CheckContent()
+    {
+        var names = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (string.IsNullOrWhiteSpace(g.name)) return new ContentProblem($"groups[{i}].name", "a group needs a name");
+            if (names.TryGetValue(g.name, out var first)) return new ContentProblem($"groups[{i}].name", $"\"{g.name}\" is also the name of groups[{first}]");
+            names[g.name] = i;
+        }
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (g.parent.Length == 0) continue;
+            if (!names.ContainsKey(g.parent)) return new ContentProblem($"groups[{i}].parent", $"\"{g.parent}\" is no group of this mixer (its groups: {string.Join(", ", names.Keys)})");
+            var seen = new HashSet<string>(StringComparer.Ordinal) { g.name };
+            for (var p = g.parent; p.Length > 0; p = groups[names[p]].parent)
+            {
+                if (!seen.Add(p)) return new ContentProblem($"groups[{i}].parent", $"group \"{g.name}\" would be its own ancestor");
+                if (!names.ContainsKey(p)) break;
+            }
+        }
+        var parameters = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < exposedParameters.Count; i++)
+        {
+            var e = exposedParameters[i];
+            if (string.IsNullOrWhiteSpace(e.name)) return new ContentProblem($"exposedParameters[{i}].name", "a parameter needs a name");
+            if (parameters.TryGetValue(e.name, out var first)) return new ContentProblem($"exposedParameters[{i}].name", $"\"{e.name}\" is also the name of exposedParameters[{first}]");
+            parameters[e.name] = i;
+            if (!names.ContainsKey(e.group)) return new ContentProblem($"exposedParameters[{i}].group", $"\"{e.group}\" is no group of this mixer (its groups: {string.Join(", ", names.Keys)})");
+        }
+        return null;
+    }
 
     private void Build()
     {

@@ -28,7 +28,6 @@ public sealed class KeyValueFile
     private readonly record struct Entry(bool IsText, string Raw, bool FromFile = false);
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _reportedKeys = new(StringComparer.Ordinal);
     private string? _path;
     private byte[]? _loadedBytes;
     private string? _aside;
@@ -61,7 +60,6 @@ public sealed class KeyValueFile
     private void Reset()
     {
         _values.Clear();
-        _reportedKeys.Clear();
         _path = null;
         _loadedBytes = null;
         _aside = null;
@@ -76,20 +74,54 @@ public sealed class KeyValueFile
     {
         lock (_gate)
         {
-            if (!_values.TryGetValue(key, out var v)) return defaultValue;
-            if (v.IsText)
-            {
-                if (int.TryParse(v.Raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var fromText)) return fromText;
-            }
-            else if (long.TryParse(v.Raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
-            {
-                if (l is >= int.MinValue and <= int.MaxValue) return (int)l;
-            }
-            else if (double.TryParse(v.Raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
-                     && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue)
-                return (int)d;
-            Mismatch(key, v, "a whole number from -2147483648 to 2147483647", defaultValue.ToString(CultureInfo.InvariantCulture));
-            return defaultValue;
+            var read = ReadIntLocked(key, out var value, defaultValue.ToString(CultureInfo.InvariantCulture));
+            return read == StoredValue.Read ? value : defaultValue;
+        }
+    }
+
+    /// <summary>
+    /// The integer under <paramref name="key"/>, and whether there was one: <see cref="StoredValue.Missing"/>,
+    /// <see cref="StoredValue.Read"/>, or <see cref="StoredValue.Refused"/> when the value is not a whole 32-bit
+    /// number (then, as for <see cref="Refuse"/>, it is reported, kept aside and left out of the live file).
+    /// </summary>
+    public StoredValue ReadInt(string key, out int value)
+    {
+        lock (_gate) return ReadIntLocked(key, out value, null);
+    }
+
+    private StoredValue ReadIntLocked(string key, out int value, string? shownDefault)
+    {
+        value = 0;
+        if (!_values.TryGetValue(key, out var v)) return StoredValue.Missing;
+        if (v.IsText)
+        {
+            if (int.TryParse(v.Raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return StoredValue.Read;
+        }
+        else if (long.TryParse(v.Raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
+        {
+            if (l is >= int.MinValue and <= int.MaxValue) { value = (int)l; return StoredValue.Read; }
+        }
+        else if (double.TryParse(v.Raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+                 && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue)
+        {
+            value = (int)d;
+            return StoredValue.Read;
+        }
+        value = 0;
+        Mismatch(key, v, "is not a whole number from -2147483648 to 2147483647", shownDefault);
+        return StoredValue.Refused;
+    }
+
+    /// <summary>
+    /// Refuses the stored value under <paramref name="key"/> for a reason its reader knows (a count below 0):
+    /// one log line, the file as it was read kept aside, and the key left out of the live file until it is
+    /// written again. Nothing happens when there is no such key.
+    /// </summary>
+    public void Refuse(string key, string reason)
+    {
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var v)) Mismatch(key, v, reason, null, drop: true);
         }
     }
 
@@ -101,7 +133,7 @@ public sealed class KeyValueFile
             if (!_values.TryGetValue(key, out var v)) return defaultValue;
             if (double.TryParse(v.Raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && Math.Abs(d) <= float.MaxValue)
                 return (float)d;
-            Mismatch(key, v, "a finite number", defaultValue.ToString(CultureInfo.InvariantCulture));
+            Mismatch(key, v, "is not a finite number", defaultValue.ToString(CultureInfo.InvariantCulture));
             return defaultValue;
         }
     }
@@ -145,7 +177,6 @@ public sealed class KeyValueFile
         lock (_gate)
         {
             _values[key] = value;
-            _reportedKeys.Remove(key);
             Save();
         }
     }
@@ -155,16 +186,16 @@ public sealed class KeyValueFile
     private void Load()
     {
         if (_path == null) return;
-        // A leftover temporary file means a write was cut short before its rename: the main file still
-        // holds everything written before it, so the leftover is simply dropped.
-        var tmp = _path + ".tmp";
-        if (File.Exists(tmp)) { try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
         if (Directory.Exists(_path))
         {
             _memoryOnly = true;
             Log.Error($"The key-value store '{_path}' is a folder, not a file; this run keeps its values in memory only and leaves the folder as it is.");
             return;
         }
+        // A leftover temporary file is a save cut short before its rename reached the disk: taken when it is
+        // whole (it was flushed before the rename), dropped otherwise.
+        if (AtomicFile.RecoverLeftover(_path, IsWhole) == AtomicFile.Leftover.Taken)
+            Log.Info($"The key-value store '{_path}': the last save had not been put in place when the run before ended; it was whole and is taken.");
         if (!File.Exists(_path)) return;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(_path); }
@@ -248,6 +279,20 @@ public sealed class KeyValueFile
         }
     }
 
+    /// <summary>Whether a store file reads whole: one object of numbers and texts, nothing cut short or after it.</summary>
+    private static bool IsWhole(byte[] bytes)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind is not (JsonValueKind.Number or JsonValueKind.String)) return false;
+            return true;
+        }
+        catch (JsonException) { return false; }
+    }
+
     private static bool DelimiterFollows(ReadOnlySpan<byte> span, long from)
     {
         for (long i = from; i < span.Length; i++)
@@ -272,20 +317,27 @@ public sealed class KeyValueFile
         return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
     }
 
-    /// <summary>A value that cannot be read as the asked kind: the file is kept aside (once per run) before the default can replace it.</summary>
-    private void Mismatch(string key, Entry v, string wanted, string shownDefault)
+    /// <summary>
+    /// A value that cannot be taken: one line, the file as it was read kept aside (once per run), and the key
+    /// dropped, so that the live file never holds a default in its place; the value waits in the copy aside.
+    /// </summary>
+    private void Mismatch(string key, Entry v, string why, string? shownDefault, bool drop = false)
     {
-        if (!_reportedKeys.Add(key)) return;
         string shown = v.IsText ? JsonSerializer.Serialize(v.Raw) : v.Raw;
+        string instead = shownDefault == null ? "" : $"; {shownDefault} is used instead";
         if (!v.FromFile)
-            Log.Error($"The key-value store '{_path}': '{key}' holds {shown}, which is not {wanted}; {shownDefault} is used instead.");
+            Log.Error($"The key-value store '{_path}': '{key}' holds {shown}, which {why}{instead}{(drop ? "; the key is left out until it is written again" : "")}.");
         else if (_aside != null || KeepAside(out _, out _))
-            Log.Error($"The key-value store '{_path}': '{key}' holds {shown}, which is not {wanted}; {shownDefault} is used instead and the file was kept as '{_aside}'.");
+            Log.Error($"The key-value store '{_path}': '{key}' holds {shown}, which {why}{instead}; the file was kept as '{_aside}' and the key is left out until it is written again.");
         else
         {
             _memoryOnly = true;
-            Log.Error($"The key-value store '{_path}': '{key}' holds {shown}, which is not {wanted}; {shownDefault} is used instead, and as the file could not be kept aside this run leaves it as it is.");
+            Log.Error($"The key-value store '{_path}': '{key}' holds {shown}, which {why}{instead}, and as the file could not be kept aside this run leaves it as it is.");
         }
+        // A value this run wrote itself stays (the caller asked for the wrong kind); one read from the file goes.
+        if (!drop && !v.FromFile) return;
+        _values.Remove(key);
+        Save();
     }
 
     /// <summary>Writes the bytes read at start-up next to the store as "prefs.json.damaged-STAMP"; never replaces an earlier copy.</summary>
@@ -300,11 +352,7 @@ public sealed class KeyValueFile
         try
         {
             for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-            using (var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(_loadedBytes);
-                fs.Flush(flushToDisk: true);
-            }
+            AtomicFile.WriteNew(aside, _loadedBytes);
             _aside = aside;
             return true;
         }
@@ -351,4 +399,15 @@ public sealed class KeyValueFile
             Log.Error($"The key-value store '{_path}' could not be written ({e.Message}); the values are kept in memory and written with the next change.");
         }
     }
+}
+
+/// <summary>What reading a stored value found.</summary>
+public enum StoredValue
+{
+    /// <summary>No value under the key.</summary>
+    Missing,
+    /// <summary>A value of the kind asked for.</summary>
+    Read,
+    /// <summary>A value that does not fit: reported, kept aside and left out of the live file.</summary>
+    Refused,
 }

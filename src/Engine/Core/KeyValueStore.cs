@@ -15,6 +15,10 @@ public static class KeyValueStore
     public static string? FilePath => Store.FilePath;
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    /// <inheritdoc cref="KeyValueFile.ReadInt"/>
+    public static StoredValue ReadInt(string key, out int value) => Store.ReadInt(key, out value);
+    /// <inheritdoc cref="KeyValueFile.Refuse"/>
+    public static void Refuse(string key, string reason) => Store.Refuse(key, reason);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static bool HasKey(string key) => Store.HasKey(key);

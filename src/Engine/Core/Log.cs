@@ -84,19 +84,53 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
 
+    /// <summary>
+    /// Opens the file for appending and writes its first line at once, so that a file that cannot be written
+    /// (a full disk, /dev/full) fails here, with an <see cref="IOException"/>, before the run starts.
+    /// </summary>
     public FileLogSink(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        Path = System.IO.Path.GetFullPath(path);
+        var dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        // Unbuffered: each line reaches the file when it is written, and nothing is left to fail at the end.
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        _writer = new StreamWriter(stream) { AutoFlush = true };
+        try { _writer.WriteLine($"{DateTime.UtcNow:O} frame 0 [info] Log opened by process {Environment.ProcessId}."); }
+        catch
+        {
+            Close();
+            throw;
+        }
     }
+
+    public string Path { get; }
+
+    /// <summary>Why the file stopped taking lines (the disk filled up during the run); null while it takes them.</summary>
+    public string? Failure { get; private set; }
 
     public void Write(in LogEntry entry)
     {
-        lock (_gate) _writer.WriteLine($"{entry.Utc:O} frame {entry.Frame} {entry}");
+        lock (_gate)
+        {
+            if (Failure != null) return;
+            try { _writer.WriteLine($"{entry.Utc:O} frame {entry.Frame} {entry}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or ArgumentOutOfRangeException)
+            {
+                // Reported once; the run goes on, and logs to its other sinks.
+                Failure = IoFailure.Reason(e);
+                Console.Error.WriteLine($"knockabout: the log file '{Path}' cannot be written ({Failure}); the run goes on without it.");
+            }
+        }
     }
 
-    public void Dispose() { lock (_gate) _writer.Dispose(); }
+    public void Dispose() { lock (_gate) Close(); }
+
+    private void Close()
+    {
+        try { _writer.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException) { }
+    }
 }
 
 /// <summary>Keeps entries in memory; tests read them.</summary>

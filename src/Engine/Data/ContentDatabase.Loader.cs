@@ -5,12 +5,6 @@ namespace Knockabout.Engine;
 // The data-file loader: scenes, object templates and assets (format in docs/data-files.md).
 public sealed partial class ContentDatabase
 {
-    private static readonly JsonDocumentOptions JsonOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _templatesLoading = new(StringComparer.Ordinal);
@@ -110,24 +104,9 @@ public sealed partial class ContentDatabase
     {
         var display = DisplayName(rel);
         var full = FullPath(rel);
-        if (!File.Exists(full)) throw new ContentException(display, "", "file not found");
+        if (!File.Exists(full)) throw ContentException.NotFound(display);
         NoteRead(rel + ".json");
-        try
-        {
-            return JsonDocument.Parse(ReadText(rel, full), JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            var reason = e.Message;
-            int cut = reason.IndexOf(" Path:", StringComparison.Ordinal);
-            if (cut < 0) cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut > 0) reason = reason[..cut];
-            throw new ContentException(display, "", $"line {(e.LineNumber ?? 0) + 1}: not valid JSON ({reason.TrimEnd('.')})");
-        }
-        catch (IOException e)
-        {
-            throw new ContentException(display, "", $"cannot be read ({e.Message})");
-        }
+        return ContentJson.Parse(ReadText(rel, full), display);
     }
 
     // ---- scenes ----
@@ -277,7 +256,9 @@ public sealed partial class ContentDatabase
             if (!typeof(Asset).IsAssignableFrom(type)) throw reader.Error("$type", $"{type.FullName} is not an asset class");
             if (!requested.IsAssignableFrom(type)) throw reader.Error("$type", $"expected a {requested.FullName}, got \"{name}\"");
         }
-        else type = defaultType ?? throw reader.Error("", "missing \"$type\" (the asset's class)");
+        else throw reader.Error("", defaultType == null
+            ? "missing \"$type\" (the asset's class)"
+            : $"missing \"$type\" (the asset's class; here \"{defaultType.FullName}\")");
         if (type.IsAbstract || type.ContainsGenericParameters || type.GetConstructor(Type.EmptyTypes) == null)
             throw reader.Error("$type", $"{type.FullName} cannot be created (it is abstract or has no public parameterless constructor)");
 
@@ -291,6 +272,8 @@ public sealed partial class ContentDatabase
             reader.CheckReferences();
             var ctx = new BuildContext();
             foreach (var f in fields) f.Field.SetValue(asset, f.Value.Make(ctx));
+            // An asset that checks its own data: a problem fails the file like a bad value.
+            if (asset is IContentCheck check && check.CheckContent() is { } problem) throw reader.Error(problem.Field, problem.Reason);
         }
         catch
         {

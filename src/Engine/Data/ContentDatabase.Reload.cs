@@ -63,7 +63,7 @@ public sealed partial class ContentDatabase
         string? text = null;
         lock (_users)
             if (_overlay != null && _overlay.TryGetValue(rel, out var kept)) text = kept;
-        text ??= File.ReadAllText(full);
+        text ??= ContentJson.ReadFile(full, DisplayName(rel));
         if (rel.StartsWith("scenes/", StringComparison.Ordinal)) lock (_users) _sceneTexts[rel] = text;
         return text;
     }

@@ -21,4 +21,9 @@ public sealed class ContentException : Exception
     public string JsonPath { get; }
 
     public string Reason { get; }
+
+    /// <summary>The file itself does not exist.</summary>
+    public bool IsNotFound { get; private init; }
+
+    public static ContentException NotFound(string file) => new(file, "", "file not found") { IsNotFound = true };
 }

@@ -289,10 +289,29 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         });
         if (!map.TryGetValue(prop.Name, out var field))
             throw Error(path, $"{type.Name} has no designer field \"{prop.Name}\"");
-        var value = ReadValue(prop.Value, field.FieldType, path);
-        if (RangeAttribute.Of(field) is { } range) CheckRange(prop.Value, range, path);
+        NullabilityInfo? nullability;
+        lock (Nullability) nullability = Nullability.Create(field);
+        var value = ReadValue(prop.Value, field.FieldType, path, nullability);
+        if (RangeAttribute.ForData(field) is { } range) CheckRange(prop.Value, range, path);
         return new FieldPlan(field, value);
     }
+
+    private static readonly NullabilityInfoContext Nullability = new();
+
+    /// <summary>
+    /// A null written for a value its field says is always there (a text, a list, a data object or a reference
+    /// declared without '?') would be found missing only when it is used; it fails the file instead.
+    /// </summary>
+    private ConstValue NullFor(NullabilityInfo? n, Type t, string path)
+    {
+        if (n is { ReadState: NullabilityState.NotNull })
+            throw Error(path, $"null where a {Describe(t)} is needed (give one, or leave the key out for the default)");
+        return ConstValue.Null;
+    }
+
+    private static string Describe(Type t) =>
+        t == typeof(string) ? "text" :
+        t.IsArray || t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? "list" : t.Name;
 
     /// <summary>A number outside its field's declared range fails the file; in a vector or a list, each number is checked.</summary>
     private void CheckRange(JsonElement v, RangeAttribute range, string path)
@@ -307,7 +326,7 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         foreach (var item in v.EnumerateArray()) { CheckRange(item, range, $"{path}[{i}]"); i++; }
     }
 
-    public ValuePlan ReadValue(JsonElement v, Type t, string path)
+    public ValuePlan ReadValue(JsonElement v, Type t, string path, NullabilityInfo? nullability = null)
     {
         var underlying = Nullable.GetUnderlyingType(t);
         if (underlying != null)
@@ -315,11 +334,8 @@ internal sealed class ContentReader(ContentDatabase db, string file)
             if (v.ValueKind == JsonValueKind.Null) return ConstValue.Null;
             t = underlying;
         }
-        if (t == typeof(string))
-        {
-            if (v.ValueKind == JsonValueKind.Null) return ConstValue.Null;
-            return new ConstValue(ExpectString(v, path));
-        }
+        if (v.ValueKind == JsonValueKind.Null && !t.IsValueType) return NullFor(nullability, t, path);
+        if (t == typeof(string)) return new ConstValue(ExpectString(v, path));
         if (t == typeof(bool)) return new ConstValue(ExpectBool(v, path));
         if (IsNumber(t)) return new ConstValue(ReadNumber(v, t, path));
         if (t.IsEnum) return new ConstValue(ReadEnum(v, t, path));
@@ -339,10 +355,10 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         if (t.IsArray && t.GetArrayRank() == 1)
         {
             var et = t.GetElementType()!;
-            return new ArrayValue(et, ReadItems(v, et, path));
+            return new ArrayValue(et, ReadItems(v, et, path, nullability?.ElementType));
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-            return new ListValue(t, ReadItems(v, t.GetGenericArguments()[0], path));
+            return new ListValue(t, ReadItems(v, t.GetGenericArguments()[0], path, nullability?.GenericTypeArguments is [var item] ? item : null));
         if (t.IsValueType && !t.IsPrimitive)
         {
             ExpectObject(v, path);
@@ -371,12 +387,12 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         throw Error(path, $"fields of type {t.Name} cannot be set from data files");
     }
 
-    private ValuePlan[] ReadItems(JsonElement v, Type elementType, string path)
+    private ValuePlan[] ReadItems(JsonElement v, Type elementType, string path, NullabilityInfo? itemNullability)
     {
         var arr = ExpectArray(v, path);
         var items = new ValuePlan[arr.GetArrayLength()];
         int i = 0;
-        foreach (var item in arr.EnumerateArray()) { items[i] = ReadValue(item, elementType, $"{path}[{i}]"); i++; }
+        foreach (var item in arr.EnumerateArray()) { items[i] = ReadValue(item, elementType, $"{path}[{i}]", itemNullability); i++; }
         return items;
     }
 
@@ -474,13 +490,26 @@ internal sealed class ContentReader(ContentDatabase db, string file)
 
     private object ReadEnum(JsonElement v, Type t, string path)
     {
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)) return Enum.ToObject(t, n);
+        // A number stands for a member only when it is one (or, for flags, a mix of them).
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n))
+        {
+            var value = Enum.ToObject(t, n);
+            if (Enum.IsDefined(t, value) || t.IsDefined(typeof(FlagsAttribute), false) && IsFlagsMix(t, n)) return value;
+            throw Error(path, $"{v.GetRawText()} is no {t.Name}; expected one of {string.Join(", ", Enum.GetNames(t))}");
+        }
         if (v.ValueKind == JsonValueKind.String)
         {
             var s = v.GetString()!;
             if (s.Length > 0 && !char.IsDigit(s[0]) && s[0] != '-' && Enum.TryParse(t, s, ignoreCase: false, out var r)) return r!;
         }
         throw Error(path, $"expected one of {string.Join(", ", Enum.GetNames(t))}, got {Got(v)}");
+    }
+
+    private static bool IsFlagsMix(Type t, long n)
+    {
+        long all = 0;
+        foreach (var m in Enum.GetValues(t)) all |= Convert.ToInt64(m, CultureInfo.InvariantCulture);
+        return (n & ~all) == 0;
     }
 
     private int ReadLayer(JsonElement v, string path)
@@ -647,13 +676,5 @@ internal sealed class ContentReader(ContentDatabase db, string file)
     private static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
 
     /// <summary>How a wrong value is quoted in messages: the JSON text itself, or its kind for big values.</summary>
-    public static string Got(JsonElement v) => v.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.Null => "null",
-        _ => Truncate(v.GetRawText()),
-    };
-
-    private static string Truncate(string s) => s.Length <= 60 ? s : s[..57] + "...";
+    public static string Got(JsonElement v) => ContentJson.Got(v);
 }

@@ -41,6 +41,25 @@ public class RangeAttribute : Attribute
     /// <summary>The range declared on a field or property, or null when it declares none.</summary>
     public static RangeAttribute? Of(MemberInfo member) => member.GetCustomAttribute<RangeAttribute>(inherit: true);
 
+    /// <summary>
+    /// The range a data file's value must keep: the one declared, or, for a float or double (or a vector or list
+    /// of them) that declares none, <see cref="Default"/>: no designer number goes beyond the size of the world,
+    /// and 2147483648 as a volume or a force is a slip of the keyboard, not a setting.
+    /// </summary>
+    public static RangeAttribute? ForData(FieldInfo field) => Of(field) ?? (IsFloatValued(field.FieldType) ? Default : null);
+
+    /// <summary>The range of a float in a data file that declares none: within a million either way.</summary>
+    public static readonly RangeAttribute Default = new(-1e6, 1e6);
+
+    private static bool IsFloatValued(Type t)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (t.IsArray) return IsFloatValued(t.GetElementType()!);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsFloatValued(t.GetGenericArguments()[0]);
+        return t == typeof(float) || t == typeof(double) || t == typeof(System.Numerics.Vector2) || t == typeof(System.Numerics.Vector3)
+               || t == typeof(System.Numerics.Vector4);
+    }
+
     private static string Format(double v) => v.ToString("R", CultureInfo.InvariantCulture);
 }
 

@@ -163,7 +163,7 @@ public sealed class StartupContentCheck
         try
         {
             using var stream = File.OpenRead(Path.Combine(_db.Root, rel));
-            using var doc = JsonDocument.Parse(stream, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(stream, ContentJson.Options);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return FileKind.Unreadable;
             if (doc.RootElement.TryGetProperty("root", out _)) return FileKind.Template;
             if (doc.RootElement.TryGetProperty("$type", out _)) return FileKind.Asset;

@@ -91,19 +91,18 @@ public sealed class NavMeshSystem : EngineSystem
         return data;
     }
 
+    /// <summary>Keeps a baked mesh for later runs; a cache that cannot be written (a full disk) only costs a bake next time.</summary>
     private static void Save(NavMeshData data, string file)
     {
-        string temp = file + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            using (var s = File.Create(temp)) data.Write(s);
-            File.Move(temp, file, overwrite: true);
+            using var bytes = new MemoryStream();
+            data.Write(bytes);
+            AtomicFile.WriteAllBytes(file, bytes.ToArray());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Navigation: could not store the baked mesh in {file}: {e.Message}");
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

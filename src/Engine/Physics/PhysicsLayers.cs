@@ -131,7 +131,11 @@ public static class PhysicsLayers
         if (root != null)
         {
             var path = Path.Combine(root, SettingsFile);
-            if (File.Exists(path)) return Parse(File.ReadAllText(path), "content/" + SettingsFile);
+            if (File.Exists(path))
+            {
+                using var doc = ContentJson.ParseFile(path, "content/" + SettingsFile);
+                return Read(doc.RootElement, "content/" + SettingsFile);
+            }
         }
         return Defaults();
     }
@@ -157,137 +161,99 @@ public static class PhysicsLayers
     /// Every key is optional; missing layers keep their built-in names, and a file with "layers" or "ignore"
     /// replaces the built-in matrix (all pairs collide except those listed).
     /// </summary>
-    internal static void LoadFromText(string json, string fileName) => States.Value = Parse(json, fileName);
+    internal static void LoadFromText(string json, string fileName)
+    {
+        using var doc = ContentJson.Parse(json, fileName);
+        States.Value = Read(doc.RootElement, fileName);
+    }
 
-    private static State Parse(string json, string file)
+    private static State Read(JsonElement root, string file)
     {
         var s = Defaults();
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new ContentException(file, "", $"not valid JSON: {e.Message}"); }
-        using (doc)
+        var r = new ContentJsonReader(file);
+        r.Object(root, "");
+        bool matrixGiven = false;
+        foreach (var p in root.EnumerateObject())
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", $"expected an object at the top");
-            bool matrixGiven = false;
-            foreach (var p in root.EnumerateObject())
+            switch (p.Name)
             {
-                switch (p.Name)
-                {
-                    case "layers":
-                        if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() > Count)
-                            throw new ContentException(file, $"layers", $"expected an array of at most 32 names, got {Short(p.Value)}");
-                        int i = 0;
-                        foreach (var e in p.Value.EnumerateArray())
-                        {
-                            if (e.ValueKind != JsonValueKind.String) throw new ContentException(file, $"layers[{i}]", $"expected a name, got {Short(e)}");
-                            var name = e.GetString()!;
-                            for (int k = 0; k < i; k++)
-                                if (name.Length > 0 && s.Names[k] == name) throw new ContentException(file, $"layers[{i}]", $"\"{name}\" is already layer {k}");
-                            s.Names[i++] = name;
-                        }
-                        for (; i < Count; i++) s.Names[i] = "";
-                        matrixGiven = true;
-                        break;
-                    case "ignore":
-                        matrixGiven = true;
-                        break;
-                    case "noPush":
-                        break; // read below, once the layers have their names
-                    case "gravity": s.Settings.Gravity = ReadVector(p.Value, file, "gravity"); break;
-                    case "substeps": s.Settings.Substeps = ReadInt(p.Value, file, "substeps", 1, 16); break;
-                    case "solverIterations": s.Settings.SolverIterations = ReadInt(p.Value, file, "solverIterations", 1, 64); break;
-                    case "relaxationIterations": s.Settings.RelaxationIterations = ReadInt(p.Value, file, "relaxationIterations", 0, 64); break;
-                    case "multithreaded":
-                        if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                            throw new ContentException(file, $"multithreaded", $"expected true or false, got {Short(p.Value)}");
-                        s.Settings.Multithreaded = p.Value.GetBoolean();
-                        break;
-                    case "kinematicContacts":
-                        if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                            throw new ContentException(file, $"kinematicContacts", $"expected true or false, got {Short(p.Value)}");
-                        s.Settings.KinematicContacts = p.Value.GetBoolean();
-                        break;
-                    default:
-                        throw new ContentException(file, $"{p.Name}", $"unknown key (known: layers, ignore, noPush, gravity, substeps, solverIterations, relaxationIterations, multithreaded, kinematicContacts)");
-                }
-            }
-            if (matrixGiven)
-            {
-                for (int i = 0; i < Count; i++) s.Masks[i] = uint.MaxValue;
-                if (root.TryGetProperty("ignore", out var ignore))
-                {
-                    if (ignore.ValueKind != JsonValueKind.Array) throw new ContentException(file, $"ignore", $"expected an array of name pairs, got {Short(ignore)}");
+                case "$comment": break;
+                case "layers":
+                    r.Array(p.Value, "layers");
+                    if (p.Value.GetArrayLength() > Count) throw r.Bad("layers", p.Value, "expected an array of at most 32 names");
                     int i = 0;
-                    foreach (var pair in ignore.EnumerateArray())
+                    foreach (var e in p.Value.EnumerateArray())
                     {
-                        if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
-                            throw new ContentException(file, $"ignore[{i}]", $"expected a pair of layer names, got {Short(pair)}");
-                        int a = ReadLayerName(s, pair[0], file, $"ignore[{i}][0]");
-                        int b = ReadLayerName(s, pair[1], file, $"ignore[{i}][1]");
-                        Set(s, a, b, false);
-                        i++;
+                        var name = r.Text(e, $"layers[{i}]");
+                        for (int k = 0; k < i; k++)
+                            if (name.Length > 0 && s.Names[k] == name) throw r.Error($"layers[{i}]", $"\"{name}\" is already layer {k}");
+                        s.Names[i++] = name;
                     }
-                }
+                    for (; i < Count; i++) s.Names[i] = "";
+                    matrixGiven = true;
+                    break;
+                case "ignore":
+                    matrixGiven = true;
+                    break;
+                case "noPush":
+                    break; // read below, once the layers have their names
+                case "gravity": s.Settings.Gravity = r.Vector3(p.Value, "gravity"); break;
+                case "substeps": s.Settings.Substeps = r.Int(p.Value, "substeps", 1, 16); break;
+                case "solverIterations": s.Settings.SolverIterations = r.Int(p.Value, "solverIterations", 1, 64); break;
+                case "relaxationIterations": s.Settings.RelaxationIterations = r.Int(p.Value, "relaxationIterations", 0, 64); break;
+                case "multithreaded": s.Settings.Multithreaded = r.Bool(p.Value, "multithreaded"); break;
+                case "kinematicContacts": s.Settings.KinematicContacts = r.Bool(p.Value, "kinematicContacts"); break;
+                default:
+                    throw r.Error(p.Name, "unknown key (known: layers, ignore, noPush, gravity, substeps, solverIterations, relaxationIterations, multithreaded, kinematicContacts)");
             }
-            if (root.TryGetProperty("noPush", out var noPush))
+        }
+        if (matrixGiven)
+        {
+            for (int i = 0; i < Count; i++) s.Masks[i] = uint.MaxValue;
+            if (root.TryGetProperty("ignore", out var ignore))
             {
-                if (noPush.ValueKind != JsonValueKind.Array) throw new ContentException(file, "noPush", $"expected an array of name pairs, got {Short(noPush)}");
-                int n = 0;
-                foreach (var pair in noPush.EnumerateArray())
+                r.Array(ignore, "ignore");
+                int i = 0;
+                foreach (var pair in ignore.EnumerateArray())
                 {
                     if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
-                        throw new ContentException(file, $"noPush[{n}]", $"expected a pair of layer names (the kinematic body's, then the dynamic body's), got {Short(pair)}");
-                    int kinematic = ReadLayerName(s, pair[0], file, $"noPush[{n}][0]");
-                    int dynamic = ReadLayerName(s, pair[1], file, $"noPush[{n}][1]");
-                    s.NoPush[kinematic] |= 1u << dynamic;
-                    s.AnyNoPush = true;
-                    n++;
+                        throw r.Bad($"ignore[{i}]", pair, "expected a pair of layer names");
+                    int a = ReadLayerName(s, r, pair[0], $"ignore[{i}][0]");
+                    int b = ReadLayerName(s, r, pair[1], $"ignore[{i}][1]");
+                    Set(s, a, b, false);
+                    i++;
                 }
+            }
+        }
+        if (root.TryGetProperty("noPush", out var noPush))
+        {
+            r.Array(noPush, "noPush");
+            int n = 0;
+            foreach (var pair in noPush.EnumerateArray())
+            {
+                if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
+                    throw r.Bad($"noPush[{n}]", pair, "expected a pair of layer names (the kinematic body's, then the dynamic body's)");
+                int kinematic = ReadLayerName(s, r, pair[0], $"noPush[{n}][0]");
+                int dynamic = ReadLayerName(s, r, pair[1], $"noPush[{n}][1]");
+                s.NoPush[kinematic] |= 1u << dynamic;
+                s.AnyNoPush = true;
+                n++;
             }
         }
         return s;
     }
 
-    private static int ReadLayerName(State s, JsonElement e, string file, string path)
+    private static int ReadLayerName(State s, ContentJsonReader r, JsonElement e, string path)
     {
         if (e.ValueKind == JsonValueKind.String)
         {
             var name = e.GetString()!;
             int l = Array.IndexOf(s.Names, name);
             if (name.Length > 0 && l >= 0) return l;
-            throw new ContentException(file, $"{path}", $"no layer is named \"{name}\"");
+            throw r.Error(path, $"no layer is named \"{name}\"");
         }
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && n is >= 0 and < Count) return n;
-        throw new ContentException(file, $"{path}", $"expected a layer name or a number 0..31, got {Short(e)}");
-    }
-
-    private static System.Numerics.Vector3 ReadVector(JsonElement e, string file, string path)
-    {
-        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3)
-        {
-            var v = new float[3];
-            for (int i = 0; i < 3; i++)
-            {
-                if (e[i].ValueKind != JsonValueKind.Number) throw new ContentException(file, $"{path}[{i}]", $"expected a number, got {Short(e[i])}");
-                v[i] = e[i].GetSingle();
-                if (!float.IsFinite(v[i])) throw new ContentException(file, $"{path}[{i}]", $"{e[i].GetRawText()} is out of range for a float");
-            }
-            return new System.Numerics.Vector3(v[0], v[1], v[2]);
-        }
-        throw new ContentException(file, $"{path}", $"expected [x, y, z], got {Short(e)}");
-    }
-
-    private static int ReadInt(JsonElement e, string file, string path, int min, int max)
-    {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && n >= min && n <= max) return n;
-        throw new ContentException(file, $"{path}", $"expected a whole number {min}..{max}, got {Short(e)}");
-    }
-
-    private static string Short(JsonElement e)
-    {
-        var t = e.GetRawText();
-        return t.Length > 60 ? t[..60] + "..." : t;
+        throw r.Bad(path, e, "expected a layer name or a number 0..31");
     }
 }
 

@@ -124,6 +124,9 @@ public sealed class Text : Graphic
     [NonSerialized] internal readonly List<string> Lines = new();
     [NonSerialized] internal readonly List<float> LineWidths = new();
     [NonSerialized] internal float UsedFontSize;
+
+    /// <summary>The size the text was laid out at, in interface units (below <see cref="fontSize"/> when it had to shrink to fit).</summary>
+    public float ShownFontSize => UsedFontSize;
     private string? _cacheText;
     private float _cacheSize = -1, _cacheWidth = -1, _cacheHeight = -1;
     private bool _cacheWrap, _cacheBold, _cacheAuto;

@@ -214,13 +214,13 @@ public sealed class ContentValidator
         var full = Path.Combine(_root, "resources", LevelsList.ResourcesPath + ".json");
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = ContentJson.ParseFile(full, Display("resources/" + LevelsList.ResourcesPath));
             if (doc.RootElement.TryGetProperty("levels", out var levels) && levels.ValueKind == JsonValueKind.Array)
                 foreach (var e in levels.EnumerateArray())
                     result.Add(e.ValueKind == JsonValueKind.String ? e.GetString() ?? ""
                         : e.ValueKind == JsonValueKind.Object && e.TryGetProperty("$asset", out var a) ? a.GetString() ?? "" : "");
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException) { }
+        catch (ContentException) { } // the list's own load reports it
         return result;
     }
 

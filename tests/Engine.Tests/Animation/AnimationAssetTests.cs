@@ -7,7 +7,7 @@ public class AnimationAssetTests
     private const string File = "content/animation/T.controller.json";
 
     private static AnimationClip AnyClip(string path) => path == "missing"
-        ? throw new FileNotFoundException(path)
+        ? throw ContentException.NotFound("content/missing.json")
         : new AnimationClip(path, 1f);
 
     [Fact]
@@ -65,7 +65,7 @@ public class AnimationAssetTests
     [InlineData("""{ "parameters": [ { "name": "B", "type": "Bool" } ], "states": [ { "name": "A", "clips": ["a/Y", "missing"], "clipParameter": "B" } ] }""", "states[0].clips[1]")]
     public void A_bad_controller_names_the_file_and_the_field(string json, string field)
     {
-        var e = Assert.Throws<InvalidDataException>(() => AnimationAssets.ParseController(json, File, "T", AnyClip));
+        var e = Assert.Throws<ContentException>(() => AnimationAssets.ParseController(json, File, "T", AnyClip));
         Assert.StartsWith(File, e.Message);
         Assert.Contains(field, e.Message);
     }
@@ -95,7 +95,7 @@ public class AnimationAssetTests
     [InlineData("""{ "length": 1, "tracks": { "Hips": { "position": [[0, 0, 1e39, 0]] } } }""", "tracks.Hips.position[0]")]
     public void A_bad_clip_names_the_file_and_the_field(string json, string field)
     {
-        var e = Assert.Throws<InvalidDataException>(() => AnimationAssets.ParseClip(json, "content/animation/K.json", "K"));
+        var e = Assert.Throws<ContentException>(() => AnimationAssets.ParseClip(json, "content/animation/K.json", "K"));
         Assert.StartsWith("content/animation/K.json", e.Message);
         Assert.Contains(field, e.Message);
     }

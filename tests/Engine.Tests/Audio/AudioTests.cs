@@ -184,8 +184,8 @@ public class AudioTests
     public void Mixer_and_clip_load_from_content_and_a_source_names_its_group()
     {
         using var content = new TempContent()
-            .Write("audio/Main.mixer.json", "{ 'groups': [ {'name': 'Master'}, {'name': 'FX', 'parent': 'Master'}, {'name': 'Music', 'parent': 'Master'} ], 'exposedParameters': [ {'name': 'VolumeFX', 'group': 'FX'}, {'name': 'VolumeMusic', 'group': 'Music'} ] }")
-            .Write("audio/Blip.json", "{ 'synth': { 'voices': [ { 'wave': 'Sine', 'frequency': 660, 'duration': 0.1 } ] } }")
+            .Write("audio/Main.mixer.json", "{ '$type': 'Knockabout.Engine.Audio.AudioMixer', 'groups': [ {'name': 'Master'}, {'name': 'FX', 'parent': 'Master'}, {'name': 'Music', 'parent': 'Master'} ], 'exposedParameters': [ {'name': 'VolumeFX', 'group': 'FX'}, {'name': 'VolumeMusic', 'group': 'Music'} ] }")
+            .Write("audio/Blip.json", "{ '$type': 'Knockabout.Engine.Audio.AudioClip', 'synth': { 'voices': [ { 'wave': 'Sine', 'frequency': 660, 'duration': 0.1 } ] } }")
             .Write("scenes/S.json", "{ 'objects': [ { 'name': 'Sfx', 'components': [ { '$type': 'Knockabout.Engine.Audio.AudioSource', 'clip': 'audio/Blip', 'playOnAwake': false, 'outputAudioMixerGroup': 'audio/Main.mixer#FX' } ] } ] }");
         using var host = new EngineHost(content.Root);
         SceneManager.LoadScene("S");
@@ -200,11 +200,11 @@ public class AudioTests
     }
 
     [Theory]
-    [InlineData("{ 'file': 'audio/missing.wav' }", "not found")]
-    [InlineData("{ 'file': 'audio/bad.wav' }", "not a RIFF WAVE file")]
-    [InlineData("{ 'file': '../outside.wav' }", "outside the content folder")]
-    [InlineData("{ 'file': 'audio/tune.ogg' }", "no decoder for .ogg")]
-    [InlineData("{ }", "neither")]
+    [InlineData("{ '$type': 'Knockabout.Engine.Audio.AudioClip', 'file': 'audio/missing.wav' }", "not found")]
+    [InlineData("{ '$type': 'Knockabout.Engine.Audio.AudioClip', 'file': 'audio/bad.wav' }", "not a RIFF WAVE file")]
+    [InlineData("{ '$type': 'Knockabout.Engine.Audio.AudioClip', 'file': '../outside.wav' }", "outside the content folder")]
+    [InlineData("{ '$type': 'Knockabout.Engine.Audio.AudioClip', 'file': 'audio/tune.ogg' }", "no decoder for .ogg")]
+    [InlineData("{ '$type': 'Knockabout.Engine.Audio.AudioClip' }", "neither")]
     public void A_broken_clip_is_reported_by_file_and_plays_as_silence(string json, string reason)
     {
         using var content = new TempContent().Write("audio/Clip.json", json).Write("audio/bad.wav", "nonsense").Write("audio/tune.ogg", "x");

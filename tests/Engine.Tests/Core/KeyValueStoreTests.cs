@@ -11,6 +11,7 @@ public class KeyValueStoreTests : IDisposable
     public void Dispose()
     {
         AtomicFile.BeforeRename.Value = null;
+        AtomicFile.FolderFlushed.Value = null;
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
@@ -88,9 +89,55 @@ public class KeyValueStoreTests : IDisposable
         }
         Assert.True(File.Exists(StoreFile + ".tmp"));
         using var host = new EngineHost(null, _folder);
-        for (int i = 1; i < killedWrite; i++) Assert.Equal(i, KeyValueStore.GetInt("k" + i, -1));
+        // The killed write had flushed its temporary file whole: the next start takes it.
+        for (int i = 1; i <= killedWrite; i++) Assert.Equal(i, KeyValueStore.GetInt("k" + i, -1));
         Assert.False(File.Exists(StoreFile + ".tmp"));
         Assert.DoesNotContain(host.MemoryLog.Messages(LogLevel.Error), m => m.Contains("key-value store"));
+    }
+
+    /// <summary>
+    /// Until the folder is flushed a power cut can undo the rename (the old file comes back): every write of the
+    /// store, and the copy of a damaged file kept aside, flushes the data folder after its rename.
+    /// </summary>
+    [Fact]
+    public void Each_save_and_each_copy_kept_aside_flushes_the_folder_after_its_rename()
+    {
+        var steps = new List<string>();
+        var folder = Path.GetFullPath(_folder);
+        AtomicFile.BeforeRename.Value = tmp => { if (tmp.StartsWith(folder, StringComparison.Ordinal)) lock (steps) steps.Add("rename " + Path.GetFileName(tmp)); };
+        AtomicFile.FolderFlushed.Value = dir => { if (dir == folder) lock (steps) steps.Add("flush"); };
+        using (new EngineHost(null, _folder))
+        {
+            KeyValueStore.SetInt("Resource_Coins", 150);
+            Assert.Equal(["rename prefs.json.tmp", "flush"], steps);
+        }
+        File.WriteAllText(StoreFile, "{\"Resource_Coins\": 150, \"A\": [1]}");
+        steps.Clear();
+        using (new EngineHost(null, _folder))
+            Assert.Equal(["flush", "rename prefs.json.tmp", "flush"], steps); // the copy aside, then the store without the bad value
+    }
+
+    /// <summary>
+    /// On start, a temporary file left by a save that was cut short: taken when it is whole and not older than the
+    /// store (its rename had not reached the disk), removed otherwise.
+    /// </summary>
+    [Theory]
+    [InlineData("whole and newer", "{\"Resource_Coins\": 150}", 0, 150)]
+    [InlineData("whole, no store file", "{\"Resource_Coins\": 150}", -1, 150)]
+    [InlineData("cut short", "{\"Resource_Coins\": 15", 0, 100)]
+    [InlineData("empty", "", 0, 100)]
+    [InlineData("whole but older", "{\"Resource_Coins\": 150}", -60, 100)]
+    public void A_leftover_temporary_file_is_taken_when_whole_and_newer_and_removed_otherwise(string what, string tmp, int ageSeconds, int coins)
+    {
+        Directory.CreateDirectory(_folder);
+        if (ageSeconds != -1) File.WriteAllText(StoreFile, "{\"Resource_Coins\": 100}");
+        File.WriteAllText(StoreFile + ".tmp", tmp);
+        if (ageSeconds < -1) File.SetLastWriteTimeUtc(StoreFile + ".tmp", File.GetLastWriteTimeUtc(StoreFile).AddSeconds(ageSeconds));
+        using var host = new EngineHost(null, _folder);
+        Assert.True(coins == KeyValueStore.GetInt("Resource_Coins"), what);
+        Assert.False(File.Exists(StoreFile + ".tmp"), what);
+        Assert.Empty(host.MemoryLog.Messages(LogLevel.Error));
+        Assert.Equal(coins == 150, host.MemoryLog.Contains(LogLevel.Info, "it was whole and is taken"));
     }
 
     // ---- damaged files ----------------------------------------------------------------------
@@ -153,8 +200,8 @@ public class KeyValueStoreTests : IDisposable
     }
 
     /// <summary>
-    /// A value read as a kind it cannot be read as exactly: the caller's default, one line, and the file
-    /// kept aside before that default can be written back over the value.
+    /// A value read as a kind it cannot be read as exactly: the caller's default, one line, the file kept aside,
+    /// and the key left out of the live file, so that no default ever stands in the file for the value.
     /// </summary>
     [Theory]
     [InlineData("3000000000", "int")]
@@ -165,7 +212,7 @@ public class KeyValueStoreTests : IDisposable
     [InlineData("1e308", "float")]
     [InlineData("\"coins\"", "int")]
     [InlineData("\"lots\"", "float")]
-    public void A_value_of_the_wrong_kind_gives_the_default_and_keeps_the_file_aside(string stored, string asked)
+    public void A_value_of_the_wrong_kind_gives_the_default_is_kept_aside_and_leaves_the_live_file(string stored, string asked)
     {
         Directory.CreateDirectory(_folder);
         var original = $"{{\"Other\": 4, \"Resource_Coins\": {stored}}}";
@@ -175,18 +222,17 @@ public class KeyValueStoreTests : IDisposable
             Assert.Empty(host.MemoryLog.Entries);
             if (asked == "int") Assert.Equal(-1, KeyValueStore.GetInt("Resource_Coins", -1));
             else Assert.Equal(-1f, KeyValueStore.GetFloat("Resource_Coins", -1f));
-            if (asked == "int") KeyValueStore.GetInt("Resource_Coins", -1); // asked again: no second line
+            if (asked == "int") Assert.Equal(StoredValue.Missing, KeyValueStore.ReadInt("Resource_Coins", out _)); // asked again: no second line
             var line = Assert.Single(host.MemoryLog.Entries).Message;
             Assert.Contains($"'{StoreFile}': 'Resource_Coins' holds {stored}", line);
             var aside = Assert.Single(Directory.GetFiles(_folder, KeyValueStore.FileName + ".damaged-*"));
             Assert.Equal(original, File.ReadAllText(aside));
             Assert.Equal(4, KeyValueStore.GetInt("Other"));
+            Assert.DoesNotContain("Resource_Coins", File.ReadAllText(StoreFile));
 
-            // Another key changes: the unread value goes back to the file exactly as it was.
-            KeyValueStore.SetInt("Other", 5);
-            Assert.Contains($"\"Resource_Coins\": {stored}", File.ReadAllText(StoreFile));
-            // The caller writes its default back; the value is still in the copy kept aside.
-            KeyValueStore.SetInt("Resource_Coins", 0);
+            // Written again by the game: back in the live file, and the value it had is still in the copy aside.
+            KeyValueStore.SetInt("Resource_Coins", 7);
+            Assert.Contains("\"Resource_Coins\": 7", File.ReadAllText(StoreFile));
             Assert.Equal(original, File.ReadAllText(aside));
         }
     }

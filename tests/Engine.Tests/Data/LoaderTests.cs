@@ -320,7 +320,8 @@ public class LoaderTests
     [InlineData("Settings/Main", typeof(OtherSettings), false, false)]
     [InlineData("Settings/Main", typeof(string), false, false)]
     [InlineData("Settings/Missing", typeof(Settings), false, false)]
-    [InlineData("Settings/Untyped", typeof(OtherSettings), true, false)]
+    [InlineData("Settings/Untyped", typeof(OtherSettings), false, true)] // an asset file names its class
+
     [InlineData("Settings/Broken", typeof(Settings), false, true)]
     [InlineData("Settings/NotJson", typeof(Settings), false, true)]
     [InlineData("Settings/Prefab", typeof(SceneObject), true, false)]

@@ -89,7 +89,7 @@ public class LayerTests
     [InlineData("{ 'layers': ['Default', 'A', 'A'] }", "layers[2]", "already layer 1")]
     [InlineData("{ 'ignore': [['Default', 'Nope']] }", "ignore[0][1]", "no layer is named \"Nope\"")]
     [InlineData("{ 'noPush': [['Default', 'Nope']] }", "noPush[0][1]", "no layer is named \"Nope\"")]
-    [InlineData("{ 'substeps': 0 }", "substeps", "expected a whole number")]
+    [InlineData("{ 'substeps': 0 }", "substeps", "0 is out of range (from 1 to 16)")]
     [InlineData("{ 'gravty': [0, 1, 0] }", "gravty", "unknown key")]
     public void A_bad_settings_file_names_the_file_field_and_value(string json, string field, string reason)
     {

@@ -35,7 +35,7 @@ public sealed class AiLoadTests
         { "state listed twice", Grunt(Sound + """, { "state": { "$ref": "chase" } }, { "state": { "$ref": "patrol" } }, { "state": { "$ref": "chase" } }"""),
             "root.components[7].aiNodes[3].state: node 3 (AiStateChase): the state already has node 1; a state is listed once" },
         { "trigger number that is no member", Grunt("""{ "state": { "$ref": "chase" }, "transitions": [ { "trigger": 12345, "state": { "$ref": "patrol" } } ] }"""),
-            "root.components[7].aiNodes[0].transitions[0].trigger: node 0 (AiStateChase): 12345 is not a member of AiTriggerType" },
+            $"root.components[7].aiNodes[0].transitions[0].trigger: 12345 is no AiTriggerType; expected one of {string.Join(", ", Enum.GetNames<AiTriggerType>())}" },
         { "trigger name that is no member", Grunt("""{ "state": { "$ref": "chase" }, "transitions": [ { "trigger": "Jump" } ] }"""),
             $"root.components[7].aiNodes[0].transitions[0].trigger: expected one of {string.Join(", ", Enum.GetNames<AiTriggerType>())}, got \"Jump\"" },
         { "reference to no component of the file", Grunt("""{ "state": { "$ref": "sleep" } }"""),

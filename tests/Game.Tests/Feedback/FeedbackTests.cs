@@ -102,3 +102,90 @@ public sealed class TemplateFeedbackTests
         return queue.Last().sound;
     }
 }
+
+/// <summary>Hits as a player sees them from the game's camera, on a 540 x 960 screen.</summary>
+public sealed class ReadableFeedbackTests
+{
+    [Theory]
+    [InlineData("Enemy 1/Body", "EnemyCollisionHandler", "_onEnemyFallDown")]
+    [InlineData("Boss/Body", "EnemyCollisionHandler", "_onEnemyFallDown")]
+    [InlineData("Player", "PlayerCollisionHandler", "_onPlayerFallDown")]
+    public void A_knock_down_bursts_big_enough_to_read_at_a_glance_and_visibly_shakes_the_picture(string objectName, string component, string field)
+    {
+        using var rig = new Levels.GameRig();
+        Knockabout.Engine.Input.ScriptedInput.Current.Tap(Knockabout.Engine.Input.Key.Space); // past the opening
+        rig.Host.RunFor(1.5f);
+        var obj = rig.Loader.Level!.Transform.Find(objectName)!.Owner;
+        var owner = obj.Components.First(c => c.GetType().Name == component);
+        var fx = (UiEvent)owner.GetType().GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(owner)!;
+        var camera = Camera.Main!;
+        var at = obj.Transform.Position + new Vector3(0, 1f, 0);
+        Assert.True(camera.WorldToScreen(at, out var still));
+        Assert.True(camera.WorldToScreen(at + camera.Transform.Right, out var metre));
+        float pixelsPerMetre = Vector2.Distance(still, metre);
+
+        fx.Invoke();
+        float moved = 0f;
+        for (float t = 0; t < 0.2f; t += rig.Host.FrameTime)
+        {
+            rig.Host.Step();
+            Assert.True(camera.WorldToScreen(at, out var now));
+            moved = Math.Max(moved, Vector2.Distance(now, still));
+        }
+        Assert.True(moved >= 0.025f * Screen.Height, $"the shake moved the picture {moved:F1} px");
+
+        // The flash reads first, then the sparks stay big enough to see for a quarter of a second.
+        var effects = FeedbackEffects.Instance!;
+        var flash = effects.HitFlash!;
+        var sparks = effects.BurstOf(BurstKind.Hit)!;
+        Assert.True(flash.StartSize * pixelsPerMetre >= 0.05f * Screen.Height, $"the flash starts {flash.StartSize * pixelsPerMetre:F0} px across");
+        float quarter = Math.Min(1f, 0.25f / sparks.Lifetime);
+        float sparkAtQuarter = sparks.StartSize + (sparks.EndSize - sparks.StartSize) * quarter;
+        Assert.True(sparks.Lifetime >= 0.3f && sparkAtQuarter * pixelsPerMetre >= 12f, $"a spark is {sparkAtQuarter * pixelsPerMetre:F0} px across after a quarter second");
+        Assert.True(sparks.Count >= 12);
+    }
+}
+
+/// <summary>A thrown item's streak, laid by the real player template.</summary>
+public sealed class ThrowTrailTests
+{
+    [Fact]
+    public void A_thrown_item_leaves_a_short_trail_along_its_path_and_a_dropped_one_none()
+    {
+        using var host = World.WorldFixture.Host();
+        TestSupport.UseDebugSettings();
+        var effects = new SceneObject("Effects");
+        var trail = new SceneObject("Trail").AddComponent<ParticleBurst>();
+        trail.Lifetime = 0.3f;
+        World.WorldFixture.Set(effects.AddComponent<FeedbackEffects>(), "trail", trail);
+        var rig = new Players.PlayerRig(host, at: new Vector3(0, 0, 4), arenaSize: 16f);
+        var crate = Players.PlayerRig.Crate(new Vector3(0, 0.3f, 2.6f));
+        var streak = rig.Root.GetComponent<ThrowTrail>()!;
+
+        rig.Keys.Press(Knockabout.Engine.Input.Key.W);
+        Assert.True(host.StepUntil(() => rig.State.IsItemTaken, 2f));
+        host.RunFor(0.3f);
+        rig.Keys.Release(Knockabout.Engine.Input.Key.W);
+        Assert.True(host.StepUntil(() => !rig.State.IsItemTaken, 1.5f), "the crate was not thrown");
+        var from = crate.Transform.Position;
+        int most = 0;
+        for (float t = 0; t < 0.3f && crate.IsPresent(); t += host.FrameTime)
+        {
+            host.Step();
+            most = Math.Max(most, trail.AliveCount);
+        }
+        Assert.True(most >= 4, $"the thrown crate left {most} trail particles");
+        host.RunFor(1.5f);
+        Assert.Equal(0, trail.AliveCount); // short: gone soon after the throw
+        Assert.False(streak.Trailing);
+
+        // Another crate taken, then dropped as the player is knocked down: it falls, no streak.
+        var second = Players.PlayerRig.Crate(rig.Root.Transform.Position + new Vector3(0, 0.3f, -1.2f));
+        rig.Keys.Press(Knockabout.Engine.Input.Key.W);
+        Assert.True(host.StepUntil(() => rig.State.IsItemTaken, 2f));
+        rig.Keys.Release(Knockabout.Engine.Input.Key.W);
+        rig.KnockDown();
+        host.RunFor(0.5f);
+        Assert.Equal(0, trail.AliveCount);
+    }
+}

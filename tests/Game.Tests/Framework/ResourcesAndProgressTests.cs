@@ -39,15 +39,43 @@ public sealed class ResourcesTests
                 Assert.Equal(0, KeyValueStore.GetInt(key, -1));
             }
             KeyValueStore.SetInt("Resource_Coins", 12);
-            KeyValueStore.SetInt("Resource_XP", -3);
         }
         using (var host = new EngineHost(null, data.Path))
         {
             TestSupport.UseDebugSettings();
             var sys = SystemsFixture.Resources(host);
             Assert.Equal(12, sys.GetResourceCount<Coins>());
-            Assert.Equal(0, sys.GetResourceCount<XP>()); // a negative stored value is ignored
         }
+    }
+
+    /// <summary>
+    /// A stored count that is no count: refused in one line, the file kept aside with it, the count at 0 in memory,
+    /// and the key left out of the live file (not written back as 0) until the count changes.
+    /// </summary>
+    [Theory]
+    [InlineData("12.5")]
+    [InlineData("3000000000")]
+    [InlineData("1e400")]
+    [InlineData("-5")]
+    public void A_stored_count_that_is_no_count_is_kept_aside_and_not_replaced_by_zero(string stored)
+    {
+        using var data = new TempFolder();
+        var original = $"{{\"Resource_Coins\": {stored}, \"Resource_XP\": 4}}";
+        File.WriteAllText(Path.Combine(data.Path, KeyValueStore.FileName), original);
+        using var host = new EngineHost(null, data.Path);
+        TestSupport.UseDebugSettings();
+        var sys = SystemsFixture.Resources(host);
+        Assert.Equal(0, sys.GetResourceCount<Coins>());
+        Assert.Equal(4, sys.GetResourceCount<XP>());
+        var line = Assert.Single(host.MemoryLog.Messages(LogLevel.Error));
+        Assert.Contains($"'Resource_Coins' holds {stored}", line);
+        var live = File.ReadAllText(Path.Combine(data.Path, KeyValueStore.FileName));
+        Assert.DoesNotContain("Resource_Coins", live);
+        var aside = Assert.Single(Directory.GetFiles(data.Path, KeyValueStore.FileName + ".damaged-*"));
+        Assert.Equal(original, File.ReadAllText(aside));
+
+        sys.AddResource<Coins>(5);
+        Assert.Contains("\"Resource_Coins\": 5", File.ReadAllText(Path.Combine(data.Path, KeyValueStore.FileName)));
     }
 
     [Fact]

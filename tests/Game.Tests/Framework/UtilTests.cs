@@ -153,6 +153,23 @@ public sealed class DataFileTests
         Assert.Empty(host.MemoryLog.Entries);
     }
 
+    /// <summary>A save cut after its temporary file was flushed and before the rename reached the disk: the newest save, taken.</summary>
+    [Fact]
+    public void A_whole_temporary_file_newer_than_the_file_is_taken_on_the_next_open()
+    {
+        using var host = new EngineHost();
+        Saved();
+        new JsonData { level = 6 }.SaveToJSON();
+        File.WriteAllBytes(SaveData.FilePath + ".tmp", CompactBinary.Serialize(new SaveData { level = 8 }));
+        File.WriteAllText(JsonData.FilePath + ".tmp", "{ \"level\": 9 }");
+        Assert.Equal(8, SaveData.LoadOrCreate()!.level);
+        Assert.Equal(9, JsonData.LoadOrCreate().level);
+        Assert.False(File.Exists(SaveData.FilePath + ".tmp"));
+        Assert.False(File.Exists(JsonData.FilePath + ".tmp"));
+        Assert.Equal(8, SaveData.LoadOrCreate()!.level);
+        Assert.Equal(2, host.MemoryLog.Messages(LogLevel.Info).Count(m => m.Contains("it was whole and is taken")));
+    }
+
     [Fact]
     public void Json_round_trip()
     {

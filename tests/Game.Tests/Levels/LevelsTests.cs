@@ -247,13 +247,32 @@ public sealed class LevelsListTests
     [Fact]
     public void An_empty_list_stores_minus_one_gives_no_level_and_the_loader_says_why()
     {
-        using var rig = new LevelsRig(0);
+        using var rig = new LevelsRig(1);
+        rig.List.levels.Clear(); // a list emptied while the game runs (a list file without levels does not load)
         rig.List.currentLevelIndex = 3;
         Assert.Equal(-1, rig.StoredIndex);
         var loader = rig.StartGame();
         Assert.Null(loader.Level);
         Assert.Contains("Не указан ни один уровень в LevelsList", rig.Host.MemoryLog.Lines(LogLevel.Error));
         Assert.Equal([new AnalyticsReport(AnalyticsReportKind.GameStarted, "1")], rig.Analytics.Reports);
+    }
+
+    /// <summary>A list file that would give the game no level, or an empty or doubled one, does not load: file, field and reason.</summary>
+    [Theory]
+    [InlineData("{ \"$type\": \"LevelsList\" }", "levels: no level is listed (Не указан ни один уровень в LevelsList)")]
+    [InlineData("{ \"$type\": \"LevelsList\", \"levels\": [] }", "levels: no level is listed (Не указан ни один уровень в LevelsList)")]
+    [InlineData("{ \"$type\": \"LevelsList\", \"levels\": [\"levels/Level1\", null] }", "levels[1]: the entry is empty (Не указан один из уровней в LevelsList)")]
+    [InlineData("{ \"$type\": \"LevelsList\", \"levels\": [\"levels/Level1\", \"levels/Level1\"] }", "levels[1]: the level is named \"Level1\" like levels[0] (Повторяющиеся уровни в LevelsList)")]
+    public void A_list_file_without_levels_or_with_an_empty_or_doubled_one_is_refused(string list, string expected)
+    {
+        using var content = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(content.Path, "levels"));
+        Directory.CreateDirectory(Path.Combine(content.Path, "resources", "Settings"));
+        File.WriteAllText(Path.Combine(content.Path, "levels", "Level1.json"), "{ \"root\": { \"name\": \"Level1\" } }");
+        File.WriteAllText(Path.Combine(content.Path, "resources", "Settings", "LevelsList.json"), list);
+        using var host = new EngineHost(content.Path);
+        var e = Assert.Throws<ContentException>(() => ContentDatabase.Current!.LoadAsset<LevelsList>("resources/Settings/LevelsList"));
+        Assert.StartsWith("content/resources/Settings/LevelsList.json: " + expected, e.Message);
     }
 }
 

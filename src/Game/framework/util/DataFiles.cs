@@ -29,7 +29,11 @@ public abstract class BFSerialized<T> where T : BFSerialized<T>, new()
     public static T? LoadOrCreate()
     {
         var path = FilePath;
-        DataFile.RemoveLeftover(path);
+        DataFile.RecoverLeftover(path, bytes =>
+        {
+            try { CompactBinary.Deserialize<T>(bytes); return true; }
+            catch (Exception e) when (e is InvalidDataException or NotSupportedException) { return false; }
+        });
         if (!File.Exists(path)) return new T();
         try
         {
@@ -52,11 +56,11 @@ public abstract class BFSerialized<T> where T : BFSerialized<T>, new()
 /// <summary>What the two data-file bases share: the message and the keeping aside of a file that cannot be read.</summary>
 internal static class DataFile
 {
-    public static void RemoveLeftover(string path)
+    /// <summary>A temporary file left by a save cut short: taken when it is whole and newer, removed otherwise.</summary>
+    public static void RecoverLeftover(string path, Func<byte[], bool> isWhole)
     {
-        var tmp = path + ".tmp";
-        try { if (File.Exists(tmp)) File.Delete(tmp); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (AtomicFile.RecoverLeftover(path, isWhole) == AtomicFile.Leftover.Taken)
+            Log.Info($"{path}: the last save had not been put in place when the run before ended; it was whole and is taken.");
     }
 
     /// <summary>Logs one line: the framework's message, then the file, the reason and where the file was kept.</summary>
@@ -74,7 +78,7 @@ internal static class DataFile
         for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside, overwrite: false);
+            AtomicFile.Move(path, aside);
             return $"kept as '{aside}'";
         }
         catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
@@ -130,7 +134,11 @@ public abstract class JSONSerialized<T> where T : JSONSerialized<T>, new()
     public static T LoadOrCreate()
     {
         var path = FilePath;
-        DataFile.RemoveLeftover(path);
+        DataFile.RecoverLeftover(path, bytes =>
+        {
+            try { return JsonSerializer.Deserialize<T>(new System.Text.UTF8Encoding(false, true).GetString(bytes), Options) != null; }
+            catch (Exception e) when (e is JsonException or NotSupportedException or System.Text.DecoderFallbackException or ArgumentException) { return false; }
+        });
         if (!File.Exists(path)) return new T();
         try
         {

@@ -11,6 +11,8 @@ public enum BurstKind
     Shatter,
     /// <summary>A puff of dust (a throw, a landing).</summary>
     Dust,
+    /// <summary>The streak a thrown item leaves behind it in the air.</summary>
+    Trail,
 }
 
 /// <summary>
@@ -24,6 +26,9 @@ public sealed class FeedbackEffects : Behaviour
     [DesignerField] private ParticleBurst? hit = null;
     [DesignerField] private ParticleBurst? shatter = null;
     [DesignerField] private ParticleBurst? dust = null;
+    [DesignerField] private ParticleBurst? trail = null;
+    /// <summary>A flash that comes with every hit's sparks, big enough to read at a glance from the game's camera.</summary>
+    [DesignerField] private ParticleBurst? hitFlash = null;
 
     /// <summary>The game scene's effects, or null outside a game scene.</summary>
     public static FeedbackEffects? Instance => Instances.ValueOrDefault is { } instance && instance.IsPresent() ? instance : null;
@@ -39,13 +44,17 @@ public sealed class FeedbackEffects : Behaviour
     {
         BurstKind.Hit => hit,
         BurstKind.Shatter => shatter,
+        BurstKind.Trail => trail,
         _ => dust,
     };
+
+    public ParticleBurst? HitFlash => hitFlash;
 
     /// <summary>Bursts <paramref name="count"/> particles of <paramref name="kind"/> (0: the burst's own count) at <paramref name="position"/>.</summary>
     public void Emit(BurstKind kind, Vector3 position, int count = 0)
     {
         var burst = BurstOf(kind);
         if (burst.IsPresent()) burst.Emit(position, count > 0 ? count : burst.Count);
+        if (kind == BurstKind.Hit && hitFlash.IsPresent()) hitFlash.Emit(position, hitFlash.Count);
     }
 }

@@ -7,7 +7,7 @@ using Oakrune.Systems.Sound;
 /// The game's levels in play order (Settings/LevelsList), and the index of the current one, which lives
 /// in the key-value store so that a player who quits resumes at the same level.
 /// </summary>
-public sealed class LevelsList : StaticSettingsAsset<LevelsList>
+public sealed class LevelsList : StaticSettingsAsset<LevelsList>, IContentCheck
 {
     /// <summary>Where designers create the asset, and its default file name.</summary>
     public const string AssetMenuEntry = "Settings/LevelsList";
@@ -138,6 +138,25 @@ public sealed class LevelsList : StaticSettingsAsset<LevelsList>
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// The list as a data file gives it: at least one level, none empty, no two with the same name (what
+    /// <see cref="CheckAsserts"/> tells designers, refused at load so that no run starts on it).
+    /// </summary>
+    public ContentProblem? CheckContent()
+    {
+        if (levels.Count == 0) return new ContentProblem("levels", "no level is listed (Не указан ни один уровень в " + Name + ")");
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var level = levels[i];
+            if (level.IsMissing()) return new ContentProblem($"levels[{i}]", "the entry is empty (Не указан один из уровней в " + Name + ")");
+            if (seen.TryGetValue(level.Name, out var first))
+                return new ContentProblem($"levels[{i}]", $"the level is named \"{level.Name}\" like levels[{first}] (Повторяющиеся уровни в {Name})");
+            seen[level.Name] = i;
+        }
+        return null;
     }
 
     /// <summary>Loads the active scene again (single, at once) while the game runs.</summary>

@@ -54,7 +54,29 @@ public abstract class PrefsResource : Resource
         }
     }
 
-    public override void GetSavedValue() => CurrentValue = KeyValueStore.GetInt(PrefsKey, DefaultValue);
+    /// <summary>
+    /// The saved count, or the default on a first start (and the default is written). A stored value that is no
+    /// count (12.5, 3000000000, 1e400, or below 0) is refused: it stays in the copy of the file kept aside, the
+    /// count starts at the default in memory, and the key stays out of the live file until the count changes.
+    /// </summary>
+    public override void GetSavedValue()
+    {
+        var read = KeyValueStore.ReadInt(PrefsKey, out int saved);
+        if (read == StoredValue.Read && saved < 0)
+        {
+            KeyValueStore.Refuse(PrefsKey, "is below 0, and a count never is");
+            read = StoredValue.Refused;
+        }
+        switch (read)
+        {
+            case StoredValue.Read: CurrentValue = saved; break;
+            case StoredValue.Missing: CurrentValue = DefaultValue; break;
+            default:
+                _currentValue = Math.Max(0, DefaultValue);
+                RaiseCountChanged(_currentValue);
+                break;
+        }
+    }
 
     public override int GetCurrentValue() => _currentValue;
 
