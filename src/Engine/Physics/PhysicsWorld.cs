@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Knockabout.Engine.Physics;
 
@@ -78,6 +79,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _treeFilter = TreeFilter;
         World.DynamicTree.Filter = _treeFilter;
         FillLibraryPools(World);
+        WarmContactSolver();
         _layerVersion = PhysicsLayers.Version;
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -97,6 +99,19 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> LibraryIslandBodies(Island island);
+
+    /// <summary>
+    /// The library's contact solver keeps its working arrays per thread and makes them the first time two shapes
+    /// overlap on that thread: on the main thread that was a moving kinematic body's first touch in play (35 KB).
+    /// One overlap here makes them with the world.
+    /// </summary>
+    private static void WarmContactSolver()
+    {
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        NarrowPhase.Collision(a, b, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.3f, 0.2f, 0.1f),
+            out _, out _, out _, out _);
+    }
 
     private static void FillLibraryPools(World world)
     {
