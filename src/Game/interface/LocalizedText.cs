@@ -21,10 +21,18 @@ public sealed class LocalizedText : Behaviour
     public string Argument { get => _argument; set { _argument = value ?? ""; Refresh(); } }
 
     // Subscribed for the component's whole life, not while enabled: labels that come and go (a cue, a screen)
-    // would make the event's list anew each time.
-    protected override void OnCreate() => GameTexts.LanguageChanged += _refresh;
+    // would make the events' lists anew each time.
+    protected override void OnCreate()
+    {
+        GameTexts.LanguageChanged += _refresh;
+        LevelsList.ProgressForgotten += _refresh; // the stored language went with the rest
+    }
 
-    protected override void OnDestroy() => GameTexts.LanguageChanged -= _refresh;
+    protected override void OnDestroy()
+    {
+        GameTexts.LanguageChanged -= _refresh;
+        LevelsList.ProgressForgotten -= _refresh;
+    }
 
     protected override void OnEnable() => Refresh();
 

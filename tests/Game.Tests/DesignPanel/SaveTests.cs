@@ -335,4 +335,27 @@ public sealed class SaveTests
         Assert.Equal("Saved low, high in content/templates/Tune.json", edits.Status);
         Assert.Contains("\"low\": 5, \"high\": 6}", File.ReadAllText(System.IO.Path.Combine(content.Path, "templates", "Tune.json")));
     }
+
+    [Fact]
+    public void An_object_an_override_cannot_name_is_not_saved_for_itself_alone_rather_than_into_its_twin()
+    {
+        using var content = TuneContent();
+        using var data = new TempFolder();
+        var user = """{"$type": "Knockabout.Game.Tests.DesignPanel.TuneUser", "settings": "resources/Settings/Tune"}""";
+        File.WriteAllText(System.IO.Path.Combine(content.Path, "templates", "Tune.json"),
+            "{\"root\": {\"name\": \"Twins\", \"children\": [{\"name\": \"User\", \"components\": [" + user + "]}, {\"name\": \"User\", \"components\": [" + user + "]}]}}");
+        using var host = new EngineHost(content.Path, data.Path);
+        var panel = OpenTune(host);
+        var scene = File.ReadAllText(System.IO.Path.Combine(content.Path, "scenes", "Tune.json"));
+        var edits = panel.GetComponent<GDPanelEdits>()!;
+        edits.SetScope(EditScope.ThisObject);
+        var second = panel.ElementsAt(Tune).Select(o => o.GetComponent<GDPanelElementFloat>())
+            .Where(e => e?.AttributeSource == "low").Single(e => e!.OriginObject is Component c && c.Owner != c.Transform.Parent!.Children[0].Owner)!;
+        second.SwitchEditing();
+        second.InputField!.text = "0.5";
+        second.InputField.DeactivateInputField();
+        edits.Save();
+        Assert.Equal("Nothing saved: low (\"User\" is not the first object of that name in scenes/Tune.json, so an override cannot name it)", edits.Status);
+        Assert.Equal(scene, File.ReadAllText(System.IO.Path.Combine(content.Path, "scenes", "Tune.json")));
+    }
 }
