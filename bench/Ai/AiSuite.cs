@@ -12,7 +12,8 @@ namespace Knockabout.Bench.Ai;
 /// whole scene, the bytes allocated per frame, the same over the frames in which no unit began a new move
 /// (a move is a routine of the agent, and starting a routine costs its handle), the bytes per move begun,
 /// and how many units were in each state. Then a stand-in for the player runs a loop through them for another
-/// 1200 frames: the same figures while they fight (every swing, target change and state change included).
+/// 1200 frames (after 60 that make its body): the same figures while they fight (every swing, target change and
+/// state change included; a weapon's strike returns a new hit list by design, 64 bytes).
 /// </summary>
 public sealed class AiSuite : IQuickSuite
 {
@@ -92,6 +93,10 @@ public sealed class AiSuite : IQuickSuite
         capsule.center = new Vector3(0, 0.9f, 0);
         player.AddComponent<Player>();
         graphs[^1].GetComponent<AiStateChase>()!.target = player;
+        // Its body made and its kind of object met by the physics' listeners before the fight is measured: what a
+        // new object costs once is not a frame of the fight's.
+        player.Transform.Position = new Vector3(0, 0, 14f);
+        host.Step(60);
         var fight = new double[measured];
         long fightBytes = 0;
         var fought = new HashSet<AiGraph>();

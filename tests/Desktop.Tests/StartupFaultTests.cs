@@ -60,7 +60,7 @@ public class StartupFaultTests
                 if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("these runs are made on Linux");
                 File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute
                     | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
-                adjust = AsAnotherUserWhenRoot;
+                adjust = WithoutOverridingPermissionsWhenRoot;
                 break;
             case "full disk":
                 // Writes to /dev/full fail as on a full disk; the folder's lock file is the first thing written.
@@ -97,7 +97,7 @@ public class StartupFaultTests
                 var content = ProgramRunner.CopyOfContent(dir);
                 File.SetUnixFileMode(content, UnixFileMode.None);
                 args.AddRange(["--content", content]);
-                adjust = AsAnotherUserWhenRoot;
+                adjust = WithoutOverridingPermissionsWhenRoot;
                 break;
             }
             case "level file that cannot be read":
@@ -108,7 +108,7 @@ public class StartupFaultTests
                 Directory.CreateDirectory(data);
                 File.SetUnixFileMode(data, (UnixFileMode)0b111_111_111);
                 args.AddRange(["--content", content]);
-                adjust = AsAnotherUserWhenRoot;
+                adjust = WithoutOverridingPermissionsWhenRoot;
                 break;
             }
             case "--log-file on a full disk":
@@ -249,15 +249,17 @@ public class StartupFaultTests
         Assert.DoesNotContain("   at ", r.Stdout);
     }
 
-    /// <summary>Root writes into any folder: run the program as the user "nobody" to meet a folder it may not write.</summary>
-    private static void AsAnotherUserWhenRoot(ProcessStartInfo psi)
+    /// <summary>
+    /// Root reads and writes any file: run the program as root without the power to pass over permissions, to
+    /// meet a file or folder it may not use. Still root, it reaches the build wherever the checkout lies (in a
+    /// folder only root may enter, for one), as another user would not.
+    /// </summary>
+    private static void WithoutOverridingPermissionsWhenRoot(ProcessStartInfo psi)
     {
         if (Environment.UserName != "root") return;
-        var setpriv = ProgramRunner.OnPath("setpriv") ?? throw new InvalidOperationException("running as root, and without setpriv no other user can be taken on");
-        psi.ArgumentList.Insert(0, psi.FileName);
-        foreach (var a in new[] { "--clear-groups", "--regid=65534", "--reuid=65534" }) psi.ArgumentList.Insert(0, a);
+        var setpriv = ProgramRunner.OnPath("setpriv") ?? throw new InvalidOperationException("running as root, and without setpriv root cannot be kept from passing over permissions");
+        foreach (var a in new[] { psi.FileName, "--", "--bounding-set=-dac_override,-dac_read_search" }) psi.ArgumentList.Insert(0, a);
         psi.FileName = setpriv;
-        psi.Environment["HOME"] = Path.GetTempPath();
     }
 
     private static void WaitUntilHeld(string lockFile, Process first)

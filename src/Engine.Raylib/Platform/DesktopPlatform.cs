@@ -45,7 +45,7 @@ public static class DesktopPlatform
             });
             // The publisher's analytics stay on this machine: one JSON line per report in the data folder.
             Analytics.Analytics.Sink = new Analytics.AnalyticsFileSink(o.DataDirectory);
-            SynchronizationContext.SetSynchronizationContext(runtime.SyncContext);
+            runtime.AttachToThisThread();
             Screen.SetSize(o.Width, o.Height);
 
             if (window)

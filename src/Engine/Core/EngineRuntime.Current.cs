@@ -45,6 +45,18 @@ public sealed partial class EngineRuntime
     }
 
     /// <summary>
+    /// Makes the calling thread the run's main thread between frames too: the run is current for its code flow,
+    /// and awaits on it continue in the run's next frame. A platform that drives the frames itself calls this once,
+    /// on the thread that runs them, before the first frame.
+    /// </summary>
+    public void AttachToThisThread()
+    {
+        MakeCurrent();
+        MainThreadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+    }
+
+    /// <summary>
     /// Makes this run current on the calling thread until the scope is disposed, and for the flow too when another
     /// run is current there (so work started inside reaches this run). Scopes nest.
     /// </summary>

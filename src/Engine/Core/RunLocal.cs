@@ -11,15 +11,21 @@ public sealed class RunLocal<T>
     private readonly int _slot = EngineRuntime.NewSlot();
     private readonly Func<T>? _create;
     private readonly T _initial;
+    private readonly Func<EngineRuntime, object> _makeBox;
 
     /// <summary>Each run's copy starts as <paramref name="initial"/> (default: the type's default).</summary>
-    public RunLocal(T initial = default!) => _initial = initial;
+    public RunLocal(T initial = default!)
+    {
+        _initial = initial;
+        _makeBox = MakeBox;
+    }
 
     /// <summary>Each run's copy is made by <paramref name="create"/> on first use, with that run current.</summary>
     public RunLocal(Func<T> create)
     {
         _create = create;
         _initial = default!;
+        _makeBox = MakeBox;
     }
 
     /// <summary>The current run's copy; throws when no run is current.</summary>
@@ -39,7 +45,7 @@ public sealed class RunLocal<T>
     {
         var slots = run.Slots;
         if ((uint)_slot < (uint)slots.Length && slots[_slot] is Box box) return box;
-        return (Box)run.FillSlot(_slot, MakeBox);
+        return (Box)run.FillSlot(_slot, _makeBox);
     }
 
     private object MakeBox(EngineRuntime run)
@@ -59,7 +65,8 @@ public sealed partial class EngineRuntime
     private static int _slotsMade;
     private readonly object _slotGate = new();
 
-    private object?[] _slots = new object?[32];
+    // Room for every slot the process has made so far and some: a run rarely grows its table in play.
+    private object?[] _slots = new object?[Math.Max(64, Volatile.Read(ref _slotsMade) * 2)];
 
     /// <summary>The run's copies of every <see cref="RunLocal{T}"/>, by slot (grown as slots are first used).</summary>
     internal object?[] Slots => Volatile.Read(ref _slots);

@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Knockabout.Engine.Physics;
 
@@ -78,6 +79,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _treeFilter = TreeFilter;
         World.DynamicTree.Filter = _treeFilter;
         FillLibraryPools(World);
+        WarmContactSolver();
         _layerVersion = PhysicsLayers.Version;
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -97,6 +99,19 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> LibraryIslandBodies(Island island);
+
+    /// <summary>
+    /// The library's contact solver keeps its working arrays per thread and makes them the first time two shapes
+    /// overlap on that thread: on the main thread that was a moving kinematic body's first touch in play (35 KB).
+    /// One overlap here makes them with the world.
+    /// </summary>
+    private static void WarmContactSolver()
+    {
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        NarrowPhase.Collision(a, b, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.3f, 0.2f, 0.1f),
+            out _, out _, out _, out _);
+    }
 
     private static void FillLibraryPools(World world)
     {
@@ -239,20 +254,21 @@ public sealed partial class PhysicsWorld : EngineSystem
             var ba = sa.RigidBody;
             var bb = sb.RigidBody;
             if (ba?.Tag is PhysicsBody pa && pa.NoCollideCount > 0 && bb != null && pa.IgnoresBody(bb)) return false;
-            if (!PhysicsLayers.HasNoPush || ba == null || bb == null || !KinematicMeetsDynamic(ba, bb)) return true;
-            return Pushes(world.ColliderOf(ba, sa.ShapeId), ba, world.ColliderOf(bb, sb.ShapeId));
+            // Worker threads have no current run: the layers are read from the world's own.
+            if (!PhysicsLayers.HasNoPushOf(world.Runtime) || ba == null || bb == null || !KinematicMeetsDynamic(ba, bb)) return true;
+            return Pushes(PhysicsLayers.NoPushMasksOf(world.Runtime), world.ColliderOf(ba, sa.ShapeId), ba, world.ColliderOf(bb, sb.ShapeId));
         }
 
         private static bool KinematicMeetsDynamic(RigidBody a, RigidBody b) =>
             a.MotionType == MotionType.Kinematic ? b.MotionType == MotionType.Dynamic : a.MotionType == MotionType.Dynamic && b.MotionType == MotionType.Kinematic;
 
         /// <summary>False for a kinematic body and a dynamic one whose layers are listed under "noPush" (a is either).</summary>
-        private static bool Pushes(Collider? ca, RigidBody a, Collider? cb)
+        private static bool Pushes(uint[] noPush, Collider? ca, RigidBody a, Collider? cb)
         {
             if (ca == null || cb == null) return true;
             return a.MotionType == MotionType.Kinematic
-                ? PhysicsLayers.KinematicPushes(ca.CachedLayer, cb.CachedLayer)
-                : PhysicsLayers.KinematicPushes(cb.CachedLayer, ca.CachedLayer);
+                ? (noPush[ca.CachedLayer & 31] & (1u << (cb.CachedLayer & 31))) == 0
+                : (noPush[cb.CachedLayer & 31] & (1u << (ca.CachedLayer & 31))) == 0;
         }
 
         public static bool Allows(Arbiter arb, PhysicsWorld w)
@@ -267,7 +283,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (!PhysicsLayers.HasNoPush) return true;
             var a = ca.Host?.Body;
             var b = cb.Host?.Body;
-            return a == null || b == null || !KinematicMeetsDynamic(a, b) || Pushes(ca, a, cb);
+            return a == null || b == null || !KinematicMeetsDynamic(a, b) || Pushes(PhysicsLayers.NoPushMasks, ca, a, cb);
         }
     }
 }

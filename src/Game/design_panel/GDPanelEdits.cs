@@ -204,17 +204,45 @@ public sealed class GDPanelEdits : Behaviour
         if (layers.Count == 0) why ??= "not read from a file";
         // A mirror stands beside one object: its edits hold for it alone.
         if (scope == EditScope.ThisObject || own.Count == 1 || layers.Count < 2 || !ReferenceEquals(home, target))
+        {
+            why ??= Unreachable(home as Component ?? c, layers[^1]);
             return new DesignEdit(field, EditScope.ThisObject, own[^1].Key, why == null ? [Site(layers[^1], homeField.Name)] : [], caption, why);
+        }
         int definer = -1;
         for (int i = 0; i < layers.Count; i++) if (layers[i].Sets(homeField.Name)) definer = i;
         int at = definer >= 0 && definer < layers.Count - 1 ? definer : layers.Count - 2;
         var writes = new List<EditSite> { Site(layers[at], homeField.Name) };
         // This object's own value set closer to it follows too, so it ends up like every other copy.
         for (int j = at + 1; j < layers.Count; j++) if (layers[j].Sets(homeField.Name)) writes.Add(Site(layers[j], homeField.Name));
+        foreach (var w in writes) why ??= Unreachable(c, w.Source!);
         return new DesignEdit(field, EditScope.EveryCopy, layers[at].Key, why == null ? writes : [], caption, why);
     }
 
     private static EditSite Site(ValueSource s, string member) => new(s.File + ".json", s, null, member);
+
+    /// <summary>
+    /// Why a placing file cannot name <paramref name="c"/> in an override (an override reaches the first object of a
+    /// name under its parent, and the first component of a class on it); null when it can, or the file made it.
+    /// </summary>
+    private static string? Unreachable(Component c, ValueSource s)
+    {
+        if (s.Made || s.OverrideEntry != null) return null;
+        if (s.TypeIndex > 0) return $"an override reaches only the first {s.ComponentType.Name} of its object";
+        var o = c.Owner;
+        for (int depth = s.ChildPath.Length == 0 ? 0 : s.ChildPath.Split('/').Length; depth > 0; depth--)
+        {
+            var parent = o.Transform.Parent;
+            if (parent == null) break;
+            foreach (var sibling in parent.Children)
+            {
+                if (sibling.Owner.Name != o.Name) continue;
+                if (sibling.Owner != o) return $"\"{o.Name}\" is not the first object of that name in {s.File}.json, so an override cannot name it";
+                break;
+            }
+            o = parent.Owner;
+        }
+        return null;
+    }
 
     // ---- saving and reverting -----------------------------------------------------------------
 
@@ -278,8 +306,6 @@ public sealed class GDPanelEdits : Behaviour
         if (site.Source == null) { patch.SetMember("", name, literal); return; }
         var s = site.Source;
         if (s.Made) { patch.SetMember(s.ComponentEntry!, name, literal); return; }
-        if (s.TypeIndex > 0)
-            throw new InvalidOperationException($"content/{site.File}: {s.Entry}: an override reaches only the first {s.ComponentType.Name} of \"{s.ChildPath}\"; save this edit for every copy");
         var overrideEntry = s.OverrideEntry ?? FindOverride(patch, s);
         if (overrideEntry != null) { patch.SetMember(overrideEntry, name, literal); return; }
         var item = new StringBuilder("{\"path\": ").Append(Quote(s.ChildPath))

@@ -22,13 +22,17 @@ public class RenderComponentTests
         DebugDraw.Text(Vector3.Zero, "path", Color.White, duration: 0.5f);
         DebugDraw.Path([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], Color.White);
         Assert.Equal((3, 1, 1, 1), (DebugDraw.LinesQueued, DebugDraw.BoxesQueued, DebugDraw.SpheresQueued, DebugDraw.TextsQueued));
+        var renderer = host.Runtime.GetSystem<RenderWorld>().Headless;
         host.Step(); // one-frame shapes are drawn once and dropped
+        Assert.Equal(6, renderer.LastDebugShapes); // the renderer got every shape in its frame
         Assert.Equal((0, 1, 0, 1), (DebugDraw.LinesQueued, DebugDraw.BoxesQueued, DebugDraw.SpheresQueued, DebugDraw.TextsQueued));
         host.RunFor(0.6f);
         Assert.Equal(0, DebugDraw.BoxesQueued + DebugDraw.TextsQueued);
         DebugDraw.Box(Vector3.Zero, Vector3.One, Color.White, duration: 10);
         DebugDraw.Toggle();
         Assert.Equal(0, DebugDraw.BoxesQueued);
+        host.Step();
+        Assert.Equal(0, renderer.LastDebugShapes);
     }
 
     [Fact]

@@ -81,13 +81,17 @@ public sealed class GamePanelTests
     }
 
     [Fact]
-    public void The_player_speeds_read_as_the_designer_wrote_them()
+    public void The_player_speeds_read_as_the_designer_wrote_them_and_a_negative_one_is_refused()
     {
         using var ph = new PanelHost();
         var panel = StartGameAndOpen(ph);
         panel.ShowInformationOnPath(Root + "/Player");
-        Assert.Equal("3.6", Editor<GDPanelElementFloat>(panel, Root + "/Player", "_walkSpeed").ValueText!.text);
+        var walk = Editor<GDPanelElementFloat>(panel, Root + "/Player", "_walkSpeed");
+        Assert.Equal("3.6", walk.ValueText!.text);
         Assert.Equal("5.4", Editor<GDPanelElementFloat>(panel, Root + "/Player", "_runSpeed").ValueText!.text);   // 3.6 times 1.5, not 5.3999996
+        Enter(walk, "-2");
+        Assert.Equal("-2: not below 0", walk.Reason);
+        Assert.Equal(3.6f, (float)walk.ReadValue()!);
     }
 
     [Fact]

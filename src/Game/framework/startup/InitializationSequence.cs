@@ -3,10 +3,6 @@ using Oakrune.Interface;
 using Oakrune.Systems.Debugging;
 using Oakrune.Systems.GlobalEvents;
 using Oakrune.Systems.LoadersScenes;
-using Oakrune.Systems.Progress;
-using Oakrune.Systems.Resources;
-using Oakrune.Systems.Rewards;
-using Oakrune.Systems.Sound;
 
 namespace Oakrune.Systems;
 
@@ -62,42 +58,13 @@ public sealed class InitializationSequence : Behaviour
         var target = SceneObject.FindObjectOfType<LoadingSceneProgressTarget>();
         if (target != null) progressor.OnProgressChanged += target.SetProgress;
 
-        if (Debug.Enabled)
+        foreach (var step in Steps)
         {
-            await Debug.InitializeAsync();
-            progressor.AddProgress(PROGRESS_STEP_OAKRUNE_COMPONENT);
-        }
-        if (Resources.Enabled)
-        {
-            if (!Debug.Enabled) Error(nameof(ResourcesSystem));
-            await Resources.InitializeAsync();
-            progressor.AddProgress(PROGRESS_STEP_OAKRUNE_COMPONENT);
-        }
-        if (Sound.Enabled)
-        {
-            if (!Debug.Enabled) Error(nameof(SoundSystem));
-            await Sound.InitializeAsync();
-            Activate(FXSource);
-            Activate(comboSource);
-            Activate(musicSource);
-            progressor.AddProgress(PROGRESS_STEP_OAKRUNE_COMPONENT);
-        }
-        if (Events.Enabled)
-        {
-            if (!Debug.Enabled) Error(nameof(GlobalEventsSystem));
-            await Events.InitializeAsync();
-            progressor.AddProgress(PROGRESS_STEP_OAKRUNE_COMPONENT);
-        }
-        if (Rewards.Enabled)
-        {
-            if (!Debug.Enabled || !Resources.Enabled) Error(nameof(RewardsSystem));
-            await Rewards.InitializeAsync();
-            progressor.AddProgress(PROGRESS_STEP_OAKRUNE_COMPONENT);
-        }
-        if (Progress.Enabled)
-        {
-            if (!Debug.Enabled || !Resources.Enabled || !Events.Enabled) Error(nameof(ProgressSystem));
-            await Progress.InitializeAsync();
+            if (!Require(step).Enabled) continue;
+            foreach (var needed in step.Requires)
+                if (!Require(Steps.First(s => s.Name == needed)).Enabled) Error(step.Name);
+            await step.Initialize();
+            step.Then?.Invoke(this);
             progressor.AddProgress(PROGRESS_STEP_OAKRUNE_COMPONENT);
         }
 
@@ -132,18 +99,20 @@ public sealed class InitializationSequence : Behaviour
         }
     }
 
-    private static void Activate(SceneObject? obj) => obj?.SetActive(true);
+    /// <summary>Switches on a source object the sound system plays through (the sound step does it once the system is up).</summary>
+    public static void Activate(SceneObject? obj) => obj?.SetActive(true);
 
-    // The systems, looked up at each use: a missing one stops start-up where it is first needed.
-    private static DebugSystem Debug => Require(DebugSystem.Instance, nameof(DebugSystem));
-    private static ResourcesSystem Resources => Require(ResourcesSystem.Instance, nameof(ResourcesSystem));
-    private static SoundSystem Sound => Require(SoundSystem.Instance, nameof(SoundSystem));
-    private static GlobalEventsSystem Events => Require(GlobalEventsSystem.Instance, nameof(GlobalEventsSystem));
-    private static RewardsSystem Rewards => Require(RewardsSystem.Instance, nameof(RewardsSystem));
-    private static ProgressSystem Progress => Require(ProgressSystem.Instance, nameof(ProgressSystem));
+    /// <summary>
+    /// The systems initialised, in order. The framework's own (the debug log, the global events) are here from the
+    /// start; the game's systems above the framework set the whole order from their folder
+    /// (<c>systems/StartupSteps.cs</c>), so the framework names none of them.
+    /// </summary>
+    public static IReadOnlyList<InitializationStep> Steps { get; set; } =
+        [InitializationStep.Of<DebugSystem>(), InitializationStep.Of<GlobalEventsSystem>(nameof(DebugSystem))];
 
-    private static T Require<T>(T? system, string name) where T : Behaviour
-        => system.IsPresent() ? system : throw new InvalidOperationException($"InitializationSequence - {name} is missing from the scene.");
+    // A system looked up at each use: a missing one stops start-up where it is first needed.
+    private static Behaviour Require(InitializationStep step)
+        => step.Instance() is { } system && system.IsPresent() ? system : throw new InvalidOperationException($"InitializationSequence - {step.Name} is missing from the scene.");
 
     /// <summary>Ends start-up: a system is enabled while one it needs is not.</summary>
     private static void Error(string nameSystem) => throw new StartupDependencyException(nameSystem + DependencyErrorText);
@@ -152,4 +121,27 @@ public sealed class InitializationSequence : Behaviour
 /// <summary>Start-up stopped because a system is enabled while a system it needs is disabled.</summary>
 public sealed class StartupDependencyException(string message) : InvalidOperationException(message)
 {
+}
+
+/// <summary>One system start-up initialises: whether it is there and switched on, its initialisation, the systems it needs.</summary>
+public sealed record InitializationStep
+{
+    /// <summary>The system's class name, as the dependency error names it.</summary>
+    public required string Name { get; init; }
+    /// <summary>The system registered in this run, or null.</summary>
+    public required Func<Behaviour?> Instance { get; init; }
+    public required Func<Task> Initialize { get; init; }
+    /// <summary>Names of the steps that must be switched on for this one to run.</summary>
+    public string[] Requires { get; init; } = [];
+    /// <summary>What the sequence does once the system is up.</summary>
+    public Action<InitializationSequence>? Then { get; init; }
+
+    /// <summary>The step of the system <typeparamref name="T"/>, needing the systems named.</summary>
+    public static InitializationStep Of<T>(params string[] requires) where T : OakruneSystem<T> => new()
+    {
+        Name = typeof(T).Name,
+        Instance = () => OakruneSystem<T>.Instance,
+        Initialize = () => OakruneSystem<T>.Instance!.InitializeAsync(),
+        Requires = requires,
+    };
 }

@@ -86,16 +86,25 @@ public sealed class LevelsList : StaticSettingsAsset<LevelsList>, IContentCheck
 
     /// <summary>
     /// Deletes every key of the store, then has the systems that keep stored values in memory (the resources,
-    /// the sound switches, the language) read them again, so the running game holds what a new start would
+    /// the sound switches) read them again, and tells what keeps one above the game (the interface's texts in the
+    /// stored language) through <see cref="ProgressForgotten"/>, so the running game holds what a new start would
     /// load: the next reward adds to 0 coins instead of writing the old count back.
     /// </summary>
     public static void ForgetProgress()
     {
-        var language = GameTexts.Language;
         KeyValueStore.DeleteAll();
         if (ResourcesSystem.Instance.IsPresent()) ResourcesSystem.Instance.ReadSavedValues();
         if (SoundSystem.Instance.IsPresent()) SoundSystem.Instance.ReadSwitches();
-        if (GameTexts.Language != language) GameTexts.NotifyLanguageChanged();
+        ForgottenListeners.Value?.Invoke();
+    }
+
+    private static readonly RunLocal<Action?> ForgottenListeners = new();
+
+    /// <summary>Called after <see cref="ForgetProgress"/> emptied the store (the listeners of the current run).</summary>
+    public static event Action? ProgressForgotten
+    {
+        add => ForgottenListeners.Value += value;
+        remove => ForgottenListeners.Value -= value;
     }
 
     /// <summary>Designer tool: makes the first level named <paramref name="levelName"/> current; an unknown name selects the first level.</summary>
