@@ -109,6 +109,11 @@ public static class PhysicsLayers
     /// <summary>Whether any layer pair is listed under "noPush".</summary>
     internal static bool HasNoPush => S.AnyNoPush;
 
+    /// <summary>The "noPush" rows of a given run, and whether it lists any (for the physics' worker threads, which have no current run).</summary>
+    internal static uint[] NoPushMasksOf(EngineRuntime run) => States.Of(run).NoPush;
+
+    internal static bool HasNoPushOf(EngineRuntime run) => States.Of(run).AnyNoPush;
+
     /// <summary>
     /// Whether a kinematic body on <paramref name="kinematicLayer"/> pushes a dynamic body on <paramref name="dynamicLayer"/>.
     /// A kinematic body has no mass to give way with: moving into a dynamic one, it shoves it along however far

@@ -254,20 +254,21 @@ public sealed partial class PhysicsWorld : EngineSystem
             var ba = sa.RigidBody;
             var bb = sb.RigidBody;
             if (ba?.Tag is PhysicsBody pa && pa.NoCollideCount > 0 && bb != null && pa.IgnoresBody(bb)) return false;
-            if (!PhysicsLayers.HasNoPush || ba == null || bb == null || !KinematicMeetsDynamic(ba, bb)) return true;
-            return Pushes(world.ColliderOf(ba, sa.ShapeId), ba, world.ColliderOf(bb, sb.ShapeId));
+            // Worker threads have no current run: the layers are read from the world's own.
+            if (!PhysicsLayers.HasNoPushOf(world.Runtime) || ba == null || bb == null || !KinematicMeetsDynamic(ba, bb)) return true;
+            return Pushes(PhysicsLayers.NoPushMasksOf(world.Runtime), world.ColliderOf(ba, sa.ShapeId), ba, world.ColliderOf(bb, sb.ShapeId));
         }
 
         private static bool KinematicMeetsDynamic(RigidBody a, RigidBody b) =>
             a.MotionType == MotionType.Kinematic ? b.MotionType == MotionType.Dynamic : a.MotionType == MotionType.Dynamic && b.MotionType == MotionType.Kinematic;
 
         /// <summary>False for a kinematic body and a dynamic one whose layers are listed under "noPush" (a is either).</summary>
-        private static bool Pushes(Collider? ca, RigidBody a, Collider? cb)
+        private static bool Pushes(uint[] noPush, Collider? ca, RigidBody a, Collider? cb)
         {
             if (ca == null || cb == null) return true;
             return a.MotionType == MotionType.Kinematic
-                ? PhysicsLayers.KinematicPushes(ca.CachedLayer, cb.CachedLayer)
-                : PhysicsLayers.KinematicPushes(cb.CachedLayer, ca.CachedLayer);
+                ? (noPush[ca.CachedLayer & 31] & (1u << (cb.CachedLayer & 31))) == 0
+                : (noPush[cb.CachedLayer & 31] & (1u << (ca.CachedLayer & 31))) == 0;
         }
 
         public static bool Allows(Arbiter arb, PhysicsWorld w)
@@ -282,7 +283,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (!PhysicsLayers.HasNoPush) return true;
             var a = ca.Host?.Body;
             var b = cb.Host?.Body;
-            return a == null || b == null || !KinematicMeetsDynamic(a, b) || Pushes(ca, a, cb);
+            return a == null || b == null || !KinematicMeetsDynamic(a, b) || Pushes(PhysicsLayers.NoPushMasks, ca, a, cb);
         }
     }
 }

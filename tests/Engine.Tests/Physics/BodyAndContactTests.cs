@@ -6,6 +6,28 @@ namespace Knockabout.Engine.Tests.Physics;
 public class BodyAndContactTests
 {
     [Fact]
+    public void With_worker_threads_the_world_steps_as_with_one()
+    {
+        // The pair filters run on the library's worker threads, made by whichever run first stepped with them and
+        // kept for the process: what the filters read must come from the world's own run, not the current one.
+        Vector3 Settle(bool multithreaded)
+        {
+            using var host = new EngineHost();
+            PhysicsWorld.Instance.Multithreaded = multithreaded;
+            Scene3D.Ground();
+            Scene3D.Box("Kinematic", new Vector3(1.2f, 0.5f, 0), kinematic: true);
+            var box = Scene3D.Box("Box", new Vector3(0, 2f, 0));
+            host.RunFor(1.5f);
+            return box.Transform.Position;
+        }
+        Settle(true);
+        var one = Settle(false);
+        var many = Settle(true);
+        Assert.InRange(many.Y, 0.4f, 0.6f);
+        Assert.Equal(one, many);
+    }
+
+    [Fact]
     public void Falling_box_comes_to_rest_on_the_ground_and_reports_begin_then_stay_with_points()
     {
         using var host = new EngineHost();
