@@ -16,7 +16,7 @@ public static class Program
     public const string DataFolderName = "Knockabout";
 
     // The start-up content check leaves this file to the program, which reads it before the engine starts.
-    static Program() => StartupContentCheck.RegisterFileCheck(ProjectFile, db => ReadStartScene(db.Root));
+    static Program() => StartupContentCheck.RegisterFileCheck(ProjectFile, db => StartScene(null, db.Root));
 
     public static int Main(string[] args)
     {

@@ -110,6 +110,16 @@ public sealed class StartupContentCheck
                 }
                 return _work.Count > 0 || NextPhase();
             case 1:
+                // The modules' rules over the content as a whole, each in slices.
+                _phase = 4;
+                foreach (var rule in ContentRule.All)
+                {
+                    var steps = rule.CheckAll(_db).GetEnumerator();
+                    var name = rule.GetType().Name;
+                    _work.Enqueue(() => RuleStep(name, steps));
+                }
+                return _work.Count > 0 || NextPhase();
+            case 4:
                 _phase = 2;
                 // A file that failed keeps the files it names from being read: only a clean check can say what nothing uses.
                 if (_problems.Count > 0) return NextPhase();
@@ -124,6 +134,21 @@ public sealed class StartupContentCheck
             default:
                 return false;
         }
+    }
+
+    /// <summary>One slice of a rule: its work up to the next null, or to its end.</summary>
+    private void RuleStep(string rule, IEnumerator<ContentException?> steps)
+    {
+        try
+        {
+            while (steps.MoveNext())
+            {
+                if (steps.Current is not { } problem) { _work.Enqueue(() => RuleStep(rule, steps)); return; }
+                Add(problem);
+            }
+            steps.Dispose();
+        }
+        catch (ContentException e) { Add(e); }
     }
 
     private void CheckFile(string rel)
@@ -143,7 +168,7 @@ public sealed class StartupContentCheck
         var path = rel[..^5];
         if (path.StartsWith("scenes/", StringComparison.Ordinal) && path.IndexOf('/', 7) < 0)
         {
-            Guard(shown, () => _db.Prepare(path["scenes/".Length..]));
+            Guard(shown, () => _db.CheckScene(path["scenes/".Length..]));
             return;
         }
         switch (Kind(rel))
