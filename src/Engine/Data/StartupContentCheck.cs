@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Knockabout.Engine;
@@ -175,12 +176,33 @@ public sealed class StartupContentCheck
         {
             case FileKind.Template: Guard(shown, () => _db.LoadTemplate(path)); break;
             case FileKind.Asset: Guard(shown, () => _db.LoadAsset(path, typeof(Asset))); break;
-            case FileKind.Typeless: _typeless.Add(rel); break;
+            case FileKind.Typeless:
+                // A resources file named for an asset class is loaded as that class (Resources.Load<T>), which needs its "$type".
+                if (rel.StartsWith("resources/", StringComparison.Ordinal) && AssetClassNamed(Path.GetFileNameWithoutExtension(rel)) is { } named)
+                    Add(new ContentException(shown, "", $"missing \"$type\" (the asset's class; here \"{named.FullName}\")"));
+                else _typeless.Add(rel);
+                break;
             case FileKind.Unreadable: _unreadable.Add(rel); break;
         }
     }
 
     private enum FileKind { Template, Asset, Typeless, Unreadable }
+
+    /// <summary>The asset class of that short name in an assembly built on the engine, or null.</summary>
+    private static Type? AssetClassNamed(string name)
+    {
+        var engine = typeof(Asset).Assembly;
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.IsDynamic || (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name))) continue;
+            Type?[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            foreach (var t in types)
+                if (t != null && t.Name == name && typeof(Asset).IsAssignableFrom(t) && !t.IsAbstract) return t;
+        }
+        return null;
+    }
 
     /// <summary>What the top level of a JSON file says it is: a template ("root"), an asset ("$type"), or neither.</summary>
     private FileKind Kind(string rel)
