@@ -296,7 +296,7 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         NullabilityInfo? nullability;
         lock (Nullability) nullability = Nullability.Create(field);
         var value = ReadValue(prop.Value, field.FieldType, path, nullability);
-        if (RangeAttribute.ForData(field) is { } range) CheckRange(prop.Value, range, path);
+        foreach (var range in RangeAttribute.ForData(field)) CheckRange(prop.Value, range, path);
         return new FieldPlan(field, value);
     }
 

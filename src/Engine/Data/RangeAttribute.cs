@@ -42,11 +42,16 @@ public class RangeAttribute : Attribute
     public static RangeAttribute? Of(MemberInfo member) => member.GetCustomAttribute<RangeAttribute>(inherit: true);
 
     /// <summary>
-    /// The range a data file's value must keep: the one declared, or, for a float or double (or a vector or list
-    /// of them) that declares none, <see cref="Default"/>: no designer number goes beyond the size of the world,
-    /// and 2147483648 as a volume or a force is a slip of the keyboard, not a setting.
+    /// The ranges a data file's value must keep: the one declared, and for a float or double (or a vector or list of
+    /// them) also <see cref="Default"/>: no designer number goes beyond the size of the world, and 2147483648 as a
+    /// volume or a force is a slip of the keyboard, not a setting. The declared one comes first, so a value outside
+    /// it is told that range.
     /// </summary>
-    public static RangeAttribute? ForData(FieldInfo field) => Of(field) ?? (IsFloatValued(field.FieldType) ? Default : null);
+    public static IEnumerable<RangeAttribute> ForData(FieldInfo field)
+    {
+        if (Of(field) is { } declared) yield return declared;
+        if (IsFloatValued(field.FieldType)) yield return Default;
+    }
 
     /// <summary>The range of a float in a data file that declares none: within a million either way.</summary>
     public static readonly RangeAttribute Default = new(-1e6, 1e6);

@@ -29,6 +29,9 @@ public enum CapsuleAxis { X = 0, Y = 1, Z = 2 }
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    /// <summary>The largest extent a collider's shape may have in a data file, in world units: past it the physics world's broad phase cannot keep it.</summary>
+    public const float MaxSize = 10000f;
+
     /// <summary>Reports overlaps through trigger callbacks instead of colliding.</summary>
     public bool isTrigger;
     /// <summary>Centre of the shape in the object's own space.</summary>
@@ -129,7 +132,7 @@ public abstract class Collider : Behaviour
 /// <summary>A box collider; <see cref="size"/> is the full size along each axis.</summary>
 public sealed class BoxCollider : Collider
 {
-    [Min(0)]
+    [Range(0, MaxSize)]
     public Vector3 size = Vector3.One;
     private Vector3 _builtSize;
 
@@ -150,7 +153,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere collider.</summary>
 public sealed class SphereCollider : Collider
 {
-    [Min(0)]
+    [Range(0, MaxSize)]
     public float radius = 0.5f;
     private float _builtRadius;
 
@@ -170,9 +173,9 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule collider: <see cref="height"/> is the full length including both caps, along <see cref="axis"/>.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    [Min(0)]
+    [Range(0, MaxSize)]
     public float radius = 0.5f;
-    [Min(0)]
+    [Range(0, MaxSize)]
     public float height = 2f;
     public CapsuleAxis axis = CapsuleAxis.Y;
     private float _builtRadius, _builtHeight;

@@ -65,6 +65,9 @@ public class LoaderTests
         { Scene("{'components': [{'$type': '" + M + "', 'grow': 0}]}"), "objects[0].components[0].grow: 0 is out of range (above 0)" },
         { Scene("{'components': [{'$type': '" + M + "', 'size': [3, -0.5]}]}"), "objects[0].components[0].size[1]: -0.5 is out of range (not below 0)" },
         { Scene("{'components': [{'$type': '" + M + "', 'delays': [1, 2, -3]}]}"), "objects[0].components[0].delays[2]: -3 is out of range (not below 0)" },
+        // A float stays within a million either way, whatever bound its field declares on one side.
+        { Scene("{'components': [{'$type': '" + M + "', 'delays': [5e6]}]}"), "objects[0].components[0].delays[0]: 5e6 is out of range (from -1000000 to 1000000)" },
+        { Scene("{'components': [{'$type': '" + M + "', 'speed': -2147483648}]}"), "objects[0].components[0].speed: -2147483648 is out of range (from -1000000 to 1000000)" },
         { "{'objects': [], 'lights': []}", "lights: unknown key \"lights\" (a scene file has \"objects\")" },
     };
 
