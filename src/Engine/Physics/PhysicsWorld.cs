@@ -132,6 +132,13 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (collection == null) return;
         var type = collection.GetType();
+        // The library's own bag: an array grown by doubling, swapped for a larger one while it is empty.
+        if (type.GetField("array", Private) is { } array && type.GetField("counter", Private) is { } counter)
+        {
+            if ((int)counter.GetValue(collection)! == 0 && array.GetValue(collection) is Array a && a.Length < count)
+                array.SetValue(collection, Array.CreateInstance(array.FieldType.GetElementType()!, count));
+            return;
+        }
         if (type.GetProperty("Capacity") is { CanWrite: true } capacity)
         {
             if ((int)capacity.GetValue(collection)! < count) capacity.SetValue(collection, count);
@@ -144,8 +151,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     private static void FillLibraryLists(World world)
     {
         // The deterministic solver's sorted copies of the step's contacts and constraints and the islands' ranges.
-        foreach (var field in (ReadOnlySpan<string>)["sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges", "handleToIsland", "dispatchArbiters", "retiredArbiters"])
+        foreach (var field in (ReadOnlySpan<string>)["sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges", "handleToIsland", "dispatchArbiters", "retiredArbiters", "deferredArbiters", "brokenArbiters"])
             Reserve(world, field, ContactsReady);
+        // The islands falling asleep in one step (a level's worth of bodies settling at once).
+        Reserve(world, "inactivateIslands", IslandsSpare * 4);
+        // The tree's list of proxies that moved out of their boxes in a step.
+        Reserve(typeof(DynamicTree).GetField("movedProxies", Private)?.GetValue(world.DynamicTree), ContactsReady);
         // The table of contacts by shape pair, in shards: each with room for its share of a crowd's contacts.
         if (typeof(World).GetField("arbiters", Private)?.GetValue(world) is { } arbiters
             && arbiters.GetType().GetField("dictionaries", Private)?.GetValue(arbiters) is Array shards)
