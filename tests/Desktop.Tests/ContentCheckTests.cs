@@ -78,6 +78,9 @@ public class ContentCheckTests
         { "a level list without levels", "resources/Settings/LevelsList.json", "content/resources/Settings/LevelsList.json: levels: no level is listed" },
         { "a first scene outside the scenes folder", "resources/Settings/ScenesSettings.json", "content/resources/Settings/ScenesSettings.json: FirstScene: \"../../Game\" is not a scene name" },
         { "sound settings that hold another class", "resources/Settings/SoundSettings.json", "content/resources/Settings/SoundSettings.json: $type: the asset is a DebugSettings; Settings/SoundSettings is looked up as the class of that name" },
+        { "the scene settings deleted", "resources/Settings/ScenesSettings.json", "content/resources/Settings/ScenesSettings.json: file not found; every start of the game reads its ScenesSettings here" },
+        { "the scene settings emptied", "resources/Settings/ScenesSettings.json", "content/resources/Settings/ScenesSettings.json: missing \"$type\"" },
+        { "an event call to a method that is none", "templates/world/Pot.json", "content/templates/world/Pot.json: root.components[1].OnDemolish.calls[1].method: no public method \"Bursts\" fitting this event on 'Pot' (BurstEffect or its neighbours)" },
     };
 
     [Theory]
@@ -116,6 +119,9 @@ public class ContentCheckTests
                 break;
             }
             case "a first scene outside the scenes folder": Swap("\"FirstScene\": \"Game\"", "\"FirstScene\": \"../../Game\""); break;
+            case "the scene settings deleted": File.Delete(path); break;
+            case "the scene settings emptied": File.WriteAllText(path, "{ }"); break;
+            case "an event call to a method that is none": Swap("\"method\": \"Burst\"", "\"method\": \"Bursts\""); break;
             case "sound settings that hold another class": File.WriteAllText(path, "{ \"$type\": \"Oakrune.Systems.Debugging.DebugSettings\" }"); break;
         }
 

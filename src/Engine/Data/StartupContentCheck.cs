@@ -214,6 +214,8 @@ public sealed class StartupContentCheck
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return FileKind.Unreadable;
             if (doc.RootElement.TryGetProperty("root", out _)) return FileKind.Template;
             if (doc.RootElement.TryGetProperty("$type", out _)) return FileKind.Asset;
+            // What the resources folder holds is looked up by path in play, never through another file: an asset.
+            if (rel.StartsWith("resources/", StringComparison.Ordinal)) return FileKind.Asset;
             return FileKind.Typeless;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

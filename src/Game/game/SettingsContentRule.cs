@@ -12,7 +12,8 @@ using Oakrune.Systems.Sound;
 
 /// <summary>
 /// The settings assets as the game looks them up (content/resources/Settings/NAME.json, NAME its class's name):
-/// each file holds the class it is named after; the game's settings are all there; and each list whose names are
+/// each file named after a settings class holds that class; a game's content (with its project file) has all of
+/// the game's settings; and each list whose names are
 /// also the members of an enumeration (the events, the sounds and music, the rewards, the features, the AI
 /// triggers) has every member once, by a valid name, and no name that is no member. Code raises events, plays
 /// sounds and asks for features by member, and a member without its entry fails only when it is used.
@@ -64,7 +65,8 @@ public sealed class SettingsContentRule : ContentRule
                 if (settings == asset.GetType() && CheckNames(asset, list, member, members, Shown(rel)) is { } problem)
                     yield return problem;
         }
-        if (!present.Contains(nameof(ScenesSettings))) yield break;
+        // The game's own content (its project file names the start) is read by every start: all its settings are there.
+        if (!File.Exists(Path.Combine(db.Root, "project", "app.json"))) yield break;
         foreach (var t in GameSettings)
             if (!present.Contains(t.Name))
                 yield return new ContentException(Shown(Folder + "/" + t.Name), "", $"file not found; every start of the game reads its {t.Name} here");
