@@ -11,7 +11,8 @@ public sealed class CommandLine
         "  --headless         run without a window or audio device (fixed 1/60 s frames)\n" +
         "  --frames N         stop after N frames\n" +
         "  --seconds S        stop after S seconds (game seconds when headless)\n" +
-        "  --scene NAME       start with content/scenes/NAME.json instead of the project's start scene\n" +
+        "  --scene NAME       start with content/scenes/NAME.json, or the engine sample NAME (samples/README.md),\n" +
+        "                     instead of the project's start scene\n" +
         "  --content DIR      the content folder (default: the nearest 'content' folder above the program)\n" +
         "  --data-dir DIR     the persistent data folder (default: the per-user data folder)\n" +
         "  --log-file PATH    also write the log to PATH\n" +

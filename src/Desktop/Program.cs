@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Knockabout.Engine;
 using Knockabout.Engine.Raylib.Platform;
+using Knockabout.Samples;
 
 namespace Knockabout.Desktop;
 
@@ -15,7 +16,7 @@ public static class Program
     public const string DataFolderName = "Knockabout";
 
     // The start-up content check leaves this file to the program, which reads it before the engine starts.
-    static Program() => StartupContentCheck.RegisterFileCheck(ProjectFile, db => ReadStartScene(db.Root));
+    static Program() => StartupContentCheck.RegisterFileCheck(ProjectFile, db => StartScene(null, db.Root));
 
     public static int Main(string[] args)
     {
@@ -63,6 +64,8 @@ public static class Program
                 Frames = cl.Frames,
                 Seconds = cl.Seconds,
                 StartScene = scene,
+                // A sample (samples/) is built in code into the first scene instead of read from a file.
+                BuildStartScene = File.Exists(Path.Combine(content, "scenes", scene + ".json")) ? null : Sample.Find(scene)?.Build,
                 ContentRoot = content,
                 DataDirectory = dataDir,
                 ScreenshotPath = cl.Screenshot,
@@ -159,14 +162,14 @@ public static class Program
     /// <summary>The folders a content folder holds, at least one of them.</summary>
     private static readonly string[] ContentFolders = ["scenes", "resources", "project"];
 
-    /// <summary>The scene to start with: --scene, else the project's start scene; either must exist.</summary>
+    /// <summary>The scene to start with: --scene (a scene file, or a sample's name), else the project's start scene; either must exist.</summary>
     public static string StartScene(string? given, string content)
     {
         var scenes = Path.Combine(content, "scenes");
         if (given != null)
         {
-            if (File.Exists(Path.Combine(scenes, given + ".json"))) return given;
-            throw new StartupException($"--scene: there is no scene '{given}' (content/scenes/{given}.json); the scenes are {SceneList(scenes)}.");
+            if (File.Exists(Path.Combine(scenes, given + ".json")) || Sample.Find(given) != null) return given;
+            throw new StartupException($"--scene: there is no scene '{given}' (content/scenes/{given}.json); the scenes are {SceneList(scenes)}; the samples are {string.Join(", ", Sample.All.Select(x => x.Name))}.");
         }
         var name = ReadStartScene(content);
         if (File.Exists(Path.Combine(scenes, name + ".json"))) return name;

@@ -37,11 +37,11 @@ internal static class ValidateCommand
             return 2;
         }
 
-        // The game's classes must be loaded for the files to name them.
-        _ = typeof(GameAssembly).Assembly;
-        // Every file as the start-up check reads it, then the validator's own checks of settings and levels.
-        var report = ContentValidator.Run(content, db => new StartupContentCheck(db).RunToEnd().Problems);
-        foreach (var p in report.Problems) output.WriteLine(p.ToString());
+        // The game's classes (and its content rules) must be loaded for the files to name them.
+        Program.LoadGameAssemblies();
+        // The check every start runs: every file, then the game's rules (its settings, its levels).
+        var report = ContentValidator.Run(content);
+        foreach (var p in report.Problems) output.WriteLine(p.Message);
         int n = report.Problems.Count;
         string levels = report.LevelsChecked == 1 ? "1 level" : $"{report.LevelsChecked} levels";
         output.WriteLine($"validate: {report.FilesChecked} files and {levels} in {content}: " +

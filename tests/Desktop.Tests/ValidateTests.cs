@@ -51,7 +51,10 @@ public class ValidateTests
             ["resources/Settings/GlobalEventsSettings.json"] = new JsonObject
             {
                 ["$type"] = "Oakrune.Systems.GlobalEvents.GlobalEventsSettings",
-                ["events"] = new JsonArray(new JsonObject { ["name"] = "Victory" }, new JsonObject { ["name"] = "Lose" }),
+                // Every event the program knows, Victory and Lose first.
+                ["events"] = new JsonArray(new[] { "Victory", "Lose" }
+                    .Concat(Enum.GetNames<Oakrune.Systems.GlobalEvents.GlobalEventType>().Where(n => n is not ("None" or "Victory" or "Lose")))
+                    .Select(n => (JsonNode)new JsonObject { ["name"] = n }).ToArray()),
             },
             ["levels/Arena1.json"] = Arena("Arena1"),
             ["levels/Arena2.json"] = Arena("Arena2"),
@@ -90,6 +93,7 @@ public class ValidateTests
         { "event named twice", "content/resources/Settings/GlobalEventsSettings.json: events[1].name: \"Victory\" is also the name of events[0]" },
         { "event name with a space", "content/resources/Settings/GlobalEventsSettings.json: events[0].name: \"Big Win\" is not a valid name" },
         { "empty level entry", "content/resources/Settings/LevelsList.json: levels[1]: the entry is empty (Не указан один из уровней в LevelsList)" },
+        { "event the program raises left out", "content/resources/Settings/GlobalEventsSettings.json: events: GlobalEventType.Lose has no entry; the game asks for it by that name" },
         { "crate in -99999 pieces", "content/templates/Crate.json: root.components[1].fragments: -99999 is out of range (from 2 to 64)" },
     };
 
@@ -116,6 +120,7 @@ public class ValidateTests
                 case "event named twice": files["resources/Settings/GlobalEventsSettings.json"]["events"]![1]!["name"] = "Victory"; break;
                 case "event name with a space": files["resources/Settings/GlobalEventsSettings.json"]["events"]![0]!["name"] = "Big Win"; break;
                 case "empty level entry": files["resources/Settings/LevelsList.json"]["levels"]![1] = null; break;
+                case "event the program raises left out": files["resources/Settings/GlobalEventsSettings.json"]["events"]!.AsArray().RemoveAt(1); break;
                 case "crate in -99999 pieces":
                     files["templates/Crate.json"]["root"]!["components"]!.AsArray()
                         .Add(new JsonObject { ["$type"] = "Knockabout.Engine.Destruction.Destructible", ["fragments"] = -99999 });

@@ -79,7 +79,12 @@ public static class DesktopPlatform
             o.Started?.Invoke(runtime);
             var contentCheck = new StartupContentPhase(ContentDatabase.Current, sliced: window && !o.CheckContentAtOnce, watch: o.WatchContent);
             if (contentCheck.Failed) return 1;
-            LoadStartScene(o.StartScene);
+            if (o.BuildStartScene != null)
+            {
+                Log.Info($"Starting '{o.StartScene}', built in code.");
+                o.BuildStartScene();
+            }
+            else LoadStartScene(o.StartScene);
             int exit = RunLoop(o, runtime, stats, startupClock, processAgeMs, contentCheck);
             o.Stopping?.Invoke(runtime);
             return exit;

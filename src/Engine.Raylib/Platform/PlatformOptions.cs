@@ -11,6 +11,8 @@ public sealed record PlatformOptions
     public double? Seconds { get; init; }
     /// <summary>The scene to start with.</summary>
     public required string StartScene { get; init; }
+    /// <summary>Builds the first scene in code instead of loading <see cref="StartScene"/> (the samples); null loads the file.</summary>
+    public Action? BuildStartScene { get; init; }
     /// <summary>The content folder, or null for a run without content.</summary>
     public string? ContentRoot { get; init; }
     public required string DataDirectory { get; init; }

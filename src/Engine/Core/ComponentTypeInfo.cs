@@ -48,4 +48,7 @@ internal sealed class ComponentTypeInfo
 internal interface IDesignerCalls
 {
     void PrepareCalls();
+
+    /// <summary>The first call whose method cannot be found on its target (or the target's neighbours): its place ("calls[1].method") and why; null when all fit.</summary>
+    (string Field, string Reason)? FirstUnresolved();
 }

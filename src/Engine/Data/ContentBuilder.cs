@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Knockabout.Engine;
 
 /// <summary>What building needs while it runs: the objects made so far by id, and the fields still to set.</summary>
@@ -7,6 +9,8 @@ internal sealed class BuildContext
     public readonly List<(object Target, List<FieldPlan> Fields)> Pending = new();
     /// <summary>Components that check their own data once everything is set, with their place in the file.</summary>
     public readonly List<(IContentCheck Component, string JsonPath)> Checks = new();
+    /// <summary>Interface events a file binds calls of: each call's method must be found once the references are set.</summary>
+    public readonly List<(Component Component, string JsonPath, FieldInfo Field)> EventChecks = new();
 
     /// <summary>Sets every pending field; runs after all objects exist so references can point anywhere in the file.</summary>
     public void ApplyFields()
@@ -19,6 +23,14 @@ internal sealed class BuildContext
     /// <summary>Runs the components' own checks; the first problem fails the file.</summary>
     public void RunChecks(string file)
     {
+        foreach (var (component, path, field) in EventChecks)
+        {
+            if ((field.GetValue(component) as IDesignerCalls)?.FirstUnresolved() is not { } bad) continue;
+            EventChecks.Clear();
+            Checks.Clear();
+            throw new ContentException(file, $"{path}.{field.Name}.{bad.Field}", bad.Reason);
+        }
+        EventChecks.Clear();
         foreach (var (component, path) in Checks)
         {
             if (component.CheckContent() is not { } problem) continue;
@@ -31,6 +43,12 @@ internal sealed class BuildContext
 
 internal static class ContentBuilder
 {
+    private static void NoteEvents(BuildContext ctx, Component c, string jsonPath, List<FieldPlan> fields)
+    {
+        foreach (var f in fields)
+            if (typeof(IDesignerCalls).IsAssignableFrom(f.Field.FieldType)) ctx.EventChecks.Add((c, jsonPath, f.Field));
+    }
+
     public static SceneObject Create(ObjectPlan p, Scene scene, Transform? parent, BuildContext ctx)
     {
         SceneObject obj;
@@ -55,6 +73,7 @@ internal static class ContentBuilder
             if (cp.Id != null) ctx.Ids[cp.Id] = c;
             if (cp.Fields.Count > 0) ctx.Pending.Add((c, cp.Fields));
             if (c is IContentCheck check) ctx.Checks.Add((check, cp.JsonPath));
+            NoteEvents(ctx, c, cp.JsonPath, cp.Fields);
         }
         foreach (var ov in p.Overrides)
         {
@@ -73,6 +92,7 @@ internal static class ContentBuilder
             if (ov.Id != null) ctx.Ids[ov.Id] = c;
             if (ov.Fields.Count > 0) ctx.Pending.Add((c, ov.Fields));
             if (ov.Fields.Count > 0 && c is IContentCheck check) ctx.Checks.Add((check, ov.JsonPath));
+            NoteEvents(ctx, c, ov.JsonPath, ov.Fields);
         }
         foreach (var child in p.Children) Create(child, scene, obj.Transform, ctx);
         return obj;

@@ -128,6 +128,32 @@ public sealed partial class ContentDatabase
         return plan;
     }
 
+    /// <summary>
+    /// Reads content/scenes/NAME.json and makes its objects without waking them, outside every scene (as a template's
+    /// are), so that its components check their own data (<see cref="IContentCheck"/>) as they would when it loads;
+    /// nothing of it stays. Throws <see cref="ContentException"/>.
+    /// </summary>
+    public void CheckScene(string name)
+    {
+        var plan = (ScenePlan)Prepare(name);
+        var runtime = EngineRuntime.Current;
+        var store = runtime.SceneManagerImpl.TemplateStore;
+        var ctx = new BuildContext();
+        var roots = new List<SceneObject>(plan.Roots.Count);
+        runtime.BeginBatch();
+        try
+        {
+            foreach (var p in plan.Roots) roots.Add(ContentBuilder.Create(p, store, null, ctx));
+            ctx.ApplyFields();
+            ctx.RunChecks(plan.File);
+        }
+        finally
+        {
+            foreach (var root in roots) runtime.DestroyObjectNow(root);
+            runtime.EndBatch();
+        }
+    }
+
     /// <summary>Creates a prepared scene's objects in <paramref name="scene"/>; they wake together, in execution order.</summary>
     public void Build(PreparedScene prepared, Scene scene)
     {
@@ -187,6 +213,14 @@ public sealed partial class ContentDatabase
         {
             _templatesLoading.Remove(rel);
         }
+    }
+
+    /// <summary>The file a template was read from, as messages name it ("content/levels/Level01.json"); null for an object that is no template of this database.</summary>
+    public string? FileOf(SceneObject template)
+    {
+        foreach (var (rel, root) in _templates)
+            if (root == template) return DisplayName(rel);
+        return null;
     }
 
     private static void MarkTemplate(SceneObject o)
@@ -280,8 +314,13 @@ public sealed partial class ContentDatabase
             _assets.Remove(rel);
             throw;
         }
+        // An asset that cannot take its data fails its file (it would fail later, in use, without naming it).
         try { asset.OnLoaded(); }
-        catch (Exception e) { Log.Exception(e, $"{type.Name} {display}"); }
+        catch (Exception e) when (e is not (OutOfMemoryException or StackOverflowException))
+        {
+            _assets.Remove(rel);
+            throw reader.Error("", $"the {type.Name} could not take its data ({e.GetType().Name}: {e.Message.TrimEnd('.')})");
+        }
         return asset;
     }
 

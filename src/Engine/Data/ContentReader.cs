@@ -141,6 +141,10 @@ internal sealed class ContentReader(ContentDatabase db, string file)
             case "scale":
                 keys.Scale = v.ValueKind == JsonValueKind.Number ? new Vector3(ReadFloat(v, p)) : ReadVector3(v, p);
                 CheckWithinWorld(keys.Scale.Value, p);
+                // A part of 0 leaves the object without size in that direction: nothing to draw or to collide with.
+                var sc = keys.Scale.Value;
+                if (MathF.Abs(sc.X) < MinScale || MathF.Abs(sc.Y) < MinScale || MathF.Abs(sc.Z) < MinScale)
+                    throw Error(p, $"[{sc.X.ToString(CultureInfo.InvariantCulture)}, {sc.Y.ToString(CultureInfo.InvariantCulture)}, {sc.Z.ToString(CultureInfo.InvariantCulture)}] makes the object flat: each part of a scale is at least {MinScale.ToString(CultureInfo.InvariantCulture)} either way");
                 return true;
             default: return false;
         }
@@ -551,6 +555,9 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         if (!double.IsFinite(d) || Math.Abs(d) > float.MaxValue) throw Error(path, $"{v.GetRawText()} is out of range for a float");
         return (float)d;
     }
+
+    /// <summary>The smallest part of an object's scale, either way (a negative one mirrors).</summary>
+    public const float MinScale = 1e-4f;
 
     /// <summary>Farther than any arena, and far past where 32-bit positions and the physics stay accurate.</summary>
     public const float MaxWorldCoordinate = 1e6f;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Knockabout.Engine;
@@ -110,6 +111,16 @@ public sealed class StartupContentCheck
                 }
                 return _work.Count > 0 || NextPhase();
             case 1:
+                // The modules' rules over the content as a whole, each in slices.
+                _phase = 4;
+                foreach (var rule in ContentRule.All)
+                {
+                    var steps = rule.CheckAll(_db).GetEnumerator();
+                    var name = rule.GetType().Name;
+                    _work.Enqueue(() => RuleStep(name, steps));
+                }
+                return _work.Count > 0 || NextPhase();
+            case 4:
                 _phase = 2;
                 // A file that failed keeps the files it names from being read: only a clean check can say what nothing uses.
                 if (_problems.Count > 0) return NextPhase();
@@ -124,6 +135,21 @@ public sealed class StartupContentCheck
             default:
                 return false;
         }
+    }
+
+    /// <summary>One slice of a rule: its work up to the next null, or to its end.</summary>
+    private void RuleStep(string rule, IEnumerator<ContentException?> steps)
+    {
+        try
+        {
+            while (steps.MoveNext())
+            {
+                if (steps.Current is not { } problem) { _work.Enqueue(() => RuleStep(rule, steps)); return; }
+                Add(problem);
+            }
+            steps.Dispose();
+        }
+        catch (ContentException e) { Add(e); }
     }
 
     private void CheckFile(string rel)
@@ -143,19 +169,40 @@ public sealed class StartupContentCheck
         var path = rel[..^5];
         if (path.StartsWith("scenes/", StringComparison.Ordinal) && path.IndexOf('/', 7) < 0)
         {
-            Guard(shown, () => _db.Prepare(path["scenes/".Length..]));
+            Guard(shown, () => _db.CheckScene(path["scenes/".Length..]));
             return;
         }
         switch (Kind(rel))
         {
             case FileKind.Template: Guard(shown, () => _db.LoadTemplate(path)); break;
             case FileKind.Asset: Guard(shown, () => _db.LoadAsset(path, typeof(Asset))); break;
-            case FileKind.Typeless: _typeless.Add(rel); break;
+            case FileKind.Typeless:
+                // A resources file named for an asset class is loaded as that class (Resources.Load<T>), which needs its "$type".
+                if (rel.StartsWith("resources/", StringComparison.Ordinal) && AssetClassNamed(Path.GetFileNameWithoutExtension(rel)) is { } named)
+                    Add(new ContentException(shown, "", $"missing \"$type\" (the asset's class; here \"{named.FullName}\")"));
+                else _typeless.Add(rel);
+                break;
             case FileKind.Unreadable: _unreadable.Add(rel); break;
         }
     }
 
     private enum FileKind { Template, Asset, Typeless, Unreadable }
+
+    /// <summary>The asset class of that short name in an assembly built on the engine, or null.</summary>
+    private static Type? AssetClassNamed(string name)
+    {
+        var engine = typeof(Asset).Assembly;
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.IsDynamic || (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name))) continue;
+            Type?[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            foreach (var t in types)
+                if (t != null && t.Name == name && typeof(Asset).IsAssignableFrom(t) && !t.IsAbstract) return t;
+        }
+        return null;
+    }
 
     /// <summary>What the top level of a JSON file says it is: a template ("root"), an asset ("$type"), or neither.</summary>
     private FileKind Kind(string rel)
@@ -167,6 +214,8 @@ public sealed class StartupContentCheck
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return FileKind.Unreadable;
             if (doc.RootElement.TryGetProperty("root", out _)) return FileKind.Template;
             if (doc.RootElement.TryGetProperty("$type", out _)) return FileKind.Asset;
+            // What the resources folder holds is looked up by path in play, never through another file: an asset.
+            if (rel.StartsWith("resources/", StringComparison.Ordinal)) return FileKind.Asset;
             return FileKind.Typeless;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

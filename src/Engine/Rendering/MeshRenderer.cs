@@ -19,7 +19,7 @@ public interface IRenderPoseSource
 /// merged per frame, so repeated shapes cost one draw per material. A renderer on (or under) a physics body is
 /// drawn at the body's pose interpolated between its last two steps.
 /// </summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Behaviour, IContentCheck
 {
     [DesignerField] private string mesh = "box";
     [DesignerField] private Material? material;
@@ -170,6 +170,19 @@ public sealed class MeshRenderer : Behaviour
     private void Changed()
     {
         if (_world != null && _world.IsRegistered(this)) _world.RendererChanged(this);
+    }
+
+    /// <summary>The mesh a data file names is a built-in shape or a mesh file that loads; a wrong name would show only when drawn.</summary>
+    public ContentProblem? CheckContent()
+    {
+        if (_codeMesh != null || string.IsNullOrEmpty(mesh) || Primitives.IsBuiltIn(mesh)) return null;
+        var db = ContentDatabase.Current;
+        if (db == null) return null;
+        try { db.LoadAsset<MeshAsset>(mesh); return null; }
+        catch (ContentException e)
+        {
+            return new ContentProblem("mesh", $"\"{mesh}\" is neither a built-in shape ({string.Join(", ", Primitives.Names)}) nor a mesh file ({e.Reason})");
+        }
     }
 
     internal Mesh? Resolve()

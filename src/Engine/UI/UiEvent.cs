@@ -40,6 +40,12 @@ public sealed class UiEventCall
     }
 
     /// <summary>Finds the method now rather than at the first call; false when nothing fits (reported once, at the call).</summary>
+    /// <summary>Why <see cref="Prepare"/> finds nothing, for a data file's check; null when the method is found or there is no target.</summary>
+    internal string? Unresolved(Type? valueType)
+        => target.IsMissing() || Prepare(valueType)
+            ? null
+            : $"no public method \"{method}\" fitting this event on '{target!.Owner.Name}' ({target.GetType().Name} or its neighbours)";
+
     internal bool Prepare(Type? valueType)
     {
         if (target.IsMissing()) return false;
@@ -152,6 +158,13 @@ public sealed class UiEvent : IDesignerCalls
     public static UiEvent operator -(UiEvent e, Action listener) { e.RemoveListener(listener); return e; }
 
     /// <summary>Finds the designers' methods now (behind a loading screen) rather than at the first call.</summary>
+    (string Field, string Reason)? IDesignerCalls.FirstUnresolved()
+    {
+        for (int i = 0; i < calls.Count; i++)
+            if (calls[i]?.Unresolved(null) is { } why) return ($"calls[{i}].method", why);
+        return null;
+    }
+
     public void PrepareCalls()
     {
         for (int i = 0; i < calls.Count; i++) calls[i].Prepare(null);
@@ -189,6 +202,13 @@ public sealed class UiEvent<T> : IDesignerCalls
     public static UiEvent<T> operator -(UiEvent<T> e, Action<T> listener) { e.RemoveListener(listener); return e; }
 
     /// <summary>Finds the designers' methods now (behind a loading screen) rather than at the first call.</summary>
+    (string Field, string Reason)? IDesignerCalls.FirstUnresolved()
+    {
+        for (int i = 0; i < calls.Count; i++)
+            if (calls[i]?.Unresolved(typeof(T)) is { } why) return ($"calls[{i}].method", why);
+        return null;
+    }
+
     public void PrepareCalls()
     {
         for (int i = 0; i < calls.Count; i++) calls[i].Prepare(typeof(T));

@@ -192,6 +192,15 @@ public sealed class GameBot : IInputBackend
         _listening = true;
     }
 
+    // A bot that is done lets go of the game's events: the event system outlives it, and would keep it and every
+    // object it looked at for the rest of the run.
+    private void StopListening()
+    {
+        if (!_listening) return;
+        _listening = false;
+        GlobalEventsSystem.Instance?.Unsubscribe(GlobalEventType.Lose, _onLose);
+    }
+
     private static int CoinCount()
     {
         if (ResourcesSystem.Instance?.Resources is not { } all) return 0;
@@ -215,7 +224,11 @@ public sealed class GameBot : IInputBackend
         LevelsWon++;
         LevelDone?.Invoke(result);
         Log.Info($"bot: level {_level} won in {result.Seconds:0.0} s ({_attempts} attempt{(_attempts == 1 ? "" : "s")})");
-        if (_level >= LastLevel) Finished = true;
+        if (_level >= LastLevel)
+        {
+            Finished = true;
+            StopListening();
+        }
     }
 
     private void Fail(string why)
@@ -228,6 +241,7 @@ public sealed class GameBot : IInputBackend
         }
         Failure = why;
         Finished = true;
+        StopListening();
         _thumb.Lift();
         Log.Error("bot: " + why);
     }

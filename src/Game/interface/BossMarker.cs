@@ -14,6 +14,9 @@ public sealed class BossMarker : Behaviour
     [DesignerField] private RectTransform? marker = null;
     /// <summary>The HUD's top row: what lies under it is out of sight too; the marker stays below it.</summary>
     [DesignerField] private RectTransform? topRow = null;
+    /// <summary>How many of the top row's heights the column of buttons under its corner reaches down (0: none).</summary>
+    [Min(0)]
+    [DesignerField] private float cornerColumn = 2.4f;
     /// <summary>A nub on the marker's rim, turned towards the boss.</summary>
     [DesignerField] private RectTransform? pointer = null;
     /// <summary>Reference pixels from the marker's centre to the nub's.</summary>
@@ -61,6 +64,16 @@ public sealed class BossMarker : Behaviour
                 float kx = d.X != 0 ? view.Width / 2 / MathF.Abs(d.X) : float.PositiveInfinity;
                 float ky = d.Y != 0 ? view.Height / 2 / MathF.Abs(d.Y) : float.PositiveInfinity;
                 ScreenPosition = centre + d * Math.Min(kx, ky);
+                // Clear of the buttons stacked under the top row's corner (the pause button's column).
+                if (topRow.IsPresent() && cornerColumn > 0f)
+                {
+                    var corner = topRow.Rect;
+                    float columnRight = corner.XMax + margin * 0.5f, columnBottom = corner.Y + corner.Height * cornerColumn;
+                    if (ScreenPosition.X < columnRight && ScreenPosition.Y < columnBottom)
+                        ScreenPosition = columnBottom - ScreenPosition.Y < columnRight - ScreenPosition.X
+                            ? new Vector2(ScreenPosition.X, columnBottom)
+                            : new Vector2(columnRight, ScreenPosition.Y);
+                }
                 marker.Transform.Position = new Vector3(ScreenPosition.X, h - ScreenPosition.Y, 0f);
                 if (pointer.IsPresent())
                 {

@@ -72,15 +72,24 @@ public sealed class GameTexts : StaticSettingsAsset<GameTexts>
     /// <summary>The text under <paramref name="key"/> in the player's language (English where that one is empty).</summary>
     public static string Get(string key) => Instance?.Lookup(key, Language) ?? key;
 
-    public string Lookup(string key, GameLanguage language)
+    /// <summary>Whether the table has a text under <paramref name="key"/>.</summary>
+    public bool Has(string key) => ByKey.ContainsKey(key);
+
+    private Dictionary<string, GameText> ByKey
     {
-        if (_byKey == null)
+        get
         {
+            if (_byKey != null) return _byKey;
             _byKey = new Dictionary<string, GameText>(StringComparer.Ordinal);
             foreach (var t in texts)
                 if (t != null && !string.IsNullOrEmpty(t.key)) _byKey.TryAdd(t.key, t);
+            return _byKey;
         }
-        if (!_byKey.TryGetValue(key, out var text))
+    }
+
+    public string Lookup(string key, GameLanguage language)
+    {
+        if (!ByKey.TryGetValue(key, out var text))
         {
             // Shown as the key itself, so the gap is visible on screen; told once per key.
             if (_reported.Add(key)) Log.Error($"resources/{ResourcesPath}.json: texts: no entry with the key \"{key}\".");

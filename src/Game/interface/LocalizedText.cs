@@ -5,7 +5,7 @@ using Knockabout.Engine.UI;
 /// Fills the text label of its object from the texts table in the player's language, and again whenever
 /// the language changes. An <see cref="Argument"/> fills the text's "{0}".
 /// </summary>
-public sealed class LocalizedText : Behaviour
+public sealed class LocalizedText : Behaviour, IContentCheck
 {
     [DesignerField] private string key = "";
 
@@ -39,6 +39,13 @@ public sealed class LocalizedText : Behaviour
     private void RefreshIfShown()
     {
         if (IsActiveAndEnabled) Refresh();
+    }
+
+    /// <summary>A key that the texts table does not have would show as the key itself; a data file naming one fails instead.</summary>
+    public ContentProblem? CheckContent()
+    {
+        if (key.Length == 0 || GameTexts.Instance is not { } texts) return null; // no table: its own file says why
+        return texts.Has(key) ? null : new ContentProblem("key", $"\"{key}\" is no key of content/resources/{GameTexts.ResourcesPath}.json");
     }
 
     public void Refresh()

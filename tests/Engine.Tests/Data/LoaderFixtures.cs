@@ -44,7 +44,10 @@ public sealed class OtherSettings : Asset
 
 public class Mover : Behaviour
 {
-    public static readonly List<string> Calls = new();
+    private static readonly RunLocal<List<string>> RunCalls = new(() => new());
+
+    /// <summary>The calls of the current run (tests side by side have runs of their own).</summary>
+    public static List<string> Calls => RunCalls.Value;
 
     public float speed;
     [DesignerField] private int _count = 0;
@@ -121,7 +124,10 @@ public sealed class SceneStopper : Behaviour
 /// <summary>Checks its own data once its file is built: a range whose low end must not pass its high end.</summary>
 public sealed class Ranged : Behaviour, IContentCheck
 {
-    public static readonly List<string> Calls = new();
+    private static readonly RunLocal<List<string>> RunCalls = new(() => new());
+
+    /// <summary>The calls of the current run (tests side by side have runs of their own).</summary>
+    public static List<string> Calls => RunCalls.Value;
     public float low, high = 1;
 
     public ContentProblem? CheckContent()

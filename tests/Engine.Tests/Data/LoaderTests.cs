@@ -29,6 +29,8 @@ public class LoaderTests
         { Scene("{'position': [1e308, 0, 0]}"), "objects[0].position[0]: 1e308 is out of range for a float" },
         { Scene("{'position': [0, 0, -2e6]}"), "objects[0].position: [0, 0, -2000000] lies beyond 1000000 units from the origin" },
         { Scene("{'scale': 1e400}"), "objects[0].scale: 1e400 is out of range for a float" },
+        { Scene("{'scale': [1, 0, 1]}"), "objects[0].scale: [1, 0, 1] makes the object flat: each part of a scale is at least 0.0001 either way" },
+        { Scene("{'scale': 0}"), "objects[0].scale: [0, 0, 0] makes the object flat: each part of a scale is at least 0.0001 either way" },
         { Scene("{'components': [{'$type': '" + M + "', 'mood': 'Happy'}]}"), "objects[0].components[0].mood: expected one of Calm, Angry, got \"Happy\"" },
         { Scene("{'components': [{'$type': '" + M + "', 'offset': [1, 2]}]}"), "objects[0].components[0].offset: expected an array of 3 numbers, got an array" },
         { Scene("{'components': [{'$type': '" + M + "', 'tint': '#12345'}]}"), "objects[0].components[0].tint: expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a], got \"#12345\"" },

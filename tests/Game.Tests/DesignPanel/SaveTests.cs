@@ -112,10 +112,10 @@ public sealed class SaveTests
         Assert.Equal(EditScope.EveryCopy, game.Edits.Scope);
         game.Enter(game.Editor<GDPanelElementFloat>(Attack, "attackDelay", "Enemy 2"), "3.25");
 
-        Assert.Equal([3.25f, 3.25f, 3.25f], EnemyWeapons().Select(w => w.attackDelay));
+        Assert.Equal([3.25f, 3.25f], EnemyWeapons().Select(w => w.attackDelay));
         Assert.Equal(boss, BossWeapon().attackDelay);
-        Assert.All(Enumerable.Range(1, 3).Select(i => game.Editor<GDPanelElementFloat>(Attack, "attackDelay", "Enemy " + i)), e => Assert.Equal("3.25", e.ValueText!.text));
-        Assert.Equal("Enemy 2/Body -> Weapon.attackDelay = 3.25 on 3 copies of " + EnemyFile + "; 1 change to save", game.Edits.Status);
+        Assert.All(Enumerable.Range(1, 2).Select(i => game.Editor<GDPanelElementFloat>(Attack, "attackDelay", "Enemy " + i)), e => Assert.Equal("3.25", e.ValueText!.text));
+        Assert.Equal("Enemy 2/Body -> Weapon.attackDelay = 3.25 on 2 copies of " + EnemyFile + "; 1 change to save", game.Edits.Status);
         var level2 = ContentDatabase.Current!.LoadTemplate("levels/Level02");
         Assert.All(level2.GetComponentsInChildren<Weapon>(true).Where(w => w.Transform.Parent!.Owner.Name.StartsWith("Enemy ")), w => Assert.Equal(3.25f, w.attackDelay));
 
@@ -132,7 +132,7 @@ public sealed class SaveTests
         Assert.Equal(old.Replace("\"attackDelay\": 2.2,", "\"attackDelay\": 3.25,"), game.Text(EnemyFile));
 
         game.Start();
-        Assert.Equal([3.25f, 3.25f, 3.25f], EnemyWeapons().Select(w => w.attackDelay));
+        Assert.Equal([3.25f, 3.25f], EnemyWeapons().Select(w => w.attackDelay));
     }
 
     [Fact]
@@ -144,17 +144,17 @@ public sealed class SaveTests
         game.Edits.ScopeButton!.Press();
         Assert.Equal(EditScope.ThisObject, game.Edits.Scope);
         game.Enter(game.Editor<GDPanelElementFloat>(Attack, "attackDelay", "Enemy 2"), "1.5");
-        Assert.Equal([2.2f, 1.5f, 2.2f], EnemyWeapons().Select(w => w.attackDelay));
+        Assert.Equal([2.2f, 1.5f], EnemyWeapons().Select(w => w.attackDelay));
 
         // Retry, Restart level and Next keep the edit (the panel rebuilds for each new scene).
         game.Restart();
-        Assert.Equal([2.2f, 1.5f, 2.2f], EnemyWeapons().Select(w => w.attackDelay));
+        Assert.Equal([2.2f, 1.5f], EnemyWeapons().Select(w => w.attackDelay));
         Assert.Equal("1.5", game.Editor<GDPanelElementFloat>(Attack, "attackDelay", "Enemy 2").ValueText!.text);
         game.Edits.RevertButton!.Press();
-        Assert.Equal([2.2f, 2.2f, 2.2f], EnemyWeapons().Select(w => w.attackDelay));
+        Assert.Equal([2.2f, 2.2f], EnemyWeapons().Select(w => w.attackDelay));
         Assert.Equal("Reverted 1 change", game.Edits.Status);
         game.Restart();
-        Assert.Equal([2.2f, 2.2f, 2.2f], EnemyWeapons().Select(w => w.attackDelay));
+        Assert.Equal([2.2f, 2.2f], EnemyWeapons().Select(w => w.attackDelay));
 
         game.Enter(game.Editor<GDPanelElementFloat>(Attack, "attackDelay", "Enemy 2"), "1.5");
         game.Enter(game.Editor<GDPanelElementFloat>(Attack, "attackDuration", "Enemy 2"), "0.75");
@@ -168,7 +168,7 @@ public sealed class SaveTests
         Assert.Contains("\"name\": \"Enemy 2\"", saved[..at][^200..]);
 
         game.Start();
-        Assert.Equal([2.2f, 1.5f, 2.2f], EnemyWeapons().Select(w => w.attackDelay));
+        Assert.Equal([2.2f, 1.5f], EnemyWeapons().Select(w => w.attackDelay));
         Assert.Equal(0.75f, EnemyWeapons()[1].attackDuration);
     }
 

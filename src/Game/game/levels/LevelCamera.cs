@@ -20,7 +20,7 @@ public sealed class LevelCamera : Behaviour
     [DesignerField] private float halfWidth = 4.6f;
     /// <summary>Metres above and below the aim point, across the view, that stay in view (what a wide screen needs).</summary>
     [Above(0)]
-    [DesignerField] private float halfHeight = 7f;
+    [DesignerField] private float halfHeight = 6f;
     [Min(0)]
     [DesignerField] private float minDistance = 12f;
     [Min(0)]
@@ -28,7 +28,7 @@ public sealed class LevelCamera : Behaviour
 
     /// <summary>Degrees the camera may look down more than its follow's own pitch to see the player over the boss.</summary>
     [Range(0, 30)]
-    [DesignerField] private float maxExtraPitch = 20f;
+    [DesignerField] private float maxExtraPitch = 15f;
     /// <summary>Degrees per second the pitch changes by while it makes room or eases back.</summary>
     [Above(0)]
     [DesignerField] private float pitchSpeed = 40f;
