@@ -14,8 +14,8 @@ namespace Knockabout.Bench.Units;
 ///
 /// units.frame_us_per_unit: whole frame (physics, navigation, animation, routines) divided by the units.
 /// units.alloc_bytes_per_frame: bytes per frame over the frames without a damage moment (should be 0).
-/// units.alloc_bytes_per_damage_moment: what a damage moment costs, the new hit list the weapon's target search
-/// returns by design, averaged over the frames that have one.
+/// units.alloc_bytes_per_damage_moment: what a damage moment costs (should be 0: the strike's targets go into a
+/// list the attack controller keeps), averaged over the frames that have one.
 /// </summary>
 public sealed class UnitsSuite : IQuickSuite
 {

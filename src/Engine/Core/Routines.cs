@@ -45,8 +45,10 @@ public sealed class WaitWhile(Func<bool> condition) { public Func<bool> Conditio
 /// <summary>Runs routines: stepping, waits and ownership.</summary>
 internal sealed class RoutineScheduler(EngineRuntime runtime)
 {
-    private readonly List<Routine> _active = new();
-    private readonly List<Routine> _scratch = new();
+    // Room for more routines than a busy level runs at once: the lists do not grow the first time a fight has
+    // more of them waiting than before.
+    private readonly List<Routine> _active = new(256);
+    private readonly List<Routine> _scratch = new(256);
     private bool _inEndOfFrame;
 
     public Routine Start(Behaviour owner, IEnumerator<object?> body)

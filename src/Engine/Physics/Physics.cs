@@ -110,7 +110,7 @@ public sealed partial class PhysicsWorld
     private RaycastHit[]? _rayAll;
     private int _rayAllCount;
     private JVector _rayOrigin, _rayDir;
-    private readonly List<Collider> _overlapResult = new();
+    private readonly List<Collider> _overlapResult = new(32);
 
     private bool HitsTriggers(QueryTriggers q) => q == QueryTriggers.Collide || (q == QueryTriggers.UseGlobal && Physics.QueriesHitTriggersOfRun.Of(Runtime));
 

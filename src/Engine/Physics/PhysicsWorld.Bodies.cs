@@ -64,6 +64,7 @@ public sealed partial class PhysicsWorld
             {
                 body = World.CreateRigidBody();
                 ReserveContacts(body, BodyContactsReserved);
+                ReserveIslands();
                 link = new PhysicsBody(body, rb, rb.Transform);
             }
             rb.Link = link;
@@ -164,6 +165,7 @@ public sealed partial class PhysicsWorld
         {
             var body = World.CreateRigidBody();
             ReserveContacts(body, StaticContactsReserved);
+            ReserveIslands();
             body.MotionType = MotionType.Static;
             host = new PhysicsBody(body, null, c.Transform);
             _statics.Add(host);

@@ -10,9 +10,9 @@ namespace Knockabout.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private enum PairKind : byte { Contact, Trigger }
+    internal enum PairKind : byte { Contact, Trigger }
 
-    private struct Pair
+    internal struct Pair
     {
         public long Key;          // lower collider id in the high half
         public Collider A, B;     // A has the lower id
@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
         public bool Swept;        // found by our own test (a moving kinematic body against a static or kinematic one)
         public Vector3 Point, Normal; // swept contacts: the contact point and the normal pushing B away from A
         public float Separation;
+        public ulong ShapeA, ShapeB;  // the library shapes that touch, of A and of B: which of a pair's finds is kept
     }
 
     /// <summary>Colliders sorted by layer, for the passes that want only those on the layers something sees.</summary>
@@ -61,8 +62,14 @@ public sealed partial class PhysicsWorld
 
     private readonly LayerLists _listening = new(), _solidByLayer = new();
 
-    /// <summary>Pairs in the order found, with a key-sorted, de-duplicated view (a mesh touches through many triangles).</summary>
-    private sealed class PairList
+    /// <summary>
+    /// Pairs in the order found, with a key-sorted, de-duplicated view (a mesh touches through many triangles).
+    /// The order found follows the physics library's own containers, which differ from process to process (its
+    /// set of touching pairs is laid out by the runtime's per-process hash seed), so nothing may depend on it:
+    /// of the finds of one collider pair the view keeps the one with the lowest shape ids, a solver contact
+    /// before one of our own tests.
+    /// </summary>
+    internal sealed class PairList
     {
         // Sized for a busy scene (piles of fragments, fallen ragdolls) so that play does not grow them.
         public Pair[] Items = new Pair[512];
@@ -99,28 +106,41 @@ public sealed partial class PhysicsWorld
             int w = 0;
             for (int r = 0; r < Count; r++)
             {
-                if (w > 0 && Keys[w - 1] == Keys[r]) continue;
+                if (w > 0 && Keys[w - 1] == Keys[r])
+                {
+                    // Equal keys come out of the sort in an order that depends on where they stood: choose by content.
+                    if (Before(in Items[Order[r]], in Items[Order[w - 1]])) Order[w - 1] = Order[r];
+                    continue;
+                }
                 Keys[w] = Keys[r];
                 Order[w] = Order[r];
                 w++;
             }
             Sorted = w;
         }
+
+        private static bool Before(in Pair x, in Pair y)
+        {
+            if (x.Swept != y.Swept) return !x.Swept;
+            if (x.ShapeA != y.ShapeA) return x.ShapeA < y.ShapeA;
+            return x.ShapeB < y.ShapeB;
+        }
     }
 
-    private void AddPair(Collider a, Collider b, Arbiter? arbiter, PairKind kind)
+    /// <param name="shapeA">The shape of <paramref name="a"/> that touches (0 when the pair is not told apart by shapes).</param>
+    private void AddPair(Collider a, Collider b, Arbiter? arbiter, PairKind kind, ulong shapeA = 0, ulong shapeB = 0)
     {
-        if (a.Id > b.Id) (a, b) = (b, a);
-        _current.Add(new Pair { Key = ((long)a.Id << 32) | (uint)b.Id, A = a, B = b, Arbiter = arbiter, Kind = kind });
+        if (a.Id > b.Id) { (a, b) = (b, a); (shapeA, shapeB) = (shapeB, shapeA); }
+        _current.Add(new Pair { Key = ((long)a.Id << 32) | (uint)b.Id, A = a, B = b, Arbiter = arbiter, Kind = kind, ShapeA = shapeA, ShapeB = shapeB });
     }
 
-    private void AddSweptPair(Collider a, Collider b, Vector3 point, Vector3 normalAtoB, float separation)
+    private void AddSweptPair(Collider a, Collider b, ulong shapeA, ulong shapeB, Vector3 point, Vector3 normalAtoB, float separation)
     {
-        if (a.Id > b.Id) { (a, b) = (b, a); normalAtoB = -normalAtoB; }
+        if (a.Id > b.Id) { (a, b) = (b, a); (shapeA, shapeB) = (shapeB, shapeA); normalAtoB = -normalAtoB; }
         _current.Add(new Pair
         {
             Key = ((long)a.Id << 32) | (uint)b.Id, A = a, B = b, Kind = PairKind.Contact,
-            Swept = true, Point = point, Normal = normalAtoB, Separation = separation,
+            Swept = true, Point = point, Normal = normalAtoB, Separation = separation, ShapeA = shapeA, ShapeB = shapeB,
         });
     }
 
@@ -238,6 +258,9 @@ public sealed partial class PhysicsWorld
 
     private bool TestSwept(RigidBodyShape sa, Collider a, RigidBodyShape sb, Collider b)
     {
+        // Either collider may be the one whose search found the pair, and the test is not exactly symmetric
+        // (its point differs in the last digits with the shapes the other way round): always the lower id first.
+        if (a.Id > b.Id) { (sa, sb) = (sb, sa); (a, b) = (b, a); }
         var ba = sa.RigidBody!; var bb = sb.RigidBody!;
         JQuaternion qa = ba.Orientation, qb = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
@@ -245,7 +268,7 @@ public sealed partial class PhysicsWorld
         NarrowPhase.Collision(sa, sb, qa, qb, pa, pb, out var pointA, out var pointB, out var normal, out float penetration);
         Vector3 n = normal;
         if (n.LengthSquared() < 1e-12f) n = Vector3.UnitY;
-        AddSweptPair(a, b, ((Vector3)pointA + (Vector3)pointB) * 0.5f, Vector3.Normalize(n), -MathF.Abs(penetration));
+        AddSweptPair(a, b, sa.ShapeId, sb.ShapeId, ((Vector3)pointA + (Vector3)pointB) * 0.5f, Vector3.Normalize(n), -MathF.Abs(penetration));
         return true;
     }
 
@@ -274,7 +297,7 @@ public sealed partial class PhysicsWorld
                 if (ca == null || cb == null || ca == cb) continue;
                 // Pairs that nobody listens to need no tracking (a listener added later hears a begin).
                 if (Receivers(ca) == null && Receivers(cb) == null) continue;
-                AddPair(ca, cb, arb, PairKind.Contact);
+                AddPair(ca, cb, arb, PairKind.Contact, d.Key.Key1, d.Key.Key2);
             }
         }
 

@@ -54,12 +54,13 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private PairList _current = new(), _previous = new();
     private readonly Contact _contact = new();
-    private readonly List<IDynamicTreeProxy> _query = new();
-    private readonly List<Arbiter> _arbiterScratch = new();
-    private readonly List<Collider> _colliderScratch = new();
-    private readonly List<(RigidBodyShape Shape, Vector3 Pos, Quaternion Rot)> _builtScratch = new();
-    private readonly List<ulong> _idScratch = new();
-    private readonly List<Collider> _ownerScratch = new();
+    // Scratch lists of queries and pair work, with room for a crowd: the first busy moment in play grows none.
+    private readonly List<IDynamicTreeProxy> _query = new(128);
+    private readonly List<Arbiter> _arbiterScratch = new(64);
+    private readonly List<Collider> _colliderScratch = new(64);
+    private readonly List<(RigidBodyShape Shape, Vector3 Pos, Quaternion Rot)> _builtScratch = new(32);
+    private readonly List<ulong> _idScratch = new(32);
+    private readonly List<Collider> _ownerScratch = new(32);
 
     public PhysicsWorld()
     {
@@ -80,6 +81,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         World.DynamicTree.Filter = _treeFilter;
         FillLibraryPools(World);
         WarmContactSolver();
+        // The run's copies of what a query or a delivery reads, made with the world rather than at the first
+        // strike or the first contact in play.
+        _ = Physics.QueriesHitTriggers;
+        _ = ReceiverScratch;
         _layerVersion = PhysicsLayers.Version;
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -88,8 +93,15 @@ public sealed partial class PhysicsWorld : EngineSystem
     // The library takes islands (bodies that touch or are joined, solved together) and contacts from pools of its
     // own and makes new ones when they run out; an island's set of bodies grows when islands merge (ragdolls
     // falling on each other). Filled here, with room in every island for a pile of bodies, a scene's busiest
-    // moment in play makes none of them.
-    private const int IslandsReady = 256, IslandBodiesReady = 24, ContactsReady = 512;
+    // moment in play makes none of them. A body takes an island when it is made and splitting a pile takes more:
+    // the pool is kept at more islands than the world has bodies (<see cref="ReserveIslands"/>, as bodies are made).
+    private const int IslandsSpare = 64, IslandBodiesReady = 64, ContactsReady = 512;
+    private int _islandsMade;
+
+    // Continuous collision (thrown crates and barrels, and whatever they hit for that step) keeps lists of its own:
+    // the moving shapes, a query per shape with its hits, the contacts it made. They start empty and grow the first
+    // time more crates fly at once than ever before; made here with room for a busy level's worth.
+    private const int CcdShapesReady = 128, CcdHitsReady = 8;
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "islandPool")]
     private static extern ref Stack<Island> LibraryIslandPool(World world);
@@ -113,21 +125,96 @@ public sealed partial class PhysicsWorld : EngineSystem
             out _, out _, out _, out _);
     }
 
-    private static void FillLibraryPools(World world)
+    private const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+
+    /// <summary>Gives a list or set the library keeps to itself room for <paramref name="count"/> (by name: most hold types it does not show).</summary>
+    private static void Reserve(object? collection, int count)
+    {
+        if (collection == null) return;
+        var type = collection.GetType();
+        // The library's own bag: an array grown by doubling, swapped for a larger one while it is empty.
+        if (type.GetField("array", Private) is { } array && type.GetField("counter", Private) is { } counter)
+        {
+            if ((int)counter.GetValue(collection)! == 0 && array.GetValue(collection) is Array a && a.Length < count)
+                array.SetValue(collection, Array.CreateInstance(array.FieldType.GetElementType()!, count));
+            return;
+        }
+        if (type.GetProperty("Capacity") is { CanWrite: true } capacity)
+        {
+            if ((int)capacity.GetValue(collection)! < count) capacity.SetValue(collection, count);
+        }
+        else type.GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(collection, [count]);
+    }
+
+    private static void Reserve(World world, string field, int count) => Reserve(typeof(World).GetField(field, Private)?.GetValue(world), count);
+
+    private static void FillLibraryLists(World world)
+    {
+        // The deterministic solver's sorted copies of the step's contacts and constraints and the islands' ranges.
+        foreach (var field in (ReadOnlySpan<string>)["sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges", "handleToIsland", "dispatchArbiters", "retiredArbiters", "deferredArbiters", "brokenArbiters"])
+            Reserve(world, field, ContactsReady);
+        // The islands falling asleep in one step (a level's worth of bodies settling at once).
+        Reserve(world, "inactivateIslands", IslandsSpare * 4);
+        // The tree's list of proxies that moved out of their boxes in a step.
+        Reserve(typeof(DynamicTree).GetField("movedProxies", Private)?.GetValue(world.DynamicTree), ContactsReady);
+        // The table of contacts by shape pair, in shards: each with room for its share of a crowd's contacts.
+        if (typeof(World).GetField("arbiters", Private)?.GetValue(world) is { } arbiters
+            && arbiters.GetType().GetField("dictionaries", Private)?.GetValue(arbiters) is Array shards)
+            foreach (var shard in shards) Reserve(shard, Math.Max(64, ContactsReady / shards.Length * 2));
+        foreach (var field in (ReadOnlySpan<string>)["ccdBodies", "ccdBodySet", "ccdShapes", "ccdContacts", "ccdPairs"])
+            Reserve(world, field, CcdShapesReady);
+        if (typeof(World).GetField("ccdQueries", Private) is { } queriesField && queriesField.GetValue(world) is System.Collections.IList queries)
+        {
+            var queryType = queriesField.FieldType.GetGenericArguments()[0];
+            var hits = queryType.GetField("Hits");
+            while (hits != null && queries.Count < CcdShapesReady)
+            {
+                var query = Activator.CreateInstance(queryType, world)!;
+                Reserve(hits.GetValue(query), CcdHitsReady);
+                queries.Add(query);
+            }
+        }
+        // Splitting an island walks its bodies with lists the library keeps per thread: made for this one now.
+        if (typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper") is { } islands)
+        {
+            const System.Reflection.BindingFlags Static = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
+            foreach (var name in (ReadOnlySpan<string>)["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"])
+            {
+                if (islands.GetField(name, Static) is not { } f) continue;
+                if (f.GetValue(null) == null) f.SetValue(null, Activator.CreateInstance(f.FieldType, IslandBodiesReady * 2));
+                else Reserve(f.GetValue(null), IslandBodiesReady * 2);
+            }
+        }
+    }
+
+    private void FillLibraryPools(World world)
     {
         try
         {
-            var islands = LibraryIslandPool(world);
-            for (int i = 0; i < IslandsReady; i++)
+            FillLibraryLists(world);
+            ReserveIslands();
+            var arbiters = LibraryArbiterPool(world);
+            for (int i = 0; i < ContactsReady; i++) arbiters.Push(new Arbiter());
+        }
+        catch (MissingFieldException) { } // another version of the library: its pools grow as they need
+    }
+
+    /// <summary>Tops the library's island pool up to more islands than the world has bodies, each with room for a pile.</summary>
+    private void ReserveIslands()
+    {
+        int wanted = World.RigidBodies.Count + IslandsSpare;
+        if (_islandsMade >= wanted) return;
+        try
+        {
+            var islands = LibraryIslandPool(World);
+            for (; _islandsMade < wanted; _islandsMade++)
             {
                 var island = new Island();
                 LibraryIslandBodies(island).EnsureCapacity(IslandBodiesReady);
                 islands.Push(island);
             }
-            var arbiters = LibraryArbiterPool(world);
-            for (int i = 0; i < ContactsReady; i++) arbiters.Push(new Arbiter());
         }
-        catch (MissingFieldException) { } // another version of the library: its pools grow as they need
+        catch (MissingFieldException) { _islandsMade = int.MaxValue; } // another version of the library: its pool grows as it needs
     }
 
     /// <summary>Number of bodies with a <see cref="Rigidbody"/> in the world.</summary>

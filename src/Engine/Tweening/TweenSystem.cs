@@ -3,8 +3,16 @@ namespace Knockabout.Engine.Tweening;
 /// <summary>Reusable tween objects of one engine run.</summary>
 internal sealed class TweenPool
 {
-    private readonly Stack<Tweener> _tweeners = new();
-    private readonly Stack<Sequence> _sequences = new();
+    // Made with the run: panels coming and going and a burst of effects take these, not new ones, in play.
+    private const int TweenersReady = 32, SequencesReady = 8;
+    private readonly Stack<Tweener> _tweeners = new(TweenersReady * 2);
+    private readonly Stack<Sequence> _sequences = new(SequencesReady * 2);
+
+    public TweenPool()
+    {
+        for (int i = 0; i < TweenersReady; i++) Return(new Tweener());
+        for (int i = 0; i < SequencesReady; i++) Return(new Sequence());
+    }
 
     public Tweener RentTweener()
     {

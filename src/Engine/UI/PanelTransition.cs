@@ -27,6 +27,12 @@ public sealed class PanelTransition : Behaviour
     [NonSerialized] private Tweener? _move, _fade, _pulse;
     [NonSerialized] private Vector2 _home;
     [NonSerialized] private bool _homeKnown;
+    // The tweens' callbacks, made once with the panel: showing and hiding it in play makes no new ones.
+    [NonSerialized] private RectTransform? _rect;
+    [NonSerialized] private Vector2 _slideStart, _slideEnd;
+    [NonSerialized] private Action<float>? _slide, _scale;
+    [NonSerialized] private Action? _startPulse, _switchOff;
+    private static readonly Func<float> Zero = static () => 0f;
 
     public bool IsShown { get; private set; }
 
@@ -46,6 +52,16 @@ public sealed class PanelTransition : Behaviour
         var rt = Owner.GetComponent<RectTransform>() ?? Owner.AddComponent<RectTransform>();
         var g = Owner.GetComponent<CanvasGroup>() ?? Owner.AddComponent<CanvasGroup>();
         if (!_homeKnown) { _home = rt.anchoredPosition; _homeKnown = true; }
+        _rect = rt;
+        _slide ??= k => { if (_rect != null) _rect.anchoredPosition = Vector2.Lerp(_slideStart, _slideEnd, k); };
+        _scale ??= k => Transform.LocalScale = new Vector3(1f + pulse * k, 1f + pulse * k, 1f);
+        _startPulse ??= () =>
+        {
+            if (!IsShown || IsDestroyed) return;
+            _pulse = Tween.To(Zero, _scale, 1f, pulsePeriod * 0.5f)
+                .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(unscaledTime).SetLink(this);
+        };
+        _switchOff ??= () => { if (!IsDestroyed) Owner.SetActive(false); };
         return (rt, g);
     }
 
@@ -56,22 +72,12 @@ public sealed class PanelTransition : Behaviour
         _move?.Kill(); _fade?.Kill(); _pulse?.Kill();
         IsShown = true;
         g.alpha = 0f;
-        var home = _home;
-        var from = home + slideFrom;
-        rt.anchoredPosition = from;
+        _slideStart = _home + slideFrom;
+        _slideEnd = _home;
+        rt.anchoredPosition = _slideStart;
         _fade = Tween.Fade(g, 1f, duration).SetDelay(delay).SetUpdate(unscaledTime).SetLink(this);
-        _move = Tween.To(() => 0f, k => rt.anchoredPosition = Vector2.Lerp(from, home, k), 1f, duration).SetDelay(delay).SetUpdate(unscaledTime).SetLink(this);
-        if (pulse > 0f)
-        {
-            var tr = Transform;
-            float amp = pulse;
-            _move.OnComplete(() =>
-            {
-                if (!IsShown || IsDestroyed) return;
-                _pulse = Tween.To(() => 0f, k => tr.LocalScale = new Vector3(1f + amp * k, 1f + amp * k, 1f), 1f, pulsePeriod * 0.5f)
-                    .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(unscaledTime).SetLink(this);
-            });
-        }
+        _move = Tween.To(Zero, _slide!, 1f, duration).SetDelay(delay).SetUpdate(unscaledTime).SetLink(this);
+        if (pulse > 0f) _move.OnComplete(_startPulse!);
     }
 
     /// <summary>Fades and slides the panel out, then switches its object off.</summary>
@@ -81,11 +87,10 @@ public sealed class PanelTransition : Behaviour
         _move?.Kill(); _fade?.Kill(); _pulse?.Kill();
         IsShown = false;
         Transform.LocalScale = Vector3.One;
-        var home = _home;
-        var to = home + slideFrom;
+        _slideStart = _home;
+        _slideEnd = _home + slideFrom;
         _fade = Tween.Fade(g, 0f, duration).SetUpdate(unscaledTime).SetLink(this);
-        _move = Tween.To(() => 0f, k => rt.anchoredPosition = Vector2.Lerp(home, to, k), 1f, duration).SetUpdate(unscaledTime).SetLink(this)
-            .OnComplete(() => { if (!IsDestroyed) Owner.SetActive(false); });
+        _move = Tween.To(Zero, _slide!, 1f, duration).SetUpdate(unscaledTime).SetLink(this).OnComplete(_switchOff!);
     }
 
     public void Toggle()

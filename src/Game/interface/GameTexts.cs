@@ -31,6 +31,7 @@ public sealed class GameTexts : StaticSettingsAsset<GameTexts>
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     private static readonly RunLocal<Action?> LanguageListeners = new();
+    private static readonly GameLanguage[] Languages = Enum.GetValues<GameLanguage>();
 
     /// <summary>Called after the player's language changed (the listeners of the current run).</summary>
     public static event Action? LanguageChanged
@@ -45,7 +46,9 @@ public sealed class GameTexts : StaticSettingsAsset<GameTexts>
         get
         {
             int stored = KeyValueStore.GetInt(LanguageKey, (int)GameLanguage.English);
-            return Enum.IsDefined((GameLanguage)stored) ? (GameLanguage)stored : GameLanguage.English;
+            // Not Enum.IsDefined: its table of members is remade after a collection, which a text shown in play
+            // would then pay for.
+            return Array.IndexOf(Languages, (GameLanguage)stored) >= 0 ? (GameLanguage)stored : GameLanguage.English;
         }
         set
         {

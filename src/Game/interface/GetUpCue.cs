@@ -32,6 +32,10 @@ public sealed class GetUpCue : Behaviour
         if (!cue.IsPresent()) return;
         _group = cue.GetComponent<CanvasGroup>() ?? cue.AddComponent<CanvasGroup>();
         _group.alpha = 0f;
+        // Shown and laid out once now, behind the loading screen: its parts are made here, not at the first
+        // knock-down in play.
+        cue.SetActive(true);
+        if (cue.GetComponent<RectTransform>() is { } rect) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
         cue.SetActive(false);
     }
 

@@ -5,12 +5,10 @@ namespace Knockabout.Game.Tests.Levels;
 
 /// <summary>
 /// Each shipped level left to play by itself (enemies patrol and fight, hazards swing, units are knocked down,
-/// get up, break things and fall off): once it has run a few seconds its frames allocate nothing. What may
-/// still allocate is bounded to the few rare moments the engine cannot yet make ahead, each under a kilobyte
-/// and once or twice a level: a unit's death taking its listener off the player's attack moment (a shared
-/// callback list), and the physics library growing a list of its own the first time a pile of bodies reaches
-/// a new size. Anything that allocates as play goes on (a routine per patrol walk, a search at every
-/// knock-down, a growing pair list) passes that bound within seconds.
+/// get up, break things and fall off): once it has run a few seconds its frames allocate nothing at all, not
+/// even at the rare moments (the first knock-down, a unit's death, the biggest pile of bodies, crates flying):
+/// what those need is made with the level or the physics world. A collection is no excuse either: caches the
+/// runtime keeps only weakly (the tables behind Enum.IsDefined, for one) are not used in play.
 ///
 /// The levels play side by side, each on a thread of its own, and each twice: the first play meets what the
 /// process does once for all its runs (the tables of component types and of methods called by name grow the
@@ -20,7 +18,6 @@ namespace Knockabout.Game.Tests.Levels;
 public sealed class SteadyFramesTests
 {
     private const float Played = 40f;
-    private const long RareMomentsBudget = 2048;
 
     [Fact]
     public async Task Every_level_left_to_play_allocates_nothing_frame_after_frame()
@@ -42,7 +39,8 @@ public sealed class SteadyFramesTests
         rig.Host.RunFor(5f);
         int frames = 0, allocating = 0, uncounted = 0;
         long total = 0, largest = 0;
-        int largestAt = -1;
+        int largestAt = -1, firstAt = -1;
+        long first = 0;
         for (float played = 0; played < Played; played += rig.Host.FrameTime)
         {
             var paused = GC.GetTotalPauseDuration();
@@ -58,11 +56,12 @@ public sealed class SteadyFramesTests
             allocating++;
             total += bytes;
             if (bytes > largest) { largest = bytes; largestAt = frames; }
+            if (firstAt < 0) { first = bytes; firstAt = frames; }
         }
         if (!count) return null;
         var errors = rig.Host.MemoryLog.Lines(LogLevel.Error).ToArray();
         if (errors.Length > 0) return $"level {level}: {string.Join("; ", errors)}";
-        return total <= RareMomentsBudget ? null
-            : $"level {level}: {allocating} of {frames} frames allocated {total} bytes in all (the largest, frame {largestAt}, {largest} bytes; {uncounted} frames with a collection left out)";
+        return total == 0 ? null
+            : $"level {level}: {allocating} of {frames} frames allocated {total} bytes in all (the first, frame {firstAt}, {first} bytes; the largest, frame {largestAt}, {largest} bytes; {uncounted} frames with a collection left out)";
     }
 }

@@ -35,7 +35,9 @@ public sealed class GlobalEventsSystem : OakruneSystem<GlobalEventsSystem>
     public void Subscribe(GlobalEventType type, Action callback)
     {
         if (DebugSystem.EnableOakruneMessages) DebugSystem.Log(string.Format("GlobalEventsSystem - Subscribe ({0})", type));
-        Entry(type).Add(callback);
+        var list = Entry(type);
+        list.Add(callback);
+        ReserveSnapshots(list.Count);
     }
 
     public void Unsubscribe(GlobalEventType type, Action callback)
@@ -53,7 +55,9 @@ public sealed class GlobalEventsSystem : OakruneSystem<GlobalEventsSystem>
         foreach (var type in AllTypes)
         {
             var t = type;
-            Entry(t).Add(() => callback(t));
+            var list = Entry(t);
+            list.Add(() => callback(t));
+            ReserveSnapshots(list.Count);
         }
     }
 
@@ -91,6 +95,20 @@ public sealed class GlobalEventsSystem : OakruneSystem<GlobalEventsSystem>
         if (_events.TryGetValue(type, out var list)) return list;
         throw new KeyNotFoundException(string.Format(
             "GlobalEventsSystem - The event {0} has no entry: the system has not been initialized.", type));
+    }
+
+    private int _snapshotsReserved;
+
+    /// <summary>
+    /// Snapshots for deliveries to <paramref name="count"/> callbacks made now, where callbacks subscribe (while
+    /// things are made), not at the first delivery in play: two, for an event raised from inside another's callback.
+    /// </summary>
+    private void ReserveSnapshots(int count)
+    {
+        if (count <= _snapshotsReserved) return;
+        _snapshotsReserved = Math.Max(count, _snapshotsReserved * 2);
+        _deliveryPool.Add(new Action[_snapshotsReserved]);
+        _deliveryPool.Add(new Action[_snapshotsReserved]);
     }
 
     private Action[] RentSnapshot(int n)

@@ -1,4 +1,3 @@
-using System.Collections;
 using Knockabout.Engine;
 
 /// <summary>Runs after <see cref="target"/>; raises <see cref="AiTriggerType.AiStateExit"/> once there is none to chase.</summary>
@@ -7,10 +6,26 @@ public sealed class AiStateChase : AiState
     /// <summary>What to chase.</summary>
     public SceneObject? target;
 
+    private ChaseSteps? _chase;
+    private Routine? _chaseRoutine;
+
+    // The steps and the handle every chase uses, made with the unit rather than at each chase in play.
+    protected override void OnCreate()
+    {
+        _chase = new ChaseSteps(this);
+        _chaseRoutine = NewRoutineHandle();
+    }
+
     public override void OnStateEnter(AiState? previousState)
     {
         if (unitAnimatorController.IsPresent()) unitAnimatorController.Run();
-        StartRoutine(Chase());
+        // A chase entered from inside its own step, or while the last one still runs, gets steps of its own.
+        if (_chase == null || _chaseRoutine == null || _chase.Running || _chaseRoutine.IsRunning)
+        {
+            _chase = new ChaseSteps(this);
+            _chaseRoutine = null;
+        }
+        _chaseRoutine = StartRoutine(_chase, _chaseRoutine);
     }
 
     public override void OnStateExit(AiState? newState)
@@ -19,17 +34,33 @@ public sealed class AiStateChase : AiState
         if (_navAgent.IsPresent()) _navAgent.Stop();
     }
 
-    private IEnumerator Chase()
+    /// <summary>The chase, each frame: leave once the target is gone, otherwise head for it.</summary>
+    private sealed class ChaseSteps(AiStateChase state) : IEnumerator<object?>
     {
-        while (true)
+        /// <summary>Inside its step.</summary>
+        public bool Running { get; private set; }
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            if (target.IsMissing())
+            Running = true;
+            try
             {
-                InvokeTrigger(AiTriggerType.AiStateExit);
-                yield break;
+                if (state.target.IsMissing())
+                {
+                    state.InvokeTrigger(AiTriggerType.AiStateExit);
+                    return false;
+                }
+                if (state._navAgent.IsPresent()) state._navAgent.MoveToTarget(state.target);
+                return true;
             }
-            if (_navAgent.IsPresent()) _navAgent.MoveToTarget(target);
-            yield return null;
+            finally
+            {
+                Running = false;
+            }
         }
+
+        public void Reset() { }
+        public void Dispose() { }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Gameplay.GdPanel;
 using Knockabout.Engine;
@@ -30,11 +29,28 @@ public sealed class AiStateRunAway : AiState
     public float MinDistanceRatio { get => _minDistanceRatio; set => _minDistanceRatio = value; }
     public float SpeedRatio { get => _speedRatio; set => _speedRatio = value; }
 
+    private RunSteps? _run;
+    private Routine? _runRoutine;
+
+    // The steps and the handle every run uses, made with the unit rather than at each run in play.
+    protected override void OnCreate()
+    {
+        _run = new RunSteps(this);
+        _runRoutine = NewRoutineHandle();
+    }
+
     public override void OnStateEnter(AiState? previousState)
     {
         _spedUp = _navAgent.IsPresent();
         if (_spedUp) _navAgent!.Speed *= _speedRatio;
-        StartRoutine(RunAway());
+        // A run entered from inside its own step, or while the last one still runs, gets steps of its own.
+        if (_run == null || _runRoutine == null || _run.Running || _runRoutine.IsRunning)
+        {
+            _run = new RunSteps(this);
+            _runRoutine = null;
+        }
+        _run.Reset();
+        _runRoutine = StartRoutine(_run, _runRoutine);
     }
 
     public override void OnStateExit(AiState? newState)
@@ -45,22 +61,63 @@ public sealed class AiStateRunAway : AiState
         if (_navAgent.IsPresent()) _navAgent.Stop();
     }
 
-    private IEnumerator RunAway()
+    /// <summary>
+    /// The run: the very first time, two seconds standing; then to a point around, and on to the next once the
+    /// agent is done (a frame's pause at least, so an agent that cannot take the point does not spin here).
+    /// </summary>
+    private sealed class RunSteps(AiStateRunAway state) : IEnumerator<object?>
     {
-        if (firstTime)
+        private int _step;
+        private float _until;
+
+        /// <summary>Inside one of its steps.</summary>
+        public bool Running { get; private set; }
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            firstTime = false;
-            float until = Time.Now + FirstRunDelay;
-            while (Time.Now < until) yield return null;
+            Running = true;
+            try
+            {
+                var agent = state._navAgent;
+                while (true)
+                {
+                    switch (_step)
+                    {
+                        case 0:
+                            _step = 2;
+                            if (!state.firstTime) goto case 2;
+                            state.firstTime = false;
+                            _until = Time.Now + FirstRunDelay;
+                            _step = 1;
+                            goto case 1;
+                        case 1:
+                            if (Time.Now < _until) return true;
+                            _step = 2;
+                            goto case 2;
+                        case 2:
+                            if (state.unitAnimatorController.IsPresent()) state.unitAnimatorController.Run();
+                            _step = 3;
+                            goto case 3;
+                        case 3:
+                            if (agent.IsPresent()) agent.MoveToPositionAsync(state.GetNextPoint());
+                            _step = 4;
+                            return true;
+                        default:
+                            if (agent.IsPresent() && agent.IsBusy) return true;
+                            _step = 3;
+                            break;
+                    }
+                }
+            }
+            finally
+            {
+                Running = false;
+            }
         }
-        if (unitAnimatorController.IsPresent()) unitAnimatorController.Run();
-        while (true)
-        {
-            if (_navAgent.IsPresent()) _navAgent.MoveToPositionAsync(GetNextPoint());
-            // A frame's pause at least, so an agent that cannot take the point does not spin here.
-            do yield return null;
-            while (_navAgent.IsPresent() && _navAgent.IsBusy);
-        }
+
+        public void Reset() => _step = 0;
+        public void Dispose() { }
     }
 
     /// <summary>A reachable point around where the unit is now, at least the minimum distance away; the last candidate when none is found.</summary>

@@ -38,6 +38,9 @@ public class AttackController : Behaviour
     public event Action? OnTargetChange;
     public event Action<List<SceneObject>>? OnDealDamage;
 
+    // What the last strike hit; refilled by each strike (listeners read it during the event only).
+    private readonly List<SceneObject> _hits = new(1);
+
     private Action? operateHandler;
     private NavAgent? navAgent;
     private UnitAnimatorController? unitAnimatorController;
@@ -261,12 +264,14 @@ public class AttackController : Behaviour
         var target = Target;
         if (!target.IsPresent() || weapon == null) return;
         int mask = attackRadiusRadar != null ? attackRadiusRadar.GetTargetsLayerMask() : 0;
-        var hits = weapon.FindTargets(target.Transform.Position, mask);
+        var hits = _hits;
+        weapon.FindTargets(target.Transform.Position, mask, hits);
         for (int i = 0; i < hits.Count; i++)
         {
             var hit = hits[i];
             if (hit.IsPresent() && hit.TryGetComponent<Hitpoints>(out var hp) && hp != null) hp.TakeDamage(weapon.damage, Owner);
         }
         if (hits.Count > 0) OnDealDamage?.Invoke(hits);
+        hits.Clear();
     }
 }

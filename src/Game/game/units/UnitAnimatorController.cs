@@ -28,11 +28,12 @@ public class UnitAnimatorController : Behaviour
     private readonly int throwId = Animator.StringToHash("Throw");
     private readonly int NumberAttackId = Animator.StringToHash("NumberAttack");
 
-    public Action? OnAttackStart;
-    public Action? OnAttackMoment;
-    public Action? OnAttackEnd;
-    public Action? OnFallDownEnd;
-    public Action? OnThrowDone;
+    // Lists, not delegates: enemies come and go while they listen on the player's attack moment.
+    [NonSerialized] public CallbackList OnAttackStart = new();
+    [NonSerialized] public CallbackList OnAttackMoment = new();
+    [NonSerialized] public CallbackList OnAttackEnd = new();
+    [NonSerialized] public CallbackList OnFallDownEnd = new();
+    [NonSerialized] public CallbackList OnThrowDone = new();
 
     // Looked up before the first frame; callers that act earlier find them here too.
     private Animator? Anim => anim.IsPresent() ? anim : anim = GetComponent<Animator>();
@@ -127,9 +128,9 @@ public class UnitAnimatorController : Behaviour
     }
 
     // Animation events placed in the clips.
-    public void AttackStart() => OnAttackStart?.Invoke();
-    public void AttackMoment() => OnAttackMoment?.Invoke();
-    public void AttackEnd() => OnAttackEnd?.Invoke();
-    public void FallDownEnd() => OnFallDownEnd?.Invoke();
-    public void ThrowDone() => OnThrowDone?.Invoke();
+    public void AttackStart() => OnAttackStart.Invoke();
+    public void AttackMoment() => OnAttackMoment.Invoke();
+    public void AttackEnd() => OnAttackEnd.Invoke();
+    public void FallDownEnd() => OnFallDownEnd.Invoke();
+    public void ThrowDone() => OnThrowDone.Invoke();
 }

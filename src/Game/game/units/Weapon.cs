@@ -163,12 +163,19 @@ public class Weapon : Behaviour
     public virtual List<SceneObject> FindTargets(Vector3 point, int layerMask)
     {
         var result = new List<SceneObject>(1);
+        FindTargets(point, layerMask, result);
+        return result;
+    }
+
+    /// <summary>As <see cref="FindTargets(Vector3, int)"/>, into a list the caller keeps (cleared first): a strike in play makes nothing.</summary>
+    public void FindTargets(Vector3 point, int layerMask, List<SceneObject> into)
+    {
+        into.Clear();
         if (Physics.OverlapSphereNonAlloc(point, 1f, OverlapBuffer, layerMask) > 0)
         {
-            result.Add(OverlapBuffer[0].Owner);
+            into.Add(OverlapBuffer[0].Owner);
             OverlapBuffer[0] = null!;
         }
-        return result;
     }
 
     private void ChangeState(WeaponState state)
