@@ -27,7 +27,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int ShadowSlot = 10; // material map used for the shadow map (its sampler is "shadowMap")
 
     private readonly LitProgram _general, _shadowed, _unshadowed;
-    private Shader _depth;
+    private Shader _depth, _sky;
     private Raylib_cs.Material _depthMaterial;
     private GpuMesh[] _meshes = new GpuMesh[64];
     private int _meshCount;
@@ -49,7 +49,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shadowed = new LitProgram(general: false, shadowed: true);
         _unshadowed = new LitProgram(general: false, shadowed: false);
         _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        if (!_general.Valid || !_shadowed.Valid || !_unshadowed.Valid || !RL.IsShaderValid(_depth))
+        _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!_general.Valid || !_shadowed.Valid || !_unshadowed.Valid || !RL.IsShaderValid(_depth) || !RL.IsShaderValid(_sky))
             Log.Error("The 3D shaders did not compile; the world may not be drawn correctly.");
 
 
@@ -90,25 +91,31 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.BeginMode3D(camera);
         _shadowsThisFrame = shadows;
         foreach (var program in Programs) program.SetFrame(this, in cam, in light, shadows, lightVP);
-        bool blending = false, skyDrawn = false;
+        // The opaque world and the sky are drawn without blending (the software renderer would otherwise read back
+        // and mix every pixel it writes); only textured surfaces keep it, for their textures' clear texels.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        bool transparent = false, skyDrawn = false, blend = false;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var d = ref items[i];
             if (!d.MainPass) continue;
-            if (d.Transparent && !blending)
+            if (d.Transparent && !transparent)
             {
-                if (cam.Clear == CameraClear.Sky) { DrawSky(in cam, w, h); skyDrawn = true; }
+                if (cam.Clear == CameraClear.Sky) { SetBlend(ref blend, false); DrawSky(in cam, w, h); skyDrawn = true; }
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
                 Rlgl.DisableBackfaceCulling();
-                blending = true;
+                transparent = true;
             }
+            SetBlend(ref blend, transparent || d.Texture != null);
             DrawLit(in d);
         }
-        if (!skyDrawn && cam.Clear == CameraClear.Sky) DrawSky(in cam, w, h);
-        if (blending)
+        if (!skyDrawn && cam.Clear == CameraClear.Sky) { SetBlend(ref blend, false); DrawSky(in cam, w, h); }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (transparent)
         {
-            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
@@ -117,6 +124,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.EndMode3D();
         if (frame.Debug is { } labels) DrawDebugTexts(labels, camera);
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
+    }
+
+    private static void SetBlend(ref bool current, bool on)
+    {
+        if (current == on) return;
+        current = on;
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
     }
 
     private bool _withoutShadows;
@@ -158,16 +172,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     // The sky's grid: columns and rows of quads across the view, each corner coloured for its view ray.
-    private const int SkyColumns = 16, SkyRows = 36;
+    private const int SkyColumns = 8, SkyRows = 16; // fine enough that no corner-to-corner blend is a colour step off
 
     /// <summary>
     /// The sky, drawn after the opaque world as a rectangle just inside the far plane: the depth test leaves only
     /// the pixels nothing covers. Its colour depends on how high each view ray points above the horizon (below
     /// the horizon it fades into the void colour); worked out at the corners of a fine grid of quads and blended
-    /// across them, so that the software renderer's pixels only take the blended colour, as raylib's plain
-    /// drawing does.
+    /// across them by a program that only passes the colour on, so that no pixel of it computes or reads more.
     /// </summary>
-    private static void DrawSky(in CameraState cam, int w, int h)
+    private void DrawSky(in CameraState cam, int w, int h)
     {
         var right = Vector3.Normalize(Vector3.Cross(cam.Forward, cam.Up));
         var up = Vector3.Cross(right, cam.Forward);
@@ -179,6 +192,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var c = cam.Position + cam.Forward * d;
         const float Over = 1.05f; // a little past the view's edges
         Rlgl.DrawRenderBatchActive();
+        RL.BeginShaderMode(_sky);
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Quads);
         for (int row = 0; row < SkyRows; row++)
@@ -195,6 +209,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -605,6 +620,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.MemFree(_depthMaterial.Maps);
         if (_plainMaterial.Maps != null) RL.UnloadMaterial(_plainMaterial); // raylib's own default shader stays
         RL.UnloadShader(_depth);
-        
+        RL.UnloadShader(_sky);
     }
 }

@@ -9,9 +9,11 @@ internal static class Shaders
     /// shadows received) get programs of their own without the texture, sprite and unlit paths, and only the rest
     /// (textures, particles, unlit surfaces) runs the general one.
     ///
-    /// The world's own programs light each vertex (the meshes are flat shaded: a face's vertices share its normal,
-    /// so the light is the same across the face) and pass on the distance for the fog; only the shadow map is read
-    /// per pixel. The general one lights each pixel.
+    /// The world's own programs light each vertex and pass on the distance for the fog; only the shadow map is read
+    /// per pixel. Boxes, planes and the ground are flat (a face's vertices share its normal, so the light is the same
+    /// across the face either way); on the rounded shapes, 12 segments around, light blended between vertices is
+    /// hard to tell from light worked out per pixel. The fog starts far beyond the camera's usual distance, where
+    /// a blended distance is within a step of the true one. The general program lights each pixel.
     /// </summary>
     public static string LitVertex(bool general) => "#version 330\n#define GENERAL " + (general ? "1" : "0") + "\n" + LitVertexBody;
 
@@ -167,6 +169,27 @@ internal static class Shaders
             finalColor = vec4(fogged(color, fragDistNdl.x), fragColor.a);
         #endif
         }
+        """;
+
+    // The sky's grid: each corner carries its colour, which is all a pixel takes.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     public const string DepthVertex = """
