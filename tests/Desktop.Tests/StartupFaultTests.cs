@@ -78,7 +78,9 @@ public class StartupFaultTests
                 args.AddRange(["--log-file", Path.Combine(dir, "logs")]);
                 break;
             case "second process on one data folder":
-                first = ProgramRunner.Start(null, "--headless", "--seconds", "600", "--data-dir", data);
+                // Headless seconds are game seconds, which pass a hundred times faster than the clock's: 600 of them
+                // were over in a few seconds, so the first run could let go of the folder before the second looked.
+                first = ProgramRunner.Start(null, "--headless", "--seconds", "1000000", "--data-dir", data);
                 WaitUntilHeld(Path.Combine(data, DataFolder.LockFolder, DataFolder.LockFile), first);
                 break;
             case "unknown scene":
