@@ -78,9 +78,10 @@ public class StartupFaultTests
                 args.AddRange(["--log-file", Path.Combine(dir, "logs")]);
                 break;
             case "second process on one data folder":
-                // Headless seconds are game seconds, which pass a hundred times faster than the clock's: 600 of them
-                // were over in a few seconds, so the first run could let go of the folder before the second looked.
-                first = ProgramRunner.Start(null, "--headless", "--seconds", "1000000", "--data-dir", data);
+                // Headless seconds are game seconds, which pass a hundred times faster than the clock's or more: 600
+                // of them were over in a few seconds, so the first run could let go of the folder before the second
+                // looked. 30000 last minutes, ended by the test; a test process that is killed leaves it for no longer.
+                first = ProgramRunner.Start(null, "--headless", "--seconds", "30000", "--data-dir", data);
                 WaitUntilHeld(Path.Combine(data, DataFolder.LockFolder, DataFolder.LockFile), first);
                 break;
             case "unknown scene":
