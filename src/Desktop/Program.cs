@@ -148,7 +148,7 @@ public static class Program
             if (!ContentFolders.Any(f => Directory.Exists(Path.Combine(full, f))))
                 throw new StartupException(top.Length == 0
                     ? $"--content: the folder '{full}' is empty; a content folder holds {string.Join("/, ", ContentFolders)}/ or some of them."
-                    : $"--content: '{full}' is not a content folder (it has none of {string.Join("/, ", ContentFolders)}/).");
+                    : $"--content: '{full}' is not a content folder (it has none of {string.Join("/, ", ContentFolders)}/).", 1);
             return full;
         }
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
@@ -235,7 +235,7 @@ public static class Program
     internal static void CheckOutputFile(string option, string path, string what)
     {
         var full = Path.GetFullPath(path);
-        if (Directory.Exists(full)) throw new StartupException($"{option}: '{full}' is a folder; give the path of a {what}.");
+        if (Directory.Exists(full)) throw new StartupException($"{option}: '{full}' is a folder; give the path of a {what}.", 1);
         try
         {
             var dir = Path.GetDirectoryName(full)!;
@@ -243,7 +243,7 @@ public static class Program
             if (File.Exists(full))
             {
                 // A device (/dev/full, /dev/null) or a pipe is not a file the run can leave behind.
-                if (!FileKind.IsRegularFile(full)) throw new StartupException($"{option}: '{full}' is not a regular file; give the path of a {what}.");
+                if (!FileKind.IsRegularFile(full)) throw new StartupException($"{option}: '{full}' is not a regular file; give the path of a {what}.", 1);
                 using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { }
             }
             // A trial file beside it, written through to the disk: a folder that is full or takes no files says so now.

@@ -255,7 +255,17 @@ internal sealed class ToolSession : IDisposable
             else if (platformExit == 0)
                 _out.WriteLine($"replay: {_replayFile}: {_replay.FramesPlayed} frames; {_replay.HashesCompared} state hashes and the end state equal the recording's.");
         }
-        if (_writer != null) _out.WriteLine($"record: {_writer.Frames} frames written to {_writer.Path}.");
+        if (_writer != null)
+        {
+            // The file is closed before the closing line, so that a failure to write its last bytes is counted too.
+            if (_recorder != null) _recorder.Dispose(); else _writer.Dispose();
+            if (_writer.Failure == null) _out.WriteLine($"record: {_writer.Frames} frames written to {_writer.Path}.");
+            else
+            {
+                Console.Error.WriteLine($"knockabout: --record: the recording in '{_writer.Path}' is cut short ({_writer.Failure}); it holds the frames before the failure and no end line.");
+                code = code == 0 ? 1 : code;
+            }
+        }
         if (_bot != null)
         {
             CloseBotRun();

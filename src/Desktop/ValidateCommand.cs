@@ -19,7 +19,6 @@ internal static class ValidateCommand
             else
             {
                 Console.Error.WriteLine(a == "--content" ? "knockabout validate: --content needs a value." : $"knockabout validate: unexpected argument '{a}'.");
-                Console.Error.WriteLine("usage: knockabout validate [--content DIR]");
                 return 2;
             }
         }
@@ -29,7 +28,7 @@ internal static class ValidateCommand
         catch (StartupException e)
         {
             Console.Error.WriteLine($"knockabout validate: {e.Message}");
-            return 2;
+            return e.ExitCode;
         }
         if (content == null)
         {

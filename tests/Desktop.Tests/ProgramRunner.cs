@@ -40,11 +40,19 @@ internal static class ProgramRunner
     public static Process Start(Action<ProcessStartInfo>? adjust, params string[] args)
     {
         var psi = new ProcessStartInfo { FileName = "dotnet", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        WithoutDiagnosticFiles(psi);
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         adjust?.Invoke(psi);
         return Process.Start(psi)!;
     }
+
+    /// <summary>
+    /// A .NET program makes a debugger pipe and a diagnostics socket in the temporary folder and removes them when it
+    /// exits; one that a test ends (a run kept going to hold a lock, a run that overran) is killed and leaves them
+    /// behind. The runs the tests start make none.
+    /// </summary>
+    public static void WithoutDiagnosticFiles(ProcessStartInfo psi) => psi.Environment["DOTNET_EnableDiagnostics"] = "0";
 
     /// <summary>A program on the PATH, or null.</summary>
     public static string? OnPath(string name)

@@ -20,14 +20,14 @@ public class StartupFaultTests
         { "--log-file a folder", 2, "knockabout: --log-file: '{dir}/logs' is a folder; give the path of a file." },
         { "second process on one data folder", 1, "knockabout: --data-dir: '{data}' is in use by another Knockabout; close that one first, or give another --data-dir." },
         { "unknown scene", 2, "knockabout: --scene: there is no scene 'Nowhere' (content/scenes/Nowhere.json); the scenes are " },
-        { "empty content folder", 2, "knockabout: --content: the folder '{dir}/empty' is empty; a content folder holds scenes/, resources/, project/ or some of them." },
-        { "the root as content folder", 2, "knockabout: --content: '/' is not a content folder (it has none of scenes/, resources/, project/)." },
+        { "empty content folder", 1, "knockabout: --content: the folder '{dir}/empty' is empty; a content folder holds scenes/, resources/, project/ or some of them." },
+        { "the root as content folder", 1, "knockabout: --content: '/' is not a content folder (it has none of scenes/, resources/, project/)." },
         { "content folder that cannot be read", 1, "knockabout: --content: the folder '{dir}/content' cannot be read (permission denied)." },
         { "level file that cannot be read", 1, "[error] content/levels/Level01.json: cannot be read (permission denied)" },
         { "--log-file on a full disk", 1, "knockabout: --log-file: '/dev/full' cannot be written (the disk is full)." },
         { "--record into /proc", 1, "knockabout: --record: '/proc/knockabout.jsonl' cannot be written (" },
-        { "--record a folder", 2, "knockabout: --record: '{dir}' is a folder; give the path of a file." },
-        { "--record a device", 2, "knockabout: --record: '/dev/full' is not a regular file; give the path of a file." },
+        { "--record a folder", 1, "knockabout: --record: '{dir}' is a folder; give the path of a file." },
+        { "--record a device", 1, "knockabout: --record: '/dev/full' is not a regular file; give the path of a file." },
         { "--record onto the store", 2, "knockabout: --record: '{data}/prefs.json' lies in the data folder '{data}', whose files the game writes; give a path outside it." },
         { "--level past the list", 2, "knockabout: --level: the level list (content/resources/Settings/LevelsList.json) has 10 levels, 1 to 10; got 11." },
         { "--levels past the list", 2, "knockabout: --levels: the level list (content/resources/Settings/LevelsList.json) has 10 levels, 1 to 10; got 1-11." },
@@ -78,7 +78,10 @@ public class StartupFaultTests
                 args.AddRange(["--log-file", Path.Combine(dir, "logs")]);
                 break;
             case "second process on one data folder":
-                first = ProgramRunner.Start(null, "--headless", "--seconds", "600", "--data-dir", data);
+                // Headless seconds are game seconds, which pass a hundred times faster than the clock's or more: 600
+                // of them were over in a few seconds, so the first run could let go of the folder before the second
+                // looked. 30000 last minutes, ended by the test; a test process that is killed leaves it for no longer.
+                first = ProgramRunner.Start(null, "--headless", "--seconds", "30000", "--data-dir", data);
                 WaitUntilHeld(Path.Combine(data, DataFolder.LockFolder, DataFolder.LockFile), first);
                 break;
             case "unknown scene":
@@ -235,18 +238,50 @@ public class StartupFaultTests
         var log = Path.Combine(dir, "run.log");
         const int limitKb = 1024; // room for the navigation cache; the log has all but its first lines' worth of it used
         File.WriteAllText(log, new string('x', limitKb * 1024 - 200) + "\n");
-        var r = ProgramRunner.Run(false, psi =>
-        {
-            psi.ArgumentList.Insert(0, psi.FileName);
-            foreach (var a in new[] { "-c", $"trap '' XFSZ; ulimit -f {limitKb}; exec \"$@\"", "bash" }.Reverse()) psi.ArgumentList.Insert(0, a);
-            psi.FileName = bash;
-            psi.Environment["DOTNET_EnableWriteXorExecute"] = "0"; // the runtime's double-mapped code memory is a file the limit would cut
-        }, "--headless", "--frames", "120", "--log-file", log, "--data-dir", Path.Combine(dir, "data"));
+        var r = ProgramRunner.Run(false, psi => WithFileSizeLimit(psi, bash, limitKb),
+            "--headless", "--frames", "120", "--log-file", log, "--data-dir", Path.Combine(dir, "data"));
         var said = $"exit {r.ExitCode}\nstderr:\n{r.Stderr}\nstdout:\n{r.Stdout}";
         Assert.True(r.ExitCode == 1, said);
         Assert.True(r.Stderr.Trim() == $"knockabout: the log file '{log}' cannot be written (the file has reached the largest size allowed); the run goes on without it.", said);
         Assert.Contains("Starting scene 'Loading'.", r.Stdout);
         Assert.DoesNotContain("   at ", r.Stdout);
+    }
+
+    /// <summary>
+    /// The recording fills the disk in play (here: it reaches the largest file the process may write): one line
+    /// says so, the bot plays on to the run's end, the closing line says the recording is cut short, exit 1; the
+    /// part written replays.
+    /// </summary>
+    [Fact]
+    public void A_recording_that_fills_up_during_the_run_is_cut_short_and_the_run_goes_on()
+    {
+        if (!OperatingSystem.IsLinux() || ProgramRunner.OnPath("bash") is not { } bash) return;
+        using var dir = ProgramRunner.TempDir();
+        var data = Path.Combine(dir, "data");
+        var rec = Path.Combine(dir, "run.jsonl");
+        // A first run makes the data folder's caches, so that the recording is the only file the limited run grows.
+        Assert.Equal(0, ProgramRunner.Run(false, "--headless", "--frames", "10", "--data-dir", data).ExitCode);
+        var r = ProgramRunner.Run(false, psi => WithFileSizeLimit(psi, bash, 16),
+            "--headless", "--bot", "--level", "1", "--seconds", "40", "--record", rec, "--data-dir", data);
+        var said = $"exit {r.ExitCode}\nstderr:\n{r.Stderr}\nstdout:\n{r.Stdout}";
+        Assert.True(r.ExitCode == 1, said);
+        var lines = r.Stderr.Trim().Split('\n');
+        Assert.True(lines[0].StartsWith($"knockabout: --record: '{rec}' cannot be written (the file has reached the largest size allowed); the recording stops at frame ", StringComparison.Ordinal), said);
+        Assert.True(lines[1] == $"knockabout: --record: the recording in '{rec}' is cut short (the file has reached the largest size allowed); it holds the frames before the failure and no end line.", said);
+        Assert.Contains("state.hash 40 ", r.Stdout); // played to its end
+        Assert.DoesNotContain("   at ", r.Stdout);
+
+        var replay = ProgramRunner.Run(false, "--replay", rec);
+        Assert.True(replay.ExitCode == 0, $"exit {replay.ExitCode}\n{replay.Stderr}\n{replay.Stdout}");
+    }
+
+    /// <summary>Runs the program under a largest file size, in KB; a write past it fails instead of ending the process.</summary>
+    private static void WithFileSizeLimit(ProcessStartInfo psi, string bash, int limitKb)
+    {
+        psi.ArgumentList.Insert(0, psi.FileName);
+        foreach (var a in new[] { "-c", $"trap '' XFSZ; ulimit -f {limitKb}; exec \"$@\"", "bash" }.Reverse()) psi.ArgumentList.Insert(0, a);
+        psi.FileName = bash;
+        psi.Environment["DOTNET_EnableWriteXorExecute"] = "0"; // the runtime's double-mapped code memory is a file the limit would cut
     }
 
     /// <summary>

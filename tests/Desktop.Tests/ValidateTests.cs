@@ -136,11 +136,21 @@ public class ValidateTests
     [Theory]
     [InlineData("--content", "--content needs a value")]
     [InlineData("--bot", "unexpected argument '--bot'")]
-    [InlineData("--content /", "'/' is not a content folder")]
+    [InlineData("--content /nowhere-at-all", "the folder '/nowhere-at-all' does not exist")]
     public void Bad_arguments_to_validate_exit_with_2(string args, string message)
     {
         var r = ProgramRunner.Run(false, ["validate", .. args.Split(' ')]);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    // A folder that is there but holds no content is a failure of the run, like one that cannot be read.
+    [Fact]
+    public void The_root_as_content_folder_is_one_line_and_exit_1()
+    {
+        var r = ProgramRunner.Run(false, "validate", "--content", "/");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal("knockabout validate: --content: '/' is not a content folder (it has none of scenes/, resources/, project/).", r.Stderr.Trim());
     }
 }

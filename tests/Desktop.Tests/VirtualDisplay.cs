@@ -65,10 +65,17 @@ internal sealed partial class VirtualDisplay : IDisposable
     public static VirtualDisplay Start(string screen, params string[] options)
     {
         var server = ServerPath ?? throw new InvalidOperationException("there is no Xvfb here");
-        lock (Starting) return Start(server, screen, options);
+        lock (Starting) return Start(server, screen, options, Environment.ProcessId);
     }
 
-    private static VirtualDisplay Start(string server, string screen, string[] options)
+    /// <summary>A server that ends when process <paramref name="owner"/> does (or when disposed), as the test process's own end with it.</summary>
+    internal static VirtualDisplay StartOwnedBy(int owner, string screen)
+    {
+        var server = ServerPath ?? throw new InvalidOperationException("there is no Xvfb here");
+        lock (Starting) return Start(server, screen, [], owner);
+    }
+
+    private static VirtualDisplay Start(string server, string screen, string[] options, int owner)
     {
         int from = Environment.ProcessId * 37 % Numbers;
         for (int i = 0; i < Numbers; i++)
@@ -77,7 +84,8 @@ internal sealed partial class VirtualDisplay : IDisposable
             // A second server started on a number in use unlinks the first one's socket before it gives up, so
             // numbers that show any sign of a server are passed over (stale leftovers too: there are plenty).
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(server) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var psi = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-c", Watcher, "sh", owner.ToString(System.Globalization.CultureInfo.InvariantCulture), server }) psi.ArgumentList.Add(a);
             // The server writes its display number to its output once it takes connections. It must not reset when
             // its last client leaves: the program's display probe is one, and the window's connection would meet
             // the server in the middle of its reset.
@@ -95,6 +103,25 @@ internal sealed partial class VirtualDisplay : IDisposable
         throw new InvalidOperationException($"no free X display number from {FirstNumber} to {FirstNumber + Numbers - 1}");
     }
 
+    /// <summary>
+    /// Runs the server ("$2" and on) and ends it, as <see cref="Stop"/> would, when asked to end or when the test
+    /// process ("$1") is gone: a test process that is killed runs no exit handler, and its servers went on for good
+    /// (one held the lock of a whole test run's caller for half an hour).
+    /// </summary>
+    private const string Watcher = """
+        parent=$1; shift
+        "$@" & server=$!
+        stop=
+        trap 'stop=1; kill $nap 2>/dev/null' TERM INT HUP
+        while [ -z "$stop" ] && kill -0 "$parent" 2>/dev/null && kill -0 $server 2>/dev/null; do
+          sleep 1 & nap=$!; wait $nap
+        done
+        kill -TERM $server 2>/dev/null; wait $server
+        """;
+
+    /// <summary>Whether the server (and what watches it) ended within <paramref name="time"/>.</summary>
+    internal bool Ended(TimeSpan time) => _server.WaitForExit(time);
+
     public void Dispose()
     {
         Stop(_server);
@@ -108,7 +135,7 @@ internal sealed partial class VirtualDisplay : IDisposable
         {
             if (p.HasExited) return;
             SendSignal(p.Id, 15);
-            if (!p.WaitForExit(TimeSpan.FromSeconds(5))) p.Kill();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(5))) p.Kill(entireProcessTree: true);
         }
         catch (InvalidOperationException) { }
     }

@@ -36,6 +36,7 @@ public class WindowInputTests
                 play.Replace("WIN", "$win") + "\n" +
                 "wait $pid\n");
             var psi = new ProcessStartInfo { FileName = "sh", UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            ProgramRunner.WithoutDiagnosticFiles(psi);
             using var display = VirtualDisplay.ServerPath != null ? VirtualDisplay.Start("1280x1024x24") : null;
             if (display != null) psi.Environment["DISPLAY"] = display.Name;
             psi.ArgumentList.Add(script);

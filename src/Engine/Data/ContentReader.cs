@@ -22,6 +22,10 @@ internal sealed class ContentReader(ContentDatabase db, string file)
     }
 
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> FieldMaps = new();
+
+    /// <summary>What reading a field needs to know of it beside its type, found once per field (reflection over its markers is slow).</summary>
+    private sealed record FieldFacts(NullabilityInfo Nullability, RangeAttribute[] Ranges);
+    private static readonly ConcurrentDictionary<FieldInfo, FieldFacts> FieldFactsOf = new();
     private readonly Dictionary<string, IdInfo> _ids = new(StringComparer.Ordinal);
     private readonly List<(string Id, Type FieldType, string Path)> _refs = new();
 
@@ -293,10 +297,14 @@ internal sealed class ContentReader(ContentDatabase db, string file)
         });
         if (!map.TryGetValue(prop.Name, out var field))
             throw Error(path, $"{type.Name} has no designer field \"{prop.Name}\"");
-        NullabilityInfo? nullability;
-        lock (Nullability) nullability = Nullability.Create(field);
-        var value = ReadValue(prop.Value, field.FieldType, path, nullability);
-        foreach (var range in RangeAttribute.ForData(field)) CheckRange(prop.Value, range, path);
+        var facts = FieldFactsOf.GetOrAdd(field, static f =>
+        {
+            NullabilityInfo nullability;
+            lock (Nullability) nullability = Nullability.Create(f);
+            return new FieldFacts(nullability, RangeAttribute.ForData(f).ToArray());
+        });
+        var value = ReadValue(prop.Value, field.FieldType, path, facts.Nullability);
+        foreach (var range in facts.Ranges) CheckRange(prop.Value, range, path);
         return new FieldPlan(field, value);
     }
 

@@ -17,6 +17,12 @@ public abstract class ContentRule
     /// </summary>
     public abstract IEnumerable<ContentException?> CheckAll(ContentDatabase db);
 
+    /// <summary>
+    /// Yielded by a rule that waits for work of its own on other threads (a navigation bake): the check goes on with
+    /// other work, or ends its slice when nothing else is left, and asks the rule again later. Never a problem itself.
+    /// </summary>
+    public static readonly ContentException Waiting = new("", "", "waiting for work on another thread");
+
     private static readonly object Gate = new();
     private static Assembly[] _scanned = [];
     private static ContentRule[] _rules = [];

@@ -72,19 +72,34 @@ public sealed class StartupContentCheck
     /// <summary>Files that nothing uses and that cannot be read on their own (no "$type"), so nothing checked them; listed only when the check found no problem.</summary>
     public IReadOnlyList<string> Unchecked => _unchecked;
 
-    /// <summary>Checks files until <paramref name="budgetMilliseconds"/> have passed (at least one step); true when everything is done.</summary>
+    /// <summary>
+    /// Checks files until <paramref name="budgetMilliseconds"/> have passed (at least one step), or until all that is
+    /// left waits for work on other threads; true when everything is done.
+    /// </summary>
     public bool Step(double budgetMilliseconds)
     {
         var clock = Stopwatch.StartNew();
+        int waitsInRow = 0;
         do
         {
             if (_work.Count == 0 && !NextPhase()) return true;
             var item = _work.Dequeue();
+            _waited = false;
             item();
+            waitsInRow = _waited ? waitsInRow + 1 : 0;
+            if (waitsInRow > 0 && waitsInRow >= _work.Count)
+            {
+                // Everything left is waiting: a slice gives the frame back, a check run to its end sleeps a moment.
+                if (!double.IsPositiveInfinity(budgetMilliseconds)) return false;
+                Thread.Sleep(1);
+                waitsInRow = 0;
+            }
         }
         while (clock.Elapsed.TotalMilliseconds < budgetMilliseconds);
         return IsDone;
     }
+
+    private bool _waited;
 
     /// <summary>Checks everything now.</summary>
     public StartupContentCheck RunToEnd()
@@ -144,7 +159,12 @@ public sealed class StartupContentCheck
         {
             while (steps.MoveNext())
             {
-                if (steps.Current is not { } problem) { _work.Enqueue(() => RuleStep(rule, steps)); return; }
+                if (steps.Current is not { } problem || ReferenceEquals(problem, ContentRule.Waiting))
+                {
+                    _waited = steps.Current != null;
+                    _work.Enqueue(() => RuleStep(rule, steps));
+                    return;
+                }
                 Add(problem);
             }
             steps.Dispose();

@@ -11,7 +11,10 @@ namespace Knockabout.Engine.Navigation;
 public sealed class NavMeshSystem : EngineSystem
 {
     private readonly List<NavMeshAgent> _agents = new();
+    // The cache and the bakes running on worker threads, under _gate.
+    private readonly object _gate = new();
     private readonly Dictionary<ulong, NavMeshData> _memoryCache = new();
+    private readonly Dictionary<ulong, Task<NavMeshData>> _baking = new();
 
     public NavMeshData? Mesh { get; private set; }
     public NavMeshQuery? Query { get; private set; }
@@ -20,7 +23,7 @@ public sealed class NavMeshSystem : EngineSystem
     /// <summary>Whether the last <see cref="Bake"/> was served from the cache.</summary>
     public bool LastBakeFromCache { get; private set; }
     /// <summary>The folder baked meshes are kept in between runs (under the persistent data folder).</summary>
-    public string CacheFolder => Path.Combine(EngineRuntime.Current.Options.PersistentDataPath, "navmesh");
+    public string CacheFolder => Path.Combine(Runtime.Options.PersistentDataPath, "navmesh");
 
     /// <summary>
     /// Half sizes of the box searched around a path's start and goal (by agents and <see cref="NavMesh"/>):
@@ -53,28 +56,75 @@ public sealed class NavMeshSystem : EngineSystem
 
     /// <summary>
     /// Bakes the geometry, or takes the mesh from the cache when the same geometry and settings were baked
-    /// before (in this run, or in an earlier one when <paramref name="persistent"/>).
+    /// before (in this run, or in an earlier one when <paramref name="persistent"/>). A bake of the same
+    /// geometry already running on another thread (<see cref="BakeInBackground"/>) is waited for, not repeated.
     /// </summary>
     public NavMeshData Bake(NavGeometry geometry, NavMeshBuildSettings settings, bool useCache = true, bool persistent = true)
     {
         settings.Validate();
         ulong key = NavMeshBuilder.ComputeKey(geometry, settings);
         LastBakeFromCache = false;
-        if (useCache && _memoryCache.TryGetValue(key, out var cached))
+        if (!useCache) return NavMeshBuilder.Build(geometry, settings);
+        Task<NavMeshData>? running;
+        lock (_gate)
         {
-            LastBakeFromCache = true;
-            return cached;
+            if (_memoryCache.TryGetValue(key, out var cached))
+            {
+                LastBakeFromCache = true;
+                return cached;
+            }
+            _baking.TryGetValue(key, out running);
         }
-        string file = Path.Combine(CacheFolder, key.ToString("x16") + ".navmesh");
-        if (useCache && persistent && File.Exists(file))
+        if (running != null)
+        {
+            var data = running.GetAwaiter().GetResult();
+            LastBakeFromCache = true;
+            return data;
+        }
+        var result = LoadOrBuild(key, geometry, settings, CacheFolder, persistent, out bool fromDisk);
+        LastBakeFromCache = fromDisk;
+        return result;
+    }
+
+    /// <summary>
+    /// <see cref="Bake"/> on a worker thread, through the same cache (and stored in it): the caller collects the
+    /// geometry and may go on with its frame meanwhile. The geometry and settings must not change until the task ends.
+    /// A bake that fails (bad settings, geometry the builder refuses) fails the task with the builder's exception.
+    /// </summary>
+    public Task<NavMeshData> BakeInBackground(NavGeometry geometry, NavMeshBuildSettings settings, bool persistent = true)
+    {
+        try { settings.Validate(); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return Task.FromException<NavMeshData>(e); }
+        ulong key = NavMeshBuilder.ComputeKey(geometry, settings);
+        string folder = CacheFolder;
+        lock (_gate)
+        {
+            if (_memoryCache.TryGetValue(key, out var cached)) return Task.FromResult(cached);
+            if (_baking.TryGetValue(key, out var running)) return running;
+            var task = Task.Run(() =>
+            {
+                try { return LoadOrBuild(key, geometry, settings, folder, persistent, out _); }
+                finally { lock (_gate) _baking.Remove(key); }
+            });
+            _baking[key] = task;
+            return task;
+        }
+    }
+
+    /// <summary>The mesh of <paramref name="key"/> read from the cache folder, or baked (and kept for later): on any thread.</summary>
+    private NavMeshData LoadOrBuild(ulong key, NavGeometry geometry, NavMeshBuildSettings settings, string folder, bool persistent, out bool fromDisk)
+    {
+        fromDisk = false;
+        string file = Path.Combine(folder, key.ToString("x16") + ".navmesh");
+        if (persistent && File.Exists(file))
         {
             try
             {
                 using var s = File.OpenRead(file);
                 var loaded = NavMeshData.Read(s, file);
                 if (loaded.SourceHash != key) throw new InvalidDataException($"{file}: the mesh was baked from other geometry.");
-                _memoryCache[key] = loaded;
-                LastBakeFromCache = true;
+                lock (_gate) _memoryCache[key] = loaded;
+                fromDisk = true;
                 return loaded;
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -83,11 +133,8 @@ public sealed class NavMeshSystem : EngineSystem
             }
         }
         var data = NavMeshBuilder.Build(geometry, settings);
-        if (useCache)
-        {
-            _memoryCache[key] = data;
-            if (persistent) Save(data, file);
-        }
+        lock (_gate) _memoryCache[key] = data;
+        if (persistent) Save(data, file);
         return data;
     }
 
@@ -195,8 +242,13 @@ public sealed class NavMeshSystem : EngineSystem
 
     public override void Dispose()
     {
+        // A bake still running would write into the data folder after the run: it ends first.
+        Task[] running;
+        lock (_gate) running = [.. _baking.Values];
+        try { Task.WaitAll(running); }
+        catch (AggregateException) { } // its owner was told, or never asked
         _agents.Clear();
-        _memoryCache.Clear();
+        lock (_gate) _memoryCache.Clear();
         Mesh = null;
         Query = null;
     }

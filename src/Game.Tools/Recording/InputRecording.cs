@@ -248,44 +248,82 @@ public static class RecordingFormat
 /// </summary>
 public sealed class RecordingWriter : IDisposable
 {
-    private readonly FileStream _stream;
+    private readonly Stream _stream;
     private readonly Utf8JsonWriter _json;
     private readonly float _frameTime;
     private InputFrame _previous;
     private bool _first = true;
     private int _frames;
+    private bool _disposed;
 
     public int Frames => _frames;
     public string Path { get; }
 
+    /// <summary>
+    /// Why the file stopped taking lines (the disk filled up during the run), or null while it takes them. The
+    /// recording then ends at its last whole line, without its end line: a replay plays the frames it holds.
+    /// </summary>
+    public string? Failure { get; private set; }
+
     public RecordingWriter(string path, RecordingHeader header)
+        : this(OpenFile(path), System.IO.Path.GetFullPath(path), header) { }
+
+    internal RecordingWriter(Stream stream, string path, RecordingHeader header)
     {
-        Path = System.IO.Path.GetFullPath(path);
-        var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _stream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        Path = path;
+        _stream = stream;
         _json = new Utf8JsonWriter(_stream, new JsonWriterOptions { Indented = false, SkipValidation = false });
         _frameTime = header.FrameTime;
         _previous = new InputFrame { Typed = "", ScreenWidth = header.Width, ScreenHeight = header.Height };
+        try
+        {
+            _json.WriteStartObject();
+            _json.WriteNumber("recording", RecordingHeader.FormatVersion);
+            _json.WriteNumber("seed", header.Seed);
+            _json.WriteString("content", header.ContentHash);
+            _json.WriteString("scene", header.StartScene);
+            if (header.Level.HasValue) _json.WriteNumber("level", header.Level.Value); else _json.WriteNull("level");
+            _json.WriteStartArray("screen"); _json.WriteNumberValue(header.Width); _json.WriteNumberValue(header.Height); _json.WriteEndArray();
+            _json.WriteNumber("fixedStep", header.FixedStep);
+            _json.WriteNumber("frameTime", header.FrameTime);
+            _json.WriteStartObject("data");
+            foreach (var (name, bytes) in header.DataFiles) _json.WriteBase64String(name, bytes);
+            _json.WriteEndObject();
+            _json.WriteEndObject();
+            EndLine();
+            _stream.Flush();
+        }
+        catch (Exception e) when (IsWriteFault(e)) { Fail(e); }
+    }
 
-        _json.WriteStartObject();
-        _json.WriteNumber("recording", RecordingHeader.FormatVersion);
-        _json.WriteNumber("seed", header.Seed);
-        _json.WriteString("content", header.ContentHash);
-        _json.WriteString("scene", header.StartScene);
-        if (header.Level.HasValue) _json.WriteNumber("level", header.Level.Value); else _json.WriteNull("level");
-        _json.WriteStartArray("screen"); _json.WriteNumberValue(header.Width); _json.WriteNumberValue(header.Height); _json.WriteEndArray();
-        _json.WriteNumber("fixedStep", header.FixedStep);
-        _json.WriteNumber("frameTime", header.FrameTime);
-        _json.WriteStartObject("data");
-        foreach (var (name, bytes) in header.DataFiles) _json.WriteBase64String(name, bytes);
-        _json.WriteEndObject();
-        _json.WriteEndObject();
-        EndLine();
-        _stream.Flush();
+    private static FileStream OpenFile(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        var dir = System.IO.Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+    }
+
+    private static bool IsWriteFault(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException;
+
+    /// <summary>
+    /// A file that stops taking bytes (a full disk, a quota, the largest file size allowed) is reported once; the
+    /// run goes on, and nothing more is written.
+    /// </summary>
+    private void Fail(Exception e)
+    {
+        Failure = IoFailure.Reason(e);
+        Console.Error.WriteLine($"knockabout: --record: '{Path}' cannot be written ({Failure}); the recording stops at frame {_frames} and the run goes on.");
     }
 
     public void WriteFrame(in InputFrame f)
+    {
+        if (Failure != null) return;
+        try { WriteFrameLine(f); }
+        catch (Exception e) when (IsWriteFault(e)) { Fail(e); }
+    }
+
+    private void WriteFrameLine(in InputFrame f)
     {
         var p = _previous;
         _json.WriteStartObject();
@@ -310,22 +348,32 @@ public sealed class RecordingWriter : IDisposable
 
     public void WriteHash(int second, ulong hash)
     {
-        _json.WriteStartObject();
-        _json.WriteNumber("t", second);
-        _json.WriteString("hash", StateHash.Format(hash));
-        _json.WriteEndObject();
-        EndLine();
-        _stream.Flush();
+        if (Failure != null) return;
+        try
+        {
+            _json.WriteStartObject();
+            _json.WriteNumber("t", second);
+            _json.WriteString("hash", StateHash.Format(hash));
+            _json.WriteEndObject();
+            EndLine();
+            _stream.Flush();
+        }
+        catch (Exception e) when (IsWriteFault(e)) { Fail(e); }
     }
 
     public void WriteEnd(ulong stateHash)
     {
-        _json.WriteStartObject();
-        _json.WriteNumber("end", _frames);
-        _json.WriteString("state", StateHash.Format(stateHash));
-        _json.WriteEndObject();
-        EndLine();
-        _stream.Flush(flushToDisk: true);
+        if (Failure != null) return;
+        try
+        {
+            _json.WriteStartObject();
+            _json.WriteNumber("end", _frames);
+            _json.WriteString("state", StateHash.Format(stateHash));
+            _json.WriteEndObject();
+            EndLine();
+            if (_stream is FileStream file) file.Flush(flushToDisk: true); else _stream.Flush();
+        }
+        catch (Exception e) when (IsWriteFault(e)) { Fail(e); }
     }
 
     private void WriteNames(string field, ulong lo, ulong hi, string[] names)
@@ -348,7 +396,12 @@ public sealed class RecordingWriter : IDisposable
 
     public void Dispose()
     {
-        _json.Dispose();
-        _stream.Dispose();
+        if (_disposed) return;
+        _disposed = true;
+        // What is still buffered after a failure cannot reach the file either; closing says nothing more.
+        try { _json.Dispose(); }
+        catch (Exception e) when (IsWriteFault(e)) { if (Failure == null) Fail(e); }
+        try { _stream.Dispose(); }
+        catch (Exception e) when (IsWriteFault(e)) { if (Failure == null) Fail(e); }
     }
 }

@@ -45,7 +45,7 @@ public sealed class SettingsContentRule : ContentRule
         var dir = Path.Combine(db.Root, "resources", "Settings");
         if (!Directory.Exists(dir)) yield break;
         var present = new HashSet<string>(StringComparer.Ordinal);
-        var settingsClasses = SettingsClassNames;
+        HashSet<string>? settingsClasses = null; // looked for only when a file is named other than its class
         foreach (var full in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileNameWithoutExtension(full);
@@ -56,7 +56,7 @@ public sealed class SettingsContentRule : ContentRule
             catch (ContentException) { continue; } // the file's own fault, reported where it was read
             // A settings asset is looked up by its class's name: one under another name is never found, and a file
             // named after a settings class must hold that class. Other assets may be kept here and named by path.
-            if (asset.GetType().Name != name && (IsSettingsAsset(asset.GetType()) || settingsClasses.Contains(name)))
+            if (asset.GetType().Name != name && (IsSettingsAsset(asset.GetType()) || (settingsClasses ??= SettingsClassNames()).Contains(name)))
             {
                 yield return new ContentException(Shown(rel), "$type", $"the asset is a {asset.GetType().Name}; Settings/{name} is looked up as the class of that name");
                 continue;
@@ -104,12 +104,24 @@ public sealed class SettingsContentRule : ContentRule
     }
 
     /// <summary>The short names of the settings classes of the loaded assemblies.</summary>
-    private static HashSet<string> SettingsClassNames => new(
-        AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic).SelectMany(a =>
+    private static HashSet<string> SettingsClassNames()
+    {
+        // Only this assembly and those built on it can derive from StaticSettingsAsset<T>: the others (the runtime's,
+        // the libraries') are not searched, which at start-up costs tens of milliseconds.
+        var own = typeof(StaticSettingsAsset<>).Assembly;
+        var ownName = own.GetName().Name;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
         {
-            try { return a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>().ToArray(); }
-        }).Where(t => !t.IsAbstract && IsSettingsAsset(t)).Select(t => t.Name), StringComparer.Ordinal);
+            if (a.IsDynamic || (a != own && !a.GetReferencedAssemblies().Any(r => r.Name == ownName))) continue;
+            Type?[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            foreach (var t in types)
+                if (t != null && !t.IsAbstract && IsSettingsAsset(t)) names.Add(t.Name);
+        }
+        return names;
+    }
 
     private static string? NameOf(object? item, string member)
     {

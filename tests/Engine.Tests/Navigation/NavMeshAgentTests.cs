@@ -120,6 +120,44 @@ public class NavMeshAgentTests
         }
     }
 
+    [Fact]
+    public async Task A_bake_on_a_worker_thread_goes_through_the_run_s_cache()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "knockabout-nav-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = new EngineHost(null, folder))
+            {
+                var sys = NavMeshSystem.Current;
+                var geometry = new NavGeometry();
+                geometry.AddQuad(0, 0, 20, 20, 0);
+                var settings = new NavMeshBuildSettings();
+                var first = sys.BakeInBackground(geometry, settings);
+                var again = sys.BakeInBackground(geometry, settings);
+                // The frame's own bake of the same geometry waits for the worker's, or finds its mesh in the cache.
+                var inFrame = sys.Bake(geometry, settings);
+                Assert.True(sys.LastBakeFromCache);
+                Assert.Same(await first, inFrame);
+                Assert.Same(await again, inFrame);
+                Assert.Single(Directory.GetFiles(Path.Combine(folder, "navmesh")));
+
+                var refused = await Assert.ThrowsAsync<ArgumentException>(() => sys.BakeInBackground(geometry, new NavMeshBuildSettings { CellSize = 0 }));
+                Assert.Contains("CellSize", refused.Message);
+            }
+            using (var host = new EngineHost(null, folder))
+            {
+                var geometry = new NavGeometry();
+                geometry.AddQuad(0, 0, 20, 20, 0);
+                NavMeshSystem.Current.Bake(geometry, new NavMeshBuildSettings());
+                Assert.True(NavMeshSystem.Current.LastBakeFromCache, "a later run reads what the worker stored");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1.5f)]

@@ -64,9 +64,9 @@ internal sealed class GraphRig
     };
 
     /// <summary>Adds a node: "A: TakeDamage>C, Idle>" (a transition with nothing after '>' has an empty target).</summary>
-    public GraphRig Node(string spec)
+    public GraphRig Node(string line)
     {
-        var parts = spec.Split(':', 2);
+        var parts = line.Split(':', 2);
         var node = new AiGraph.AiNode { state = State(parts[0].Trim()) };
         if (parts.Length > 1)
             foreach (var t in parts[1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))

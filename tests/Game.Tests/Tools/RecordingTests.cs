@@ -103,6 +103,50 @@ public sealed class RecordingTests
         Assert.Null(end);
     }
 
+
+    /// <summary>A stream that takes so many bytes and then answers as a full disk does.</summary>
+    private sealed class FillingStream(int room) : MemoryStream
+    {
+        // Spans reach this through the base stream's own copy into an array.
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > room) throw new IOException("No space left on device", 28);
+            base.Write(buffer, offset, count);
+        }
+        public override void WriteByte(byte value) => Write([value], 0, 1);
+    }
+
+    /// <summary>
+    /// The disk fills up while the run is recorded, in the header or in play: the writer says why once, writes
+    /// nothing more and throws nothing (the run goes on), and what reached the file reads back as the frames before.
+    /// </summary>
+    [Theory]
+    [InlineData(40, false)]
+    [InlineData(600, true)]
+    public void A_disk_that_fills_up_cuts_the_recording_short_without_ending_the_run(int room, bool headerFits)
+    {
+        using var dir = new TempFolder();
+        var stream = new FillingStream(room);
+        var w = new RecordingWriter(stream, "run.jsonl", Header());
+        for (int i = 0; i < 200; i++)
+        {
+            w.WriteFrame(new InputFrame { Time = 1f / 60f, Pointer = new(i, 2 * i), PointerDown = i % 2 == 0, Typed = "", ScreenWidth = 540, ScreenHeight = 960 });
+            if (i % 60 == 59) w.WriteHash(i / 60 + 1, (ulong)i);
+        }
+        w.WriteEnd(42);
+        var written = stream.ToArray();
+        w.Dispose();
+
+        Assert.Equal("the disk is full", w.Failure);
+        Assert.True(written.Length <= room);
+        if (!headerFits) return;
+        var path = Path.Combine(dir.Path, "cut.jsonl");
+        File.WriteAllBytes(path, written);
+        var (header, frames, _, end) = RecordingFormat.Read(path);
+        Assert.Equal(7, header.Seed);
+        Assert.InRange(frames.Count, 1, w.Frames);
+        Assert.Null(end);
+    }
     private static string HeaderLine(string dir)
     {
         var p = Path.Combine(dir, "header.jsonl");

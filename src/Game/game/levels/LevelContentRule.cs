@@ -38,27 +38,42 @@ public sealed class LevelContentRule : ContentRule
                 levels.Add(("content/" + rel + ".json", template));
             }
         }
+        // Every level's bake starts first, on worker threads: the check goes on (and a loading screen draws) meanwhile.
+        var bakes = new List<(string File, SceneObject Template, NavMeshSurface? Surface, Task<NavMeshData>? Bake)>();
         foreach (var (file, template) in levels)
         {
-            foreach (var problem in CheckLevel(file, template)) yield return problem;
+            var surface = template.GetComponentInChildren<NavMeshSurface>(includeInactive: true);
+            bakes.Add((file, template, surface, surface == null ? null : StartBake(surface)));
+            yield return null;
+        }
+        foreach (var (file, template, surface, bake) in bakes)
+        {
+            while (bake is { IsCompleted: false }) yield return Waiting;
+            foreach (var problem in CheckLevel(file, template, surface, bake)) yield return problem;
             yield return null; // one level a slice
         }
     }
 
-    private static IEnumerable<ContentException> CheckLevel(string file, SceneObject level)
+    private static Task<NavMeshData> StartBake(NavMeshSurface surface)
     {
-        var surface = level.GetComponentInChildren<NavMeshSurface>(includeInactive: true);
-        if (surface == null) { yield return new ContentException(file, "root", "the level has no NavMeshSurface, so its units have no mesh to walk on"); yield break; }
-
-        NavMeshData? mesh = null;
-        string? bakeFailure = null;
         try
         {
             var geometry = new NavGeometry();
             surface.CollectGeometry(geometry);
+            var settings = surface.BuildSettings;
             // Through the run's navigation cache: the level, once placed, bakes the same geometry and finds it there.
-            mesh = EngineRuntime.IsRunning ? NavMeshSystem.Current.Bake(geometry, surface.BuildSettings) : NavMeshBuilder.Build(geometry, surface.BuildSettings);
+            return EngineRuntime.IsRunning ? NavMeshSystem.Current.BakeInBackground(geometry, settings) : Task.Run(() => NavMeshBuilder.Build(geometry, settings));
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException) { return Task.FromException<NavMeshData>(e); }
+    }
+
+    private static IEnumerable<ContentException> CheckLevel(string file, SceneObject level, NavMeshSurface? surface, Task<NavMeshData>? bake)
+    {
+        if (surface == null || bake == null) { yield return new ContentException(file, "root", "the level has no NavMeshSurface, so its units have no mesh to walk on"); yield break; }
+
+        NavMeshData? mesh = null;
+        string? bakeFailure = null;
+        try { mesh = bake.GetAwaiter().GetResult(); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException) { bakeFailure = e.Message; }
         if (mesh == null) { yield return new ContentException(file, FieldOf(surface.Owner, level), $"the navigation mesh does not bake: {bakeFailure}"); yield break; }
         if (mesh.PolygonCount == 0) { yield return new ContentException(file, FieldOf(surface.Owner, level), "the navigation mesh bakes empty: no walkable ground under the surface"); yield break; }
