@@ -131,6 +131,18 @@ public static class DesktopPlatform
         return list;
     }
 
+    /// <summary>
+    /// Whether this frame is drawn. Until the game is playable the frames are not paced (each step of the scene flow
+    /// waits for a frame), but they are drawn at most at the window's pace: showing a frame costs several milliseconds
+    /// on a software renderer, more than most frames of the start take.
+    /// </summary>
+    private static bool DrawNow(long frame, double now, bool last, FrameStats stats, PlatformOptions o, double period, ref double lastDrawn)
+    {
+        bool draw = frame < 2 || last || period <= 0 || stats.IsPlayable || o.Playable == null || now - lastDrawn >= period;
+        if (draw) lastDrawn = now;
+        return draw;
+    }
+
     private static void LoadStartScene(string name)
     {
         var db = ContentDatabase.Current;
@@ -163,6 +175,7 @@ public static class DesktopPlatform
         double nextDeadline = 0;
         bool wroteScreenshot = false, screenshotFailed = false, stopAsked = false;
         double screenshotSeconds = 0;
+        double lastDrawn = double.NegativeInfinity;
 
         for (long frame = 0; frame < plannedFrames; frame++)
         {
@@ -194,6 +207,11 @@ public static class DesktopPlatform
             if (headless)
             {
                 runtime.RunFrame(dt);
+            }
+            else if (!DrawNow(frame, now, last, stats, o, period, ref lastDrawn))
+            {
+                runtime.RunFrame(dt, draw: false);
+                RL.PollInputEvents();
             }
             else
             {

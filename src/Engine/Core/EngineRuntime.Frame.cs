@@ -3,8 +3,11 @@ namespace Knockabout.Engine;
 // The frame loop: the order of the moments and the engine systems' phases within one frame.
 public sealed partial class EngineRuntime
 {
-    /// <summary>Advances one frame of <paramref name="deltaSeconds"/> real time.</summary>
-    public void RunFrame(float deltaSeconds)
+    /// <summary>
+    /// Advances one frame of <paramref name="deltaSeconds"/> real time; without <paramref name="draw"/> the render
+    /// phase is left out (the platform shows nothing new for this frame).
+    /// </summary>
+    public void RunFrame(float deltaSeconds, bool draw = true)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (InFrame) throw new InvalidOperationException("A frame is already running; frames cannot be nested.");
@@ -52,7 +55,7 @@ public sealed partial class EngineRuntime
             FlushStarts();
             _late.Run(new LateUpdateInvoker());
             foreach (var s in _systems) Guard(s, static x => x.LateUpdate());
-            foreach (var s in _systems) Guard(s, static x => x.Render());
+            if (draw) foreach (var s in _systems) Guard(s, static x => x.Render());
 
             Routines.ResumeEndOfFrame();
             TaskWaits.ResumeEndOfFrame();
