@@ -170,8 +170,9 @@ public sealed class AnimationSuite : IQuickSuite
         }
         host.Step(300);
         const int frames = 600;
+        var sw = new Stopwatch(); // made before the count: the bench's own objects are not the frames'
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         host.Step(frames);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -282,8 +283,9 @@ public sealed class AnimationSuite : IQuickSuite
         sw.Stop();
         metrics.Write("animation.evaluate_us_per_animator", sw.Elapsed.TotalMilliseconds * 1000.0 / (frames * (double)Units), "us");
 
+        var frameWatch = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var frameWatch = Stopwatch.StartNew();
+        frameWatch.Start();
         host.Step(frames);
         frameWatch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

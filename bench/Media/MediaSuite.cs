@@ -123,8 +123,9 @@ public sealed class MediaSuite : IQuickSuite
         var sys = host.Runtime.GetSystem<AudioSystem>();
         var buffer = new float[2048 * 2];
         for (int i = 0; i < 20; i++) sys.Mix(buffer, 2048, 48000);
+        var sw = new Stopwatch(); // made before the count: the bench's own objects are not the mix's
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         const int blocks = 400;
         for (int i = 0; i < blocks; i++) sys.Mix(buffer, 2048, 48000);
         sw.Stop();

@@ -61,17 +61,23 @@ public sealed class PhysicsSuite : IQuickSuite
         Measure(20);
         {
             // Worker threads for the solver.
-            double e = double.MaxValue, rw = double.MaxValue, ratio = double.MaxValue;
+            double e = double.MaxValue, rw = double.MaxValue, ratio = double.MaxValue, alloc = 0;
             for (int r = 0; r < Repeats; r++)
             {
-                var m = Measure(100, multithreaded: true);
+                var m = Measure(100, multithreaded: true, measureAlloc: r == Repeats - 1);
                 e = Math.Min(e, m.Engine);
                 rw = Math.Min(rw, m.Raw);
                 ratio = Math.Min(ratio, m.Engine / m.Raw);
+                alloc = m.AllocPerStep;
             }
             metrics.Write("physics.engine_multithreaded_step_ms_100", e, "ms");
             metrics.Write("physics.raw_multithreaded_step_ms_100", rw, "ms");
             metrics.Write("physics.engine_vs_raw_ratio_multithreaded_100", ratio, "ratio");
+            metrics.Write("physics.engine_multithreaded_solve_ms_100", LastSolve, "ms");
+            metrics.Write("physics.engine_multithreaded_sync_ms_100", LastParts.Sync, "ms");
+            metrics.Write("physics.engine_multithreaded_writeback_ms_100", LastParts.WriteBack, "ms");
+            metrics.Write("physics.engine_multithreaded_pairs_ms_100", LastParts.Pairs, "ms");
+            metrics.Write("physics.alloc_bytes_per_step_multithreaded_100", alloc, "bytes");
         }
         foreach (int count in new[] { 20, 50, 100 })
         {
@@ -180,8 +186,9 @@ public sealed class PhysicsSuite : IQuickSuite
         int s = 0;
         for (; s < 1500; s++) { Churn(s); host.Step(); }
         const int measured = 600;
+        var sw = new Stopwatch(); // made before the count: the bench's own objects are not the steps'
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < measured; i++, s++) { Churn(s); host.Step(); }
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -238,11 +245,13 @@ public sealed class PhysicsSuite : IQuickSuite
         {
             // Steady state: the library's pools have grown (they keep growing for a while as piles shift
             // and islands split); count what one more stretch of steps allocates.
+            // With worker threads, what they allocate counts too.
             for (int s = 0; s < 1000; s++) physics.FixedStep();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = multithreaded ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
             const int allocSteps = 400;
             for (int s = 0; s < allocSteps; s++) physics.FixedStep();
-            alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)allocSteps;
+            long after = multithreaded ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
+            alloc = (after - before) / (double)allocSteps;
         }
 
         int sleepingEngine = engineBodies.Count(b => b.IsSleeping);

@@ -30,6 +30,10 @@ internal sealed class PhysicsBody
     public Collider? Single;
     public ulong SingleShapeId;
 
+    /// <summary>Whether a behaviour hears this body's colliders, as worked out at the pair collection <see cref="ListeningStep"/>.</summary>
+    public bool Listening;
+    public int ListeningStep = -1;
+
     public Vector3 PreviousPosition, CurrentPosition;
     public Quaternion PreviousRotation = Quaternion.Identity, CurrentRotation = Quaternion.Identity;
 

@@ -279,27 +279,9 @@ public sealed partial class PhysicsWorld
         _current.Clear();
         _shapesChangedSinceStep = false;
 
-        var bodies = _bodies;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var link = bodies[i];
-            var body = link.Body;
-            foreach (var arb in body.Contacts)
-            {
-                // An arbiter shows up on both bodies; a dynamic first body lists it too, so count it there.
-                var first = arb.Body1;
-                if (first != body && first.MotionType == MotionType.Dynamic && first.Tag is PhysicsBody) continue;
-                // An arbiter lives while its shapes touch; its contact slots may all have broken right after
-                // the solve (a rolling or pushed body), so its existence is what counts.
-                ref var d = ref arb.Handle.Data;
-                var ca = ColliderOf(arb.Body1, d.Key.Key1) ?? ColliderOf(arb.Body2, d.Key.Key1);
-                var cb = ColliderOf(arb.Body2, d.Key.Key2) ?? ColliderOf(arb.Body1, d.Key.Key2);
-                if (ca == null || cb == null || ca == cb) continue;
-                // Pairs that nobody listens to need no tracking (a listener added later hears a begin).
-                if (Receivers(ca) == null && Receivers(cb) == null) continue;
-                AddPair(ca, cb, arb, PairKind.Contact, d.Key.Key1, d.Key.Key2);
-            }
-        }
+        int step = ++_pairSteps;
+        CollectContacts(_bodies, step);
+        CollectContacts(_statics, step);
 
         if (KinematicContacts) CollectKinematicContacts();
 
@@ -317,6 +299,49 @@ public sealed partial class PhysicsWorld
         }
 
         _current.SortUnique();
+    }
+
+    private int _pairSteps;
+
+    /// <summary>
+    /// The solver's contacts of the bodies that a behaviour listens to. Pairs that nobody listens to need no
+    /// tracking (a listener added later hears a begin), and most of a pile's are such: a body that nobody hears is
+    /// not looked at, its contacts with one that is heard are found from there.
+    /// </summary>
+    private void CollectContacts(List<PhysicsBody> links, int step)
+    {
+        for (int i = 0; i < links.Count; i++)
+        {
+            var link = links[i];
+            if (!Listening(link, step)) continue;
+            var body = link.Body;
+            foreach (var arb in body.Contacts)
+            {
+                // An arbiter shows up on both bodies: taken at its first body when that one is heard too.
+                var first = arb.Body1;
+                if (first != body && first.Tag is PhysicsBody p1 && Listening(p1, step)) continue;
+                // An arbiter lives while its shapes touch; its contact slots may all have broken right after
+                // the solve (a rolling or pushed body), so its existence is what counts.
+                ref var d = ref arb.Handle.Data;
+                var ca = ColliderOf(arb.Body1, d.Key.Key1) ?? ColliderOf(arb.Body2, d.Key.Key1);
+                var cb = ColliderOf(arb.Body2, d.Key.Key2) ?? ColliderOf(arb.Body1, d.Key.Key2);
+                if (ca == null || cb == null || ca == cb) continue;
+                if (Receivers(ca) == null && Receivers(cb) == null) continue;
+                AddPair(ca, cb, arb, PairKind.Contact, d.Key.Key1, d.Key.Key2);
+            }
+        }
+    }
+
+    /// <summary>Whether a behaviour hears any collider of the body; worked out once in a pair collection.</summary>
+    private static bool Listening(PhysicsBody b, int step)
+    {
+        if (b.ListeningStep == step) return b.Listening;
+        b.ListeningStep = step;
+        var colliders = b.Colliders;
+        bool listening = false;
+        for (int i = 0; i < colliders.Count && !listening; i++) listening = Receivers(colliders[i]) != null;
+        b.Listening = listening;
+        return listening;
     }
 
     /// <summary>

@@ -194,6 +194,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             FillLibraryLists(world);
             ReserveIslands();
             var arbiters = LibraryArbiterPool(world);
+            // Contacts made past this stock in a busy moment (a pile of fresh pieces) go back to the pool when they
+            // end: its array has room for them, or it would grow then.
+            arbiters.EnsureCapacity(ContactsReady * 4);
             for (int i = 0; i < ContactsReady; i++) arbiters.Push(new Arbiter());
         }
         catch (MissingFieldException) { } // another version of the library: its pools grow as they need

@@ -52,6 +52,25 @@ public class BodyAndContactTests
         Assert.Same(ground, boxLog.LastOtherObject);
     }
 
+    // A stack on the ground, and one of its three objects listening: whichever it is, it hears each of its
+    // neighbours once, though nothing else in the stack (nor the other end of each contact) listens.
+    [Theory]
+    [InlineData("Ground", "Lower")]
+    [InlineData("Lower", "Ground,Upper")]
+    [InlineData("Upper", "Lower")]
+    public void A_contact_is_heard_when_only_one_of_its_objects_listens(string listener, string neighbours)
+    {
+        using var host = new EngineHost();
+        var objects = new[] { Scene3D.Ground(), Scene3D.Box("Lower", new Vector3(0, 0.5f, 0)), Scene3D.Box("Upper", new Vector3(0, 1.5f, 0)) };
+        var log = objects.Single(o => o.Name == listener).AddComponent<HitLog>();
+        host.RunFor(1f);
+        var expected = neighbours.Split(',');
+        foreach (var other in expected) Assert.Equal(1, log.Count("begin", other));
+        Assert.Equal(expected.Length, log.Count("begin"));
+        Assert.Equal(0, log.Count("end"));
+        Assert.True(log.Count("stay") > 30 * expected.Length);
+    }
+
     [Fact]
     public void Disabled_behaviours_hear_nothing_and_hear_again_once_enabled()
     {
