@@ -75,6 +75,21 @@ public class DesktopSmokeTests
         Assert.True(DistinctColours(png) > 1, "the screenshot is a single flat colour");
     }
 
+    /// <summary>
+    /// A display whose server goes when its last client leaves (xvfb-run's resets there, where a window library
+    /// that connects in the middle of one is refused now and then): the display check's own connection must not
+    /// be that last client before the window is open.
+    /// </summary>
+    [Fact]
+    public void A_window_opens_on_a_display_that_ends_with_its_last_client()
+    {
+        if (VirtualDisplay.ServerPath == null) return; // nothing to make such a display with here
+        using var display = VirtualDisplay.StartEndingWithItsLastClient("640x480x24");
+        using var dir = ProgramRunner.TempDir();
+        var r = ProgramRunner.Run(false, p => p.Environment["DISPLAY"] = display.Name, "--frames", "5", "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0 && r.Stderr.Trim().Length == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+    }
+
     // The galleries draw without an error and show more than a flat debug page.
     [DisplayTheory]
     [InlineData("RenderGallery", "640x360")]

@@ -75,7 +75,17 @@ internal sealed partial class VirtualDisplay : IDisposable
         lock (Starting) return Start(server, screen, [], owner);
     }
 
-    private static VirtualDisplay Start(string server, string screen, string[] options, int owner)
+    /// <summary>
+    /// A server that ends when its last client leaves, as one started by xvfb-run resets then: a program that
+    /// connects, leaves and connects again finds it gone, where a resetting one would refuse it now and then.
+    /// </summary>
+    internal static VirtualDisplay StartEndingWithItsLastClient(string screen)
+    {
+        var server = ServerPath ?? throw new InvalidOperationException("there is no Xvfb here");
+        lock (Starting) return Start(server, screen, ["-terminate"], Environment.ProcessId, reset: true);
+    }
+
+    private static VirtualDisplay Start(string server, string screen, string[] options, int owner, bool reset = false)
     {
         int from = Environment.ProcessId * 37 % Numbers;
         for (int i = 0; i < Numbers; i++)
@@ -89,7 +99,7 @@ internal sealed partial class VirtualDisplay : IDisposable
             // The server writes its display number to its output once it takes connections. It must not reset when
             // its last client leaves: the program's display probe is one, and the window's connection would meet
             // the server in the middle of its reset.
-            foreach (var a in new[] { ":" + n, "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }.Concat(options)) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { ":" + n, "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(reset ? [] : ["-noreset"]).Concat(options)) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();

@@ -25,7 +25,8 @@ public static class DesktopPlatform
         bool windowOpen = false;
         bool mediaInstalled = false;
         // Without a display the window library cannot make a GPU context and crashes natively later on.
-        if (window && DisplayProbe.WhyNoDisplay() is { } noDisplay)
+        IDisposable? probe = null;
+        if (window && DisplayProbe.WhyNoDisplay(out probe) is { } noDisplay)
         {
             Console.Error.WriteLine($"knockabout: no display ({noDisplay}); {DisplayProbe.Advice}.");
             return 1;
@@ -56,6 +57,7 @@ public static class DesktopPlatform
                 RL.SetTraceLogLevel(TraceLogLevel.Warning);
                 RL.SetConfigFlags(ConfigFlags.ResizableWindow);
                 WindowOpening.Open(o.Width, o.Height, WindowTitle);
+                probe?.Dispose();
                 if (!RL.IsWindowReady())
                 {
                     Console.Error.WriteLine($"knockabout: the window could not be opened (no usable display or GPU driver); {DisplayProbe.Advice}.");
@@ -97,6 +99,7 @@ public static class DesktopPlatform
         }
         finally
         {
+            probe?.Dispose();
             try { runtime?.Dispose(); }
             catch (Exception e) { Console.Error.WriteLine($"knockabout: shutting the engine down failed: {e.Message}"); }
             if (mediaInstalled)
