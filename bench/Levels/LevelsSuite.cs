@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Knockabout.Engine;
+using Knockabout.Engine.Input;
 using Knockabout.Engine.Physics;
+using Knockabout.Tools;
 
 namespace Knockabout.Bench.Levels;
 
@@ -8,7 +10,10 @@ namespace Knockabout.Bench.Levels;
 /// bench -- levels: every shipped level played headless as the game plays it, with nobody at the controls.
 /// After ten seconds of play it times blocks of frames and reports the fastest block's milliseconds per frame
 /// (other work on the machine only ever adds time), the share of the physics step's parts, and the bytes the
-/// measured frames allocated. LEVELS=3,5 picks levels.
+/// measured frames allocated. Then the level is played by the bot from its start until the attempt ends (the
+/// boss or the player falls into a death zone): the bytes its frames allocated, the bot's own thinking left out,
+/// over the frames after the first seconds. Each level is played by the bot twice, the second counted: the first
+/// meets what the process does once for all its runs. LEVELS=3,5 picks levels.
 /// </summary>
 public sealed class LevelsSuite : IQuickSuite
 {
@@ -58,7 +63,60 @@ public sealed class LevelsSuite : IQuickSuite
             metrics.Write(p + "bodies", physics.BodyCount, "bodies");
             metrics.Write(p + "alloc_bytes_per_frame", allocated / (double)(Blocks * BlockFrames), "bytes");
             metrics.Write(p + "realtime_factor_best", host.FrameTime / (best / 1000.0), "x");
+            PlayWithBot(level, out _, out _);
+            PlayWithBot(level, out long botBytes, out int botFrames);
+            metrics.Write(p + "bot_alloc_bytes_per_frame", botFrames > 0 ? botBytes / (double)botFrames : double.NaN, "bytes");
+            metrics.Write(p + "bot_frames_counted", botFrames, "frames");
         }
+    }
+
+    private const int BotWarmFrames = 180;
+    private const int BotMostFrames = 3600;
+
+    /// <summary>Counts what the bot's poll allocates, to be left out of the frame's figure.</summary>
+    private sealed class MeasuredInput(IInputBackend bot) : IInputBackend
+    {
+        public long Bytes;
+        public void Poll(RawInputState state)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bot.Poll(state);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    /// <summary>The level played by the bot: the bytes its frames allocate after the first seconds, until the attempt ends.</summary>
+    private static void PlayWithBot(int level, out long bytes, out int frames)
+    {
+        using var host = new EngineHost(Repo.Content);
+        LevelsList.PlayForThisRun(level);
+        var bot = new GameBot(level, GameBot.DefaultTimeLimit);
+        bot.Install(host.Runtime);
+        var input = new MeasuredInput(bot);
+        host.Runtime.SetService<IInputBackend>(input);
+        SceneManager.LoadScene("Loading");
+        for (int f = 0; f < 3000 && SceneManager.ActiveScene.Name != "Game"; f++) host.Step();
+        host.Step(BotWarmFrames);
+        var zones = SceneObject.FindObjectsOfType<DeathZone>();
+        bytes = 0;
+        frames = 0;
+        while (frames < BotMostFrames && !bot.Finished)
+        {
+            long polled = input.Bytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long frame = GC.GetAllocatedBytesForCurrentThread() - before - (input.Bytes - polled);
+            // The frame in which the attempt ends raises Victory or Lose (the save, the screens): not play.
+            if (Finished(zones)) break;
+            bytes += frame;
+            frames++;
+        }
+    }
+
+    private static bool Finished(DeathZone[] zones)
+    {
+        foreach (var z in zones) if (z.IsPresent() && z.IsGameFinished) return true;
+        return false;
     }
 
     private static IEnumerable<int> Chosen()

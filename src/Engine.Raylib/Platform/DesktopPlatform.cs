@@ -199,7 +199,8 @@ public static class DesktopPlatform
             if (frame > 0 && stats.IsSteady) stats.RecordFrame(headless ? now - lastFrameStart : dt);
             lastFrameStart = now;
 
-            if (!stats.IsSteady && (double.IsPositiveInfinity(warmSeconds) ? frame >= warmFrames : frame >= 1 && now >= warmSeconds))
+            // Steady once warmed up and the start-up content check (which works in slices between frames) is through.
+            if (!stats.IsSteady && contentCheck.Done && (double.IsPositiveInfinity(warmSeconds) ? frame >= warmFrames : frame >= 1 && now >= warmSeconds))
                 stats.BeginSteadyState();
 
             bool last = overdue || frame == plannedFrames - 1 || (!double.IsPositiveInfinity(wallLimit) && now + Math.Max(period, dt) >= wallLimit);

@@ -22,6 +22,9 @@ internal sealed class StartupContentPhase
         if (!sliced) Finish();
     }
 
+    /// <summary>True once the check is through (or there was none to make).</summary>
+    public bool Done => _check == null;
+
     /// <summary>True once the check has found a problem.</summary>
     public bool Failed { get; private set; }
 

@@ -39,8 +39,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Vector2 _shadowArea = Vector2.One;
     private bool _disposed;
 
-    // Uniform locations.
-    private int _sResolution, _sForward, _sRight, _sUp, _sTanHalf, _sTop, _sHorizon, _sBottom;
 
 
     public int LastFrameRendered { get; private set; } = -1;
@@ -55,14 +53,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!_general.Valid || !_shadowed.Valid || !_unshadowed.Valid || !RL.IsShaderValid(_depth) || !RL.IsShaderValid(_sky))
             Log.Error("The 3D shaders did not compile; the world may not be drawn correctly.");
 
-        _sResolution = Loc(_sky, "resolution");
-        _sForward = Loc(_sky, "camForward");
-        _sRight = Loc(_sky, "camRight");
-        _sUp = Loc(_sky, "camUp");
-        _sTanHalf = Loc(_sky, "tanHalf");
-        _sTop = Loc(_sky, "skyTop");
-        _sHorizon = Loc(_sky, "skyHorizon");
-        _sBottom = Loc(_sky, "skyBottom");
 
         _depthMaterial = RL.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
@@ -101,25 +91,31 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.BeginMode3D(camera);
         _shadowsThisFrame = shadows;
         foreach (var program in Programs) program.SetFrame(this, in cam, in light, shadows, lightVP);
-        bool blending = false, skyDrawn = false;
+        // The opaque world and the sky are drawn without blending (the software renderer would otherwise read back
+        // and mix every pixel it writes); only textured surfaces keep it, for their textures' clear texels.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        bool transparent = false, skyDrawn = false, blend = false;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var d = ref items[i];
             if (!d.MainPass) continue;
-            if (d.Transparent && !blending)
+            if (d.Transparent && !transparent)
             {
-                if (cam.Clear == CameraClear.Sky) { DrawSky(in cam, w, h); skyDrawn = true; }
+                if (cam.Clear == CameraClear.Sky) { SetBlend(ref blend, false); DrawSky(in cam, w, h); skyDrawn = true; }
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
                 Rlgl.DisableBackfaceCulling();
-                blending = true;
+                transparent = true;
             }
+            SetBlend(ref blend, transparent || d.Texture != null);
             DrawLit(in d);
         }
-        if (!skyDrawn && cam.Clear == CameraClear.Sky) DrawSky(in cam, w, h);
-        if (blending)
+        if (!skyDrawn && cam.Clear == CameraClear.Sky) { SetBlend(ref blend, false); DrawSky(in cam, w, h); }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (transparent)
         {
-            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
@@ -128,6 +124,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.EndMode3D();
         if (frame.Debug is { } labels) DrawDebugTexts(labels, camera);
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
+    }
+
+    private static void SetBlend(ref bool current, bool on)
+    {
+        if (current == on) return;
+        current = on;
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
     }
 
     private bool _withoutShadows;
@@ -168,37 +171,67 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
     }
 
+    // The sky's grid: columns and rows of quads across the view, each corner coloured for its view ray.
+    private const int SkyColumns = 8, SkyRows = 16; // fine enough that no corner-to-corner blend is a colour step off
+
     /// <summary>
     /// The sky, drawn after the opaque world as a rectangle just inside the far plane: the depth test leaves only
-    /// the pixels nothing covers to its shader.
+    /// the pixels nothing covers. Its colour depends on how high each view ray points above the horizon (below
+    /// the horizon it fades into the void colour); worked out at the corners of a fine grid of quads and blended
+    /// across them by a program that only passes the colour on, so that no pixel of it computes or reads more.
     /// </summary>
     private void DrawSky(in CameraState cam, int w, int h)
     {
         var right = Vector3.Normalize(Vector3.Cross(cam.Forward, cam.Up));
         var up = Vector3.Cross(right, cam.Forward);
         float ty = MathF.Tan(cam.FieldOfView * MathF.PI / 360f), tx = ty * w / Math.Max(1, h);
-        SetVec2(_sky, _sResolution, new Vector2(w, h));
-        SetVec3(_sky, _sForward, cam.Forward);
-        SetVec3(_sky, _sRight, right);
-        SetVec3(_sky, _sUp, up);
-        SetVec2(_sky, _sTanHalf, new Vector2(tx, ty));
-        SetVec3(_sky, _sTop, Rgb(cam.SkyTop));
-        SetVec3(_sky, _sHorizon, Rgb(cam.SkyHorizon));
-        SetVec3(_sky, _sBottom, Rgb(cam.SkyBottom));
+        var top = Rgb(cam.SkyTop);
+        var horizon = Rgb(cam.SkyHorizon);
+        var bottom = Rgb(cam.SkyBottom);
         float d = cam.Far * 0.98f;
         var c = cam.Position + cam.Forward * d;
-        var ax = right * (tx * d * 1.05f);
-        var ay = up * (ty * d * 1.05f);
+        const float Over = 1.05f; // a little past the view's edges
         Rlgl.DrawRenderBatchActive();
         RL.BeginShaderMode(_sky);
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Vertex(c - ax - ay); Vertex(c + ax - ay); Vertex(c + ax + ay); Vertex(c - ax + ay);
+        for (int row = 0; row < SkyRows; row++)
+        {
+            float y0 = Over * (2f * row / SkyRows - 1f), y1 = Over * (2f * (row + 1) / SkyRows - 1f);
+            for (int col = 0; col < SkyColumns; col++)
+            {
+                float x0 = Over * (2f * col / SkyColumns - 1f), x1 = Over * (2f * (col + 1) / SkyColumns - 1f);
+                SkyVertex(in cam, c, right, up, tx, ty, d, x0, y0, top, horizon, bottom);
+                SkyVertex(in cam, c, right, up, tx, ty, d, x1, y0, top, horizon, bottom);
+                SkyVertex(in cam, c, right, up, tx, ty, d, x1, y1, top, horizon, bottom);
+                SkyVertex(in cam, c, right, up, tx, ty, d, x0, y1, top, horizon, bottom);
+            }
+        }
         Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
         RL.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>A corner of the sky's grid at view position (<paramref name="x"/>, <paramref name="y"/>), from -1 to 1, in its colour.</summary>
+    private static void SkyVertex(in CameraState cam, Vector3 centre, Vector3 right, Vector3 up, float tx, float ty, float d,
+        float x, float y, Vector3 top, Vector3 horizon, Vector3 bottom)
+    {
+        var ray = Vector3.Normalize(cam.Forward + right * (x * tx) + up * (y * ty));
+        var colour = ray.Y >= 0f
+            ? Vector3.Lerp(horizon, top, MathF.Pow(Math.Clamp(ray.Y, 0f, 1f), 0.65f))
+            : Vector3.Lerp(horizon, bottom, SmoothStep(0f, 0.9f, -ray.Y));
+        Rlgl.Color4ub(Byte(colour.X), Byte(colour.Y), Byte(colour.Z), 255);
+        Vertex(centre + right * (x * tx * d) + up * (y * ty * d));
+    }
+
+    private static float SmoothStep(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
@@ -227,6 +260,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var toCorner = Matrix4x4.CreateScale(_shadowArea.X, _shadowArea.Y, 1f) * Matrix4x4.CreateTranslation(_shadowArea.X - 1f, _shadowArea.Y - 1f, 0f);
         lightVP = Raymath.MatrixMultiply(lightVP, Matrix4x4.Transpose(toCorner));
 
+        // Depth only: with colour writes off the software renderer runs no fragment program for the casters.
+        Rlgl.ColorMask(false, false, false, false);
         var items = frame.Draws;
         for (int i = 0; i < items.Length; i++)
         {
@@ -239,6 +274,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.DrawMesh(rm, _depthMaterial, Matrix4x4.Transpose(d.World));
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         Rlgl.Viewport(0, 0, w, h);
@@ -299,7 +335,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         public LitProgram(bool general, bool shadowed)
         {
-            Shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(general, shadowed));
+            Shader = RL.LoadShaderFromMemory(Shaders.LitVertex(general), Shaders.LitFragment(general, shadowed));
             _uUseTexture = Loc(Shader, "useTexture");
             _uRound = Loc(Shader, "roundSprite");
             _uLightDir = Loc(Shader, "lightDir");

@@ -295,6 +295,9 @@ public sealed class Animator : Behaviour
         var c = Controller;
         if (c == null || _current < 0) return;
         float dt = Math.Max(0f, deltaTime) * speed;
+        // A component added to or taken off the object since the receivers were looked up: looked up again now for
+        // every event of the controller, rather than one by one at each event's next moment.
+        if (_bound && Owner.Components.Count != _receiverComponentCount) PrepareReceivers(c);
 
         _exitFrom = _currentTime;
         // A state fading out plays on but fires no more events: what it had still to do is cut short.
@@ -561,6 +564,11 @@ public sealed class Animator : Behaviour
         }
         _bound = true;
         // Look the event receivers up now, so the first play of each clip finds them ready.
+        PrepareReceivers(c);
+    }
+
+    private void PrepareReceivers(AnimatorController c)
+    {
         for (int s = 0; s < c.States.Count; s++)
             foreach (var clip in c.States[s].Variants)
             {

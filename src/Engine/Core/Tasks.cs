@@ -54,6 +54,9 @@ internal sealed class TaskWaits(EngineRuntime runtime)
     {
         public Action? Continuation;
         public TaskCompletionSource? Source;
+        /// <summary>Called in place of completing a task (a wait that makes nothing).</summary>
+        public Action? Then;
+        public long Id;
         public Func<bool>? Condition;
         public double Until;
         public bool Real;
@@ -63,7 +66,8 @@ internal sealed class TaskWaits(EngineRuntime runtime)
 
     private readonly List<Waiter> _frame = new(), _endOfFrame = new(), _conditions = new();
     private readonly List<Waiter> _scratch = new(), _conditionScratch = new();
-    private readonly HashSet<TaskCompletionSource> _done = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<long> _done = new();
+    private long _waitsMade;
     private readonly object _gate = new();
     private bool _inEndOfFrame;
 
@@ -80,8 +84,13 @@ internal sealed class TaskWaits(EngineRuntime runtime)
     public Task Until(Func<bool> condition, CancellationToken token)
     {
         var tcs = new TaskCompletionSource(TaskCreationOptions.None);
-        lock (_gate) _conditions.Add(new Waiter { Source = tcs, Condition = condition, Token = token, Frame = runtime.Time.FrameCount + 1 });
+        lock (_gate) _conditions.Add(new Waiter { Source = tcs, Condition = condition, Token = token, Frame = runtime.Time.FrameCount + 1, Id = ++_waitsMade });
         return tcs.Task;
+    }
+
+    public void Until(Func<bool> condition, Action then, CancellationToken token)
+    {
+        lock (_gate) _conditions.Add(new Waiter { Then = then, Condition = condition, Token = token, Frame = runtime.Time.FrameCount + 1, Id = ++_waitsMade });
     }
 
     public Task Delay(float seconds, bool real, CancellationToken token)
@@ -89,7 +98,7 @@ internal sealed class TaskWaits(EngineRuntime runtime)
         var tcs = new TaskCompletionSource(TaskCreationOptions.None);
         var t = runtime.Time;
         double until = (real ? t.UnscaledTimeSinceStart : t.TimeSinceStart) + seconds;
-        lock (_gate) _conditions.Add(new Waiter { Source = tcs, Until = until, Real = real, Token = token, Frame = t.FrameCount + 1 });
+        lock (_gate) _conditions.Add(new Waiter { Source = tcs, Until = until, Real = real, Token = token, Frame = t.FrameCount + 1, Id = ++_waitsMade });
         return tcs.Task;
     }
 
@@ -143,15 +152,24 @@ internal sealed class TaskWaits(EngineRuntime runtime)
         for (int i = 0; i < _conditionScratch.Count; i++)
         {
             var w = _conditionScratch[i];
-            if (w.Token.IsCancellationRequested) { _done.Add(w.Source!); w.Source!.TrySetCanceled(w.Token); continue; }
+            if (w.Token.IsCancellationRequested) { _done.Add(w.Id); w.Source?.TrySetCanceled(w.Token); continue; }
             if (w.Frame > frame) continue;
             bool ready;
             try
             {
                 ready = w.Condition != null ? w.Condition() : (w.Real ? t.UnscaledTimeSinceStart : t.TimeSinceStart) >= w.Until - 1e-7;
             }
-            catch (Exception e) { _done.Add(w.Source!); w.Source!.TrySetException(e); continue; }
-            if (ready) { _done.Add(w.Source!); w.Source!.TrySetResult(); }
+            catch (Exception e)
+            {
+                _done.Add(w.Id);
+                if (w.Source != null) w.Source.TrySetException(e); else Log.Exception(e);
+                continue;
+            }
+            if (!ready) continue;
+            _done.Add(w.Id);
+            if (w.Source != null) { w.Source.TrySetResult(); continue; }
+            try { w.Then!(); }
+            catch (Exception e) { Log.Exception(e); }
         }
         _conditionScratch.Clear();
         if (_done.Count == 0) return;
@@ -159,7 +177,7 @@ internal sealed class TaskWaits(EngineRuntime runtime)
         {
             int kept = 0;
             for (int r = 0; r < _conditions.Count; r++)
-                if (!_done.Contains(_conditions[r].Source!)) _conditions[kept++] = _conditions[r];
+                if (!_done.Contains(_conditions[r].Id)) _conditions[kept++] = _conditions[r];
             _conditions.RemoveRange(kept, _conditions.Count - kept);
         }
         _done.Clear();
@@ -184,6 +202,14 @@ public static class EngineTask
     /// <summary>Completes in the first frame (after this one) where the condition holds.</summary>
     public static Task WaitUntil(Func<bool> condition, CancellationToken token = default)
         => EngineRuntime.Current.TaskWaits.Until(condition, token);
+
+    /// <summary>
+    /// Calls <paramref name="then"/> once <paramref name="condition"/> holds (looked at from the next frame on, where
+    /// an awaited <see cref="WaitUntil"/> would resume), unless <paramref name="token"/> is cancelled first: the wait
+    /// of an awaited task without making one, for waits that come again and again in play.
+    /// </summary>
+    public static void WhenTrue(Func<bool> condition, Action then, CancellationToken token = default)
+        => EngineRuntime.Current.TaskWaits.Until(condition ?? throw new ArgumentNullException(nameof(condition)), then ?? throw new ArgumentNullException(nameof(then)), token);
 
     public static Task WaitWhile(Func<bool> condition, CancellationToken token = default)
         => EngineRuntime.Current.TaskWaits.Until(() => !condition(), token);

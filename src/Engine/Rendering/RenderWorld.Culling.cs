@@ -10,11 +10,14 @@ public sealed partial class RenderWorld
         _shadowsThisFrame = shadows;
         var shadowBox = shadows ? new Frustum(f.Light.ShadowViewProjection) : default;
 
-        // Static batches, opaque then blended further below.
+        // Opaque first, blended further below. The moving things go before the static batches (the floor under
+        // and behind them): what they hide of it then fails the depth test before it is shaded, which is what the
+        // software renderer's frame is made of.
         for (int pass = 0; pass < 2; pass++)
         {
             bool transparentPass = pass == 1;
             if (transparentPass) AddBlobShadows(f, shadows);
+            else BuildDynamic(f, in view, in shadowBox, shadows);
             foreach (var b in _batches)
             {
                 if (b.Key.Transparent != transparentPass) continue;
@@ -24,8 +27,7 @@ public sealed partial class RenderWorld
                 if (inView) f.Stats.StaticBatchesVisible++; else f.Stats.StaticBatchesShadowOnly++;
                 AddItem(f, b.Mesh, b.Key, DrawKind.StaticBatch, inView, inShadow);
             }
-            if (!transparentPass) BuildDynamic(f, in view, in shadowBox, shadows);
-            else
+            if (transparentPass)
             {
                 AddGroupItems(f, transparent: true);
                 AddSingles(f, transparent: true, in view, in shadowBox, shadows);

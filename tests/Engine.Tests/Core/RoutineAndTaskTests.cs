@@ -202,6 +202,44 @@ public class RoutineAndTaskTests
         }
     }
 
+    public enum CallWhen { Holds, Cancelled, Throws }
+
+    // The wait without a task: its call comes in the frame an awaited WaitUntil would resume in, once; not at all
+    // once the token is cancelled or the condition breaks (that goes to the log); and waiting again and again
+    // makes nothing.
+    [Theory]
+    [InlineData(CallWhen.Holds)]
+    [InlineData(CallWhen.Cancelled)]
+    [InlineData(CallWhen.Throws)]
+    public void A_call_waits_for_its_condition_without_a_task(CallWhen how)
+    {
+        using var host = new EngineHost();
+        using var cancel = new CancellationTokenSource();
+        var calledAt = new List<int>(32);
+        int from = 0;
+        Func<bool> condition = how == CallWhen.Throws
+            ? () => throw new InvalidOperationException("condition broke")
+            : () => Time.FrameCount >= from + 10;
+        Action then = () => calledAt.Add(Time.FrameCount);
+        EngineTask.WhenTrue(condition, then, cancel.Token);
+        host.Step(5);
+        if (how == CallWhen.Cancelled) cancel.Cancel();
+        host.Step(20);
+        Assert.Equal(how == CallWhen.Holds ? [10] : Array.Empty<int>(), calledAt);
+        Assert.Equal(how == CallWhen.Throws, host.MemoryLog.Contains(LogLevel.Error, "condition broke"));
+        if (how != CallWhen.Holds) return;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            from = Time.FrameCount;
+            EngineTask.WhenTrue(condition, then, cancel.Token);
+            host.Step(12);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(21, calledAt.Count);
+    }
+
     [Fact]
     public void Tasks_hop_to_a_worker_and_back_to_the_main_thread()
     {

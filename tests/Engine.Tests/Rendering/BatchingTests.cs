@@ -95,8 +95,7 @@ public class BatchingTests
         Assert.Equal(40, Stats.DynamicVisible);
         // One batch for the static box and one merged draw for all forty moving shapes of the same material.
         Assert.Equal(2, Stats.MainPassDraws);
-        var merged = World.LastFrame.Draws[1];
-        Assert.Equal(DrawKind.Merged, merged.Kind);
+        var merged = Assert.Single(World.LastFrame.Draws.ToArray(), d => d.Kind == DrawKind.Merged);
         Assert.Equal(20 * (Primitives.Get("capsule")!.VertexCount + Primitives.Get("sphere")!.VertexCount), merged.Mesh.VertexCount);
         // The merged vertices follow the movers: the first mover's capsule is where its transform now is.
         var expected = Vector3.Transform(Primitives.Get("capsule")!.Positions[0], movers[0].Transform.LocalToWorld);

@@ -8,7 +8,8 @@ namespace Knockabout.Game.Tests.Tools;
 /// <summary>
 /// The bot playing a level (items, fights, hazards, falls) decides every frame without making garbage: a frame
 /// in which it says nothing to the log allocates nothing, but for the few first looks at something new (an
-/// enemy's parts, an item's place) that it keeps for the rest of the attempt.
+/// enemy's parts, an item's place) that it keeps for the rest of the attempt. The game's own part of the frames
+/// it drives (items picked up and thrown, strikes, knock-downs) allocates nothing at all until the attempt ends.
 /// </summary>
 public sealed class BotSteadyFramesTests
 {
@@ -42,6 +43,14 @@ public sealed class BotSteadyFramesTests
     [InlineData(6)] // more enemies, a ram, two sweepers, loose blocks
     public void A_frame_in_which_the_bot_logs_nothing_allocates_nothing(int level)
     {
+        // The first play meets what the process does once for all its runs (the tables of methods called by name
+        // grow the first time a name comes by); the second, the same game again, is the one counted.
+        Play(level, count: false);
+        Play(level, count: true);
+    }
+
+    private static void Play(int level, bool count)
+    {
         using var rig = new GameRig(level);
         var bot = new GameBot(level, 180f);
         bot.Install(rig.Host.Runtime);
@@ -52,13 +61,20 @@ public sealed class BotSteadyFramesTests
         try
         {
             rig.Host.RunFor(5f);
-            int frames = 0, quiet = 0, allocating = 0;
-            long total = 0, largest = 0;
+            var zones = SceneObject.FindObjectsOfType<DeathZone>();
+            int frames = 0, quiet = 0, allocating = 0, gameAllocating = 0;
+            long total = 0, largest = 0, game = 0;
             for (float played = 0; played < Played && !bot.Finished; played += rig.Host.FrameTime)
             {
                 int lines = sink.Lines;
+                var paused = GC.GetTotalPauseDuration();
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 rig.Host.Step();
+                long frame = GC.GetAllocatedBytesForCurrentThread() - before - input.Bytes;
+                // The frame in which a death zone ends the attempt raises Victory or Lose (the save, the screens).
+                if (zones.Any(z => z.IsGameFinished)) break;
                 frames++;
+                if (frame != 0 && GC.GetTotalPauseDuration() == paused) { gameAllocating++; game += frame; }
                 if (sink.Lines != lines) continue; // a log line is a text made
                 quiet++;
                 if (input.Bytes == 0) continue;
@@ -66,9 +82,11 @@ public sealed class BotSteadyFramesTests
                 total += input.Bytes;
                 largest = Math.Max(largest, input.Bytes);
             }
+            if (!count) return;
             Assert.True(quiet > frames / 2, $"level {level}: only {quiet} of {frames} frames went by without a log line");
             Assert.True(total <= FirstLooksBudget,
                 $"level {level}: {allocating} of {quiet} quiet frames allocated {total} bytes in all (the largest {largest})");
+            Assert.True(game == 0, $"level {level}: the game's part of {gameAllocating} of {frames} frames allocated {game} bytes in all");
         }
         finally { Log.RemoveSink(sink); }
     }

@@ -53,8 +53,10 @@ public sealed class PlayerState : Behaviour
     private SceneObject? _currentItem;
     private Rigidbody? _rigidbodyItem;
     private DelayedCall? _attack;
-    private Routine? _waitForThrow;
+    private DelayedCall? _throwAfterWait;
     private Func<bool>? _throwFinished;
+    private Action? _onThrowFinished;
+    private CancellationToken _destroyed;
     private bool _positionForGetUpReported, _handJointReported, _itemContainerReported;
 
     /// <summary>Raised when the throw animation has ended.</summary>
@@ -71,8 +73,12 @@ public sealed class PlayerState : Behaviour
 
     protected override void OnCreate()
     {
-        // One delay serves every attack, made with the player.
+        // One delay serves every attack, one every carried item, and one wait every throw: made with the player.
         _attack = new DelayedCall(this, () => ChangeAttackState(AttackState.Ready));
+        _throwAfterWait = new DelayedCall(this, ThrowAfterWait);
+        _throwFinished = () => _unitAnimatorController.IsPresent() && _unitAnimatorController.IsStateFinished(UnitAnimatorStates.Throw);
+        _onThrowFinished = () => ThrowAnimationFinished?.Invoke();
+        _destroyed = Owner.DestroyCancellationToken;
         _unitAnimatorController = GetComponent<UnitAnimatorController>();
         _poseBlender = GetComponent<PoseBlender>();
         _playerInput = GetComponent<PlayerInput>();
@@ -161,8 +167,7 @@ public sealed class PlayerState : Behaviour
         if (_handEmpty.IsPresent()) _handEmpty.constraints = RigidbodyConstraints.FreezeAll;
         SetRunAttackState();
         _onItemTaken.Invoke();
-        if (_waitForThrow != null) StopRoutine(_waitForThrow);
-        _waitForThrow = StartRoutine(WaitForThrow(_timeToThrow));
+        _throwAfterWait!.Start(_timeToThrow);
     }
 
     /// <summary>Releases the carried item: thrown along the heading, or dropped where it is when <paramref name="drop"/> is true.</summary>
@@ -207,22 +212,14 @@ public sealed class PlayerState : Behaviour
             _unitAnimatorController.Throw();
             _unitAnimatorController.Stop();
         }
-        ThrowAnimationFinishTask().Forget();
+        EngineTask.WhenTrue(_throwFinished!, _onThrowFinished!, _destroyed);
     }
 
     private void OnThrowDone() => SetThrowItemState(false);
 
-    private IEnumerator<object?> WaitForThrow(float timeToThrow)
+    private void ThrowAfterWait()
     {
-        yield return new WaitSeconds(timeToThrow);
         if (IsItemTaken && _playerInput.IsPresent()) _playerInput.ThrowItem();
-    }
-
-    private async Task ThrowAnimationFinishTask()
-    {
-        _throwFinished ??= () => _unitAnimatorController.IsPresent() && _unitAnimatorController.IsStateFinished(UnitAnimatorStates.Throw);
-        await EngineTask.WaitUntil(_throwFinished, Owner.DestroyCancellationToken);
-        ThrowAnimationFinished?.Invoke();
     }
 
     public void ResetRigidbodyVelocity(Rigidbody body)
