@@ -29,8 +29,14 @@ public static class DisplayProbe
         {
             if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
                 return "the X11 library cannot open displays";
-            IntPtr handle;
-            unsafe { handle = ((delegate* unmanaged<byte*, IntPtr>)open)(null); }
+            // A server that resets as its last client leaves refuses connections for a moment: it is asked a few
+            // times over a quarter of a second before it counts as not answering.
+            IntPtr handle = IntPtr.Zero;
+            for (int attempt = 0; attempt < 6 && handle == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(50);
+                unsafe { handle = ((delegate* unmanaged<byte*, IntPtr>)open)(null); }
+            }
             if (handle == IntPtr.Zero) return $"the X display '{display}' does not answer";
             connection = new Connection(x11, close, handle);
             kept = true;
