@@ -171,8 +171,8 @@ internal static class Shaders
         }
         """;
 
-    // Each vertex carries its colour, which is all a pixel takes (the sky's grid, the interface's plain shapes):
-    // no texture read, nothing worked out per pixel.
+    // Each corner of the sky's grid carries its colour, which is all a pixel takes: no texture read, nothing
+    // worked out per pixel.
     public const string ColourVertex = """
         #version 330
         in vec3 vertexPosition;
