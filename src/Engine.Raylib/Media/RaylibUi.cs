@@ -263,7 +263,16 @@ internal sealed class RaylibUiRenderer : IUiFontBackend, IDisposable
         return m <= 0 ? 0 : Math.Clamp(radius * 2f / m, 0f, 1f);
     }
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius / 2f), 6, 24);
+    /// <summary>
+    /// Segments per rounded corner: enough that no chord strays more than a quarter pixel inside the arc. More only
+    /// cost the software rasterizer a triangle each (a big panel's corners took 24 apiece for no visible change).
+    /// </summary>
+    internal static int Segments(float radius)
+    {
+        if (radius <= 0.25f) return 4;
+        float step = 2f * MathF.Acos(1f - 0.25f / radius);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / step), 4, 24);
+    }
 
     public void Draw(UiDrawList list)
     {
@@ -408,7 +417,9 @@ internal sealed class RaylibUiRenderer : IUiFontBackend, IDisposable
             var image = new Raylib_cs.Image { Data = data, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = RL.LoadTextureFromImage(image);
         }
-        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Drawn texel for pixel (only the straight middles stretch, along their length), so the nearest texel is
+        // the blend of its neighbours that bilinear filtering would read four texels for.
+        RL.SetTextureFilter(texture, TextureFilter.Point);
         // Borders: the margin and the corner on each side (the top corner lies lower by the drop); a side of its
         // own size splits in half, so nothing of it is stretched.
         int left = stretchW ? e + radius : tw / 2, right = stretchW ? e + radius : tw - tw / 2;

@@ -49,7 +49,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shadowed = new LitProgram(general: false, shadowed: true);
         _unshadowed = new LitProgram(general: false, shadowed: false);
         _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _sky = RL.LoadShaderFromMemory(Shaders.ColourVertex, Shaders.ColourFragment);
         if (!_general.Valid || !_shadowed.Valid || !_unshadowed.Valid || !RL.IsShaderValid(_depth) || !RL.IsShaderValid(_sky))
             Log.Error("The 3D shaders did not compile; the world may not be drawn correctly.");
 

@@ -171,8 +171,9 @@ internal static class Shaders
         }
         """;
 
-    // The sky's grid: each corner carries its colour, which is all a pixel takes.
-    public const string SkyVertex = """
+    // Each vertex carries its colour, which is all a pixel takes (the sky's grid, the interface's plain shapes):
+    // no texture read, nothing worked out per pixel.
+    public const string ColourVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
@@ -185,7 +186,7 @@ internal static class Shaders
         }
         """;
 
-    public const string SkyFragment = """
+    public const string ColourFragment = """
         #version 330
         in vec4 fragColor;
         out vec4 finalColor;

@@ -12,17 +12,18 @@ public sealed partial class PhysicsWorld
         float dt = EngineRuntime.Current.Time.FixedDeltaTime;
         if (dt <= 0) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        // The library's worker threads sleep between steps and take a while to wake: woken now, they come up
-        // while the scene is brought over instead of at the start of the step's first parallel phase.
-        bool woken = Multithreaded && World.ThreadModel == Jitter2.World.ThreadModelType.Regular;
-        if (woken) Jitter2.Parallelization.ThreadPool.Instance.ResumeWorkers();
+        // The library's worker threads sleep between steps and take a while to wake: woken now (by the waker),
+        // they come up while the scene is brought over instead of at the start of the step's first parallel phase.
+        var waker = Multithreaded && World.ThreadModel == Jitter2.World.ThreadModelType.Regular ? _waker ??= new WorkerWaker() : null;
+        waker?.Ask();
         try { PreStep(dt); }
         catch
         {
             // The step, which would have put them back to sleep, does not run.
-            if (woken) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+            if (waker != null) { waker.Settle(); Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers(); }
             throw;
         }
+        waker?.Settle();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, Multithreaded);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();

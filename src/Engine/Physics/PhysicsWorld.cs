@@ -299,6 +299,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _triggers.Clear();
         _joints.Clear();
         _shapeOwners.Clear();
+        _waker?.Dispose();
         if (!World.IsDisposed) World.Dispose();
     }
 
