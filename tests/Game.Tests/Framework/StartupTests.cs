@@ -34,6 +34,27 @@ public sealed class StartupTests
             .First(c => ((string?)c!["$type"])!.EndsWith(type, StringComparison.Ordinal))!;
 
     [Fact]
+    public void The_level_copy_of_the_warm_up_is_made_while_the_loader_waits_and_knocked_down_once_the_systems_are_up()
+    {
+        using var data = new TempFolder();
+        using var host = new EngineHost(TestSupport.RepoContent, data.Path);
+        SceneManager.LoadScene("Loading");
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectsOfType<Knockabout.Engine.Animation.PoseBlender>().Length > 0, 1f), "no copy of the level was made");
+        Assert.Null(SceneManager.GetSceneByName("Initialization"));
+
+        bool fellTooSoon = false;
+        Assert.True(host.StepUntil(() =>
+        {
+            bool fallen = SceneObject.FindObjectsOfType<Knockabout.Engine.Animation.PoseBlender>().Any(b => b.IsFallen);
+            if (fallen && SceneObject.FindObjectOfType<InitializationSequence>() is not { SystemsUp: true }) fellTooSoon = true;
+            return fallen;
+        }, 5f), "the copy's bodies were not knocked down");
+        Assert.False(fellTooSoon, "the copy went down before the framework systems were up");
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == "Game", 10f));
+        Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void Normal_start_initialises_the_six_systems_in_order_and_reaches_the_first_scene()
     {
         using var content = TestSupport.CopyContent();
@@ -109,6 +130,25 @@ public sealed class StartupTests
         Assert.False(sound.ComboSequenceFxSource!.Owner.ActiveSelf);
         Assert.False(sound.musicSource!.Owner.ActiveSelf);
         Assert.False(KeyValueStore.HasKey("SoundOn"));
+    }
+
+    [Fact]
+    public void Without_the_progressor_start_up_goes_on_and_the_bar_stands_still()
+    {
+        using var content = TestSupport.CopyContent();
+        Edit(content.Path, "scenes/Initialization.json", n =>
+        {
+            var objects = n["objects"]!.AsArray();
+            objects.Remove(objects.First(o => (string?)o!["name"] == "LoadingSceneProgressor"));
+        });
+        using var host = new EngineHost(content.Path);
+        SceneManager.LoadScene("Loading");
+        host.Step();
+        var screen = SceneObject.FindObjectOfType<LoadingSceneProgressTarget>()!;
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == "Game", 10f), "the first game scene was not reached");
+        Assert.Equal(0f, screen.Progress);
+        Assert.Empty(host.MemoryLog.Lines(LogLevel.Error));
+        Assert.Contains(host.MemoryLog.Lines(LogLevel.Warning), m => m.StartsWith("InitializationSequence - There is no LoadingSceneProgressor", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -32,8 +32,11 @@ public sealed class InitializationSequence : Behaviour
     /// <summary>Activated last; loads the first game scene.</summary>
     public GameStartPoint? gameStartPoint;
 
-    public LoadingSceneProgressor progressor => LoadingSceneProgressor.Instance
-        ?? throw new InvalidOperationException("InitializationSequence - There is no LoadingSceneProgressor in the scene.");
+    /// <summary>True once the framework systems are initialised (the first third of the bar).</summary>
+    public bool SystemsUp { get; private set; }
+
+    // Without one the start goes on all the same, the bar standing still.
+    private LoadingSceneProgressor? progressor => LoadingSceneProgressor.Instance;
 
     protected override void OnCreate() => Run();
 
@@ -55,8 +58,9 @@ public sealed class InitializationSequence : Behaviour
 
     private async Task InitializeSystems()
     {
+        if (progressor == null) Log.Warning("InitializationSequence - There is no LoadingSceneProgressor in the scene; the loading bar does not follow the start.");
         var target = SceneObject.FindObjectOfType<LoadingSceneProgressTarget>();
-        if (target != null) progressor.OnProgressChanged += target.SetProgress;
+        if (target != null && progressor != null) progressor.OnProgressChanged += target.SetProgress;
 
         foreach (var step in Steps)
         {
@@ -65,10 +69,11 @@ public sealed class InitializationSequence : Behaviour
                 if (!Require(Steps.First(s => s.Name == needed)).Enabled) Error(step.Name);
             await step.Initialize();
             step.Then?.Invoke(this);
-            progressor.AddProgress(PROGRESS_STEP_OAKRUNE_COMPONENT);
+            progressor?.AddProgress(PROGRESS_STEP_OAKRUNE_COMPONENT);
         }
 
-        progressor.Progress = PROGRESS_ALL_OAKRUNE;
+        progressor?.Progress = PROGRESS_ALL_OAKRUNE;
+        SystemsUp = true;
         StartRoutine(Sequence());
     }
 
@@ -81,16 +86,16 @@ public sealed class InitializationSequence : Behaviour
             SceneObject.DontDestroyOnLoad(projectSystems);
         }
         yield return null;
-        progressor.AddProgress(PROGRESS_PROJECT_SYSTEMS);
+        progressor?.AddProgress(PROGRESS_PROJECT_SYSTEMS);
         var startPoint = gameStartPoint ?? throw new InvalidOperationException("InitializationSequence - gameStartPoint is not set.");
         startPoint.Owner.SetActive(true);
         while (Enabled)
         {
-            progressor.Progress = startPoint.ProgressLoading / PROGRESS_DIVIDERS + (PROGRESS_ALL_OAKRUNE + PROGRESS_PROJECT_SYSTEMS);
+            progressor?.Progress = startPoint.ProgressLoading / PROGRESS_DIVIDERS + (PROGRESS_ALL_OAKRUNE + PROGRESS_PROJECT_SYSTEMS);
             var op = startPoint.LoadingSceneOperation;
             if (op != null && op.Progress >= 0.9f)
             {
-                progressor.Progress = 1f;
+                progressor?.Progress = 1f;
                 yield return new WaitSeconds(0.1f);
                 startPoint.StartScene();
                 yield break;
