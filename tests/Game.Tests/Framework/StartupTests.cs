@@ -33,14 +33,19 @@ public sealed class StartupTests
         => scene["objects"]!.AsArray().First(o => (string?)o!["name"] == "Oakrune")!["components"]!.AsArray()
             .First(c => ((string?)c!["$type"])!.EndsWith(type, StringComparison.Ordinal))!;
 
-    [Fact]
-    public void The_level_copy_of_the_warm_up_is_made_while_the_loader_waits_and_knocked_down_once_the_systems_are_up()
+    [Theory]
+    [InlineData(0.25f, true)] // the shipped delay: the copy is made and drawn while the loader waits
+    [InlineData(0.03f, false)] // too little of it left: the copy waits for the initialization scene
+    public void The_level_copy_of_the_warm_up_is_made_while_the_loader_waits_and_knocked_down_once_the_systems_are_up(float delay, bool madeInTheDelay)
     {
+        using var content = TestSupport.CopyContent();
+        Edit(content.Path, "scenes/Loading.json", n => n["objects"]!.AsArray().First(o => (string?)o!["name"] == "InitializationSceneLoader")!
+            ["components"]![0]!["delay"] = delay);
         using var data = new TempFolder();
-        using var host = new EngineHost(TestSupport.RepoContent, data.Path);
+        using var host = new EngineHost(content.Path, data.Path);
         SceneManager.LoadScene("Loading");
         Assert.True(host.StepUntil(() => SceneObject.FindObjectsOfType<Knockabout.Engine.Animation.PoseBlender>().Length > 0, 1f), "no copy of the level was made");
-        Assert.Null(SceneManager.GetSceneByName("Initialization"));
+        Assert.Equal(madeInTheDelay, SceneManager.GetSceneByName("Initialization") == null);
 
         bool fellTooSoon = false;
         Assert.True(host.StepUntil(() =>

@@ -11,7 +11,16 @@ public sealed class InitializationSceneLoader : Behaviour
 
     public float Delay => delay;
 
-    protected override void OnCreate() => StartRoutine(LoadInitializationScene());
+    private float _endsAt = float.PositiveInfinity;
+
+    /// <summary>Seconds of the delay still to wait (0 once the initialization scene has been asked for).</summary>
+    public float Remaining => Math.Max(0f, _endsAt - Time.Now);
+
+    protected override void OnCreate()
+    {
+        _endsAt = Time.Now + delay;
+        StartRoutine(LoadInitializationScene());
+    }
 
     private IEnumerator<object?> LoadInitializationScene()
     {

@@ -3,6 +3,7 @@ using Knockabout.Engine;
 using Knockabout.Engine.Animation;
 using Knockabout.Engine.Rendering;
 using Oakrune.Systems;
+using Oakrune.Systems.LoadersScenes;
 using Oakrune.Systems.Settings;
 using Oakrune.Systems.Sound;
 
@@ -22,6 +23,13 @@ public sealed class GameWarmup : Behaviour
     /// <summary>Frames the level's copy is drawn before, and after, its knock-downs and shatters.</summary>
     public const int FramesBefore = 3, FramesAfter = 2;
 
+    /// <summary>
+    /// Seconds of the loader's delay the copy's making and first drawing need (about 45 ms on a software renderer):
+    /// begun with less left, their long frames would hold back the delay's end, so the copy waits for the
+    /// initialization scene instead.
+    /// </summary>
+    public const float DelayNeeded = 0.06f;
+
     public bool Done { get; private set; }
 
     protected override void OnStart() => StartRoutine(Run());
@@ -31,6 +39,8 @@ public sealed class GameWarmup : Behaviour
         // The desktop program holds later scenes from the second frame on until the content is checked.
         yield return null;
         while (SceneManager.ActivationsHeld) yield return null;
+        if (SceneObject.FindObjectOfType<InitializationSceneLoader>() is { } loader && loader.Remaining < DelayNeeded)
+            while (SceneObject.FindObjectOfType<InitializationSequence>() == null) yield return null;
 
         var template = LevelsList.Instance?.currentLevel;
         SceneObject? copy = null, eye = null;
