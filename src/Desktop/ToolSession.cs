@@ -221,6 +221,7 @@ internal sealed class ToolSession : IDisposable
         Options = Chain(Options with
         {
             Headless = !watch,
+            CheckContentAtOnce = true, // as the recorded run did: a check sliced between a window's frames would start the level frames later
             Seed = header.Seed,
             StartScene = header.StartScene,
             Width = header.Width,

@@ -56,6 +56,24 @@ public class ToolRunTests
         Assert.DoesNotContain("state.hash", other.Stdout);
     }
 
+    /// <summary>
+    /// A headless recording watched in a window goes the same way: the window's start (its content check sliced
+    /// between drawn frames) must not start the level frames later than the recorded run did.
+    /// </summary>
+    [DisplayFact]
+    public void A_recording_watched_in_a_window_replays_with_the_same_state_hashes()
+    {
+        using var dir = ProgramRunner.TempDir();
+        var file = Path.Combine(dir, "run.jsonl");
+        var rec = ProgramRunner.Run(false, "--bot", "--headless", "--seconds", "3", "--data-dir", Path.Combine(dir, "data"), "--record", file);
+        Assert.True(rec.ExitCode == 0, $"exit {rec.ExitCode}\n{rec.Stdout}\n{rec.Stderr}");
+
+        var watched = ProgramRunner.Run(true, "--replay", file, "--watch");
+        Assert.True(watched.ExitCode == 0, $"exit {watched.ExitCode}\n{watched.Stdout}\n{watched.Stderr}");
+        Assert.Equal(StateHashes(rec.Stdout), StateHashes(watched.Stdout));
+        Assert.Contains("3 state hashes and the end state equal the recording's", watched.Stdout);
+    }
+
     [Fact]
     public void A_level_the_bot_does_not_win_in_time_fails_the_run_and_the_next_level_still_gets_its_line()
     {
