@@ -4,7 +4,8 @@ using Knockabout.Engine.UI;
 
 /// <summary>
 /// Over the joystick's area: the cue to drag, shown while the knocked-down player may stand up (which happens
-/// only once the stick is pushed), gone as soon as the player begins to get up. It fades in, beats gently while
+/// only once the stick is pushed) and lies over ground to stand on (not while it falls off the arena), gone as
+/// soon as the player begins to get up. It fades in, beats gently while
 /// it waits, and fades out, all without making anything new: a player is knocked down again and again.
 /// </summary>
 public sealed class GetUpCue : Behaviour
@@ -43,7 +44,7 @@ public sealed class GetUpCue : Behaviour
     {
         if (!cue.IsPresent() || _group.IsMissing()) return;
         if (_player.IsMissing()) _player = PlayerInstance.Exists ? PlayerInstance.Instance!.Owner.GetComponent<PlayerInput>() : null;
-        _wanted = _player.IsPresent() && _player.PlayerOnGround && _player.PlayerReadyToGetUp;
+        _wanted = _player.IsPresent() && _player.MayStandUpHere;
         float dt = Time.UnscaledDeltaTime;
         float step = fadeSeconds > 0f ? dt / fadeSeconds : 1f;
         _opacity = _wanted ? Math.Min(1f, _opacity + step) : Math.Max(0f, _opacity - step);

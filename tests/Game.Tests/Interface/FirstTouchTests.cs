@@ -97,6 +97,26 @@ public class FirstTouchTests
         Assert.True(game.Host.StepUntil(() => !ReferenceEquals(scene, SceneManager.ActiveScene), 2f), "a tap on Retry did nothing");
     }
 
+    /// <summary>Knocked over the edge, the player falls past the wait: no cue to drag while there is nothing to stand on.</summary>
+    [Fact]
+    public void The_get_up_cue_waits_while_the_player_lies_over_no_ground()
+    {
+        using var game = new GameRig();
+        var player = PlayerInstance.Instance!.Owner;
+        var playerInput = player.GetComponent<PlayerInput>()!;
+        var cue = SceneObject.FindObjectOfType<GetUpCue>()!;
+        int floor = World.WorldFixture.Get<int>(playerInput, "_ignoreLayer");
+        World.WorldFixture.Set(playerInput, "_ignoreLayer", ~0); // no layer is ground: as over the void
+        playerInput.DisableNavAgent();
+        player.GetComponent<PlayerState>()!.SetFallDownState();
+        World.WorldFixture.Get<UiEvent>(player.GetComponent<PlayerCollisionHandler>()!, "_onPlayerFallDown").Invoke();
+        game.Host.RunFor(1f);
+        Assert.False(game.Host.StepUntil(() => cue.IsShown, 4f), "the cue to drag came while the player lay over no ground");
+
+        World.WorldFixture.Set(playerInput, "_ignoreLayer", floor);
+        Assert.True(game.Host.StepUntil(() => cue.IsShown, 1f), "no cue once there was ground under the player");
+    }
+
     [Fact]
     public void The_get_up_cue_shows_once_the_knocked_down_player_may_stand_and_goes_as_it_does()
     {

@@ -47,6 +47,22 @@ public sealed class PlayerInput : Behaviour
     /// <summary>The joystick direction on the ground plane, in world axes.</summary>
     public Vector3 Direction => _direction;
 
+    /// <summary>
+    /// The knocked-down player may stand up now and lies over ground to stand on: a push of the stick would stand
+    /// it up. A player knocked over the edge, falling, is over none.
+    /// </summary>
+    public bool MayStandUpHere
+    {
+        get
+        {
+            if (!_playerOnGround || !_playerReadyToGetUp) return false;
+            var body = _playerState.IsPresent() && _playerState.PositionForGetUp is { } anchor ? anchor : Transform.Position;
+            return IsGroundUnder(body);
+        }
+    }
+
+    private bool IsGroundUnder(Vector3 position) => Physics.Raycast(position, -Vector3.UnitY, 1f, ~_ignoreLayer);
+
     protected override void OnCreate()
     {
         // One delay serves every fall of the player, made with it.
@@ -142,7 +158,7 @@ public sealed class PlayerInput : Behaviour
             _playerState.SetPlayerRotationForGetUp();
         }
         if (!_playerReadyToGetUp) return;
-        if (!IsZero(_direction) && Physics.Raycast(Transform.Position, -Vector3.UnitY, 1f, ~_ignoreLayer))
+        if (!IsZero(_direction) && IsGroundUnder(Transform.Position))
         {
             _playerOnGround = false;
             EnableNavAgent();

@@ -270,6 +270,9 @@ public sealed class PlayerState : Behaviour
     // ---- getting up -------------------------------------------------------------------------------
 
     /// <summary>Moves the root a step toward the get-up anchor (a tenth of a second's worth per frame).</summary>
+    /// <summary>Where the get-up anchor is (under the fallen pelvis), or null without one.</summary>
+    public Vector3? PositionForGetUp => _positionForGetUp.IsPresent() ? _positionForGetUp.Transform.Position : null;
+
     public void SetPlayerPositionForGetUp()
     {
         if (_positionForGetUp.IsMissing()) { Report(PositionForGetUpIsNull, ref _positionForGetUpReported); return; }
