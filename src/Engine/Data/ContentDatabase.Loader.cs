@@ -215,6 +215,9 @@ public sealed partial class ContentDatabase
         }
     }
 
+    /// <summary>Whether the template at content/REL.json (a path as <see cref="NormalizePath"/> gives it) has been read.</summary>
+    internal bool HasTemplate(string rel) => _templates.TryGetValue(rel, out var t) && t.IsPresent();
+
     /// <summary>The file a template was read from, as messages name it ("content/levels/Level01.json"); null for an object that is no template of this database.</summary>
     public string? FileOf(SceneObject template)
     {

@@ -27,7 +27,8 @@ public sealed class StartupContentCheck
     public static void RegisterFileCheck(string file, Action<ContentDatabase> check) => FileChecks[file] = check;
 
     private readonly ContentDatabase _db;
-    private readonly Queue<Action> _work = new();
+    private readonly LinkedList<Action> _work = new();
+    private readonly HashSet<string> _templatesAhead = new(StringComparer.Ordinal);
     private readonly List<ContentException> _problems = new();
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     private readonly List<string> _typeless = new();
@@ -45,7 +46,7 @@ public sealed class StartupContentCheck
         foreach (var file in ContentFiles(db.Root))
         {
             var f = file;
-            _work.Enqueue(() => CheckFile(f));
+            _work.AddLast(() => CheckFile(f));
         }
     }
 
@@ -83,7 +84,8 @@ public sealed class StartupContentCheck
         do
         {
             if (_work.Count == 0 && !NextPhase()) return true;
-            var item = _work.Dequeue();
+            var item = _work.First!.Value;
+            _work.RemoveFirst();
             _waited = false;
             item();
             waitsInRow = _waited ? waitsInRow + 1 : 0;
@@ -122,7 +124,7 @@ public sealed class StartupContentCheck
                 foreach (var asset in _db.LoadedAssets())
                 {
                     var a = asset;
-                    _work.Enqueue(() => Guard(a.AssetPath == null ? "content" : ContentDatabase.DisplayName(a.AssetPath), () => a.Preload()));
+                    _work.AddLast(() => Guard(a.AssetPath == null ? "content" : ContentDatabase.DisplayName(a.AssetPath), () => a.Preload()));
                 }
                 return _work.Count > 0 || NextPhase();
             case 1:
@@ -132,7 +134,7 @@ public sealed class StartupContentCheck
                 {
                     var steps = rule.CheckAll(_db).GetEnumerator();
                     var name = rule.GetType().Name;
-                    _work.Enqueue(() => RuleStep(name, steps));
+                    _work.AddLast(() => RuleStep(name, steps));
                 }
                 return _work.Count > 0 || NextPhase();
             case 4:
@@ -162,7 +164,7 @@ public sealed class StartupContentCheck
                 if (steps.Current is not { } problem || ReferenceEquals(problem, ContentRule.Waiting))
                 {
                     _waited = steps.Current != null;
-                    _work.Enqueue(() => RuleStep(rule, steps));
+                    _work.AddLast(() => RuleStep(rule, steps));
                     return;
                 }
                 Add(problem);
@@ -194,7 +196,9 @@ public sealed class StartupContentCheck
         }
         switch (Kind(rel))
         {
-            case FileKind.Template: Guard(shown, () => _db.LoadTemplate(path)); break;
+            case FileKind.Template:
+                if (!TemplatesAhead(path, () => Guard(shown, () => _db.LoadTemplate(path)))) Guard(shown, () => _db.LoadTemplate(path));
+                break;
             case FileKind.Asset: Guard(shown, () => _db.LoadAsset(path, typeof(Asset))); break;
             case FileKind.Typeless:
                 // A resources file named for an asset class is loaded as that class (Resources.Load<T>), which needs its "$type".
@@ -203,6 +207,67 @@ public sealed class StartupContentCheck
                 else _typeless.Add(rel);
                 break;
             case FileKind.Unreadable: _unreadable.Add(rel); break;
+        }
+    }
+
+    /// <summary>
+    /// Puts the templates that the template at <paramref name="path"/> names ("$template") and that are not read yet
+    /// at the front of the work, each an item of its own, and <paramref name="then"/> after them, so that a slice can
+    /// end between them rather than in the middle of a level that reads a dozen; false (and nothing queued) when
+    /// there are none. A template that fails here is left for the files that read it to report, so every message
+    /// stays as it was.
+    /// </summary>
+    private bool TemplatesAhead(string path, Action then)
+    {
+        var named = new List<string>();
+        try
+        {
+            using var stream = File.OpenRead(Path.Combine(_db.Root, path + ".json"));
+            using var doc = JsonDocument.Parse(stream, ContentJson.Options);
+            NamedTemplates(doc.RootElement, named);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { return false; }
+        LinkedListNode<Action>? last = null;
+        foreach (var t in named)
+        {
+            if (_db.HasTemplate(t) || !_templatesAhead.Add(t) || !File.Exists(Path.Combine(_db.Root, t + ".json"))) continue;
+            Action read = () => ReadAhead(t);
+            last = last == null ? _work.AddFirst(read) : _work.AddAfter(last, read);
+        }
+        if (last == null) return false;
+        _work.AddAfter(last, then);
+        return true;
+    }
+
+    private void ReadAhead(string path)
+    {
+        if (TemplatesAhead(path, () => ReadNow(path))) return;
+        ReadNow(path);
+    }
+
+    private void ReadNow(string path)
+    {
+        try { _db.LoadTemplate(path); }
+        catch (Exception e) when (e is ContentException or InvalidDataException or IOException or FormatException or InvalidOperationException or ArgumentException or NotSupportedException) { }
+    }
+
+    private static void NamedTemplates(JsonElement e, List<string> into)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (p.NameEquals("$template") && p.Value.ValueKind == JsonValueKind.String)
+                    {
+                        if (ContentDatabase.NormalizePath(p.Value.GetString()) is { } rel && !into.Contains(rel)) into.Add(rel);
+                    }
+                    else NamedTemplates(p.Value, into);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) NamedTemplates(item, into);
+                break;
         }
     }
 
