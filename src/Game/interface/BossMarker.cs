@@ -67,8 +67,10 @@ public sealed class BossMarker : Behaviour
                 // Clear of the buttons stacked under the top row's corner (the pause button's column).
                 if (topRow.IsPresent() && cornerColumn > 0f)
                 {
+                    // The whole disc keeps clear, not only its centre.
                     var corner = topRow.Rect;
-                    float columnRight = corner.XMax + margin * 0.5f, columnBottom = corner.Y + corner.Height * cornerColumn;
+                    float clear = marker.Rect.Width / 2f + margin * 0.1f;
+                    float columnRight = corner.XMax + clear, columnBottom = corner.Y + corner.Height * cornerColumn + clear;
                     if (ScreenPosition.X < columnRight && ScreenPosition.Y < columnBottom)
                         ScreenPosition = columnBottom - ScreenPosition.Y < columnRight - ScreenPosition.X
                             ? new Vector2(ScreenPosition.X, columnBottom)

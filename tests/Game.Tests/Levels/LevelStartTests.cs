@@ -90,6 +90,37 @@ public sealed class LevelStartTests
         Assert.False(marker.IsShown);
     }
 
+    /// <summary>The boss up and to the left, in turn at many angles: the mark never lies over the buttons under the pause button.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_boss_mark_keeps_clear_of_the_buttons_under_the_pause_button(int width, int height)
+    {
+        using var game = new GameRig();
+        Screen.SetSize(width, height);
+        Assert.True(game.Host.StepUntil(() => Intro.Finished, 4f));
+        foreach (var agent in TheBoss.Owner.GetComponentsInChildren<AiGraph>()) agent.Enabled = false;
+        TheBoss.GetComponent<NavAgent>()!.Enable(false);
+        var marker = SceneObject.FindObjectOfType<BossMarker>()!;
+        var pause = game.Loop.PauseButton!.Rect;
+        var column = new RectF(pause.X, pause.Y, pause.Width, pause.Height * 2.4f);
+        float radius = World.WorldFixture.Get<RectTransform>(marker, "marker").Rect.Width / 2f;
+        int near = 0;
+        for (int i = 0; i <= 12; i++)
+        {
+            float a = MathF.PI / 2f + i * MathF.PI / 24f; // from straight ahead round to the left
+            TheBoss.Transform.Position = ThePlayer.Position + new Vector3(-MathF.Sin(a - MathF.PI / 2f) * 60f, 0, -MathF.Cos(a - MathF.PI / 2f) * 60f);
+            game.Host.Step(3);
+            if (!marker.IsShown) continue;
+            var at = marker.ScreenPosition;
+            float dx = Math.Max(Math.Max(column.X - at.X, at.X - column.XMax), 0f);
+            float dy = Math.Max(Math.Max(column.Y - at.Y, at.Y - column.YMax), 0f);
+            Assert.True(dx * dx + dy * dy > radius * radius, $"the mark at {at} (radius {radius}) lies over the buttons' column {column}");
+            if (dx * dx + dy * dy < 4f * radius * radius) near++;
+        }
+        Assert.True(near > 0, "no angle brought the mark near the buttons: this case tests nothing");
+    }
+
     [Fact]
     public void The_camera_looks_over_the_boss_standing_between_it_and_the_player()
     {
