@@ -20,7 +20,7 @@ public sealed class AiStateChase : AiState
     {
         if (unitAnimatorController.IsPresent()) unitAnimatorController.Run();
         // A chase entered from inside its own step, or while the last one still runs, gets steps of its own.
-        if (_chase == null || _chaseRoutine == null || _chase.Running || _chaseRoutine.IsRunning)
+        if (AiSteps.Busy(_chase, _chaseRoutine))
         {
             _chase = new ChaseSteps(this);
             _chaseRoutine = null;
@@ -35,32 +35,17 @@ public sealed class AiStateChase : AiState
     }
 
     /// <summary>The chase, each frame: leave once the target is gone, otherwise head for it.</summary>
-    private sealed class ChaseSteps(AiStateChase state) : IEnumerator<object?>
+    private sealed class ChaseSteps(AiStateChase state) : AiSteps
     {
-        /// <summary>Inside its step.</summary>
-        public bool Running { get; private set; }
-        public object? Current => null;
-
-        public bool MoveNext()
+        protected override bool Step()
         {
-            Running = true;
-            try
+            if (state.target.IsMissing())
             {
-                if (state.target.IsMissing())
-                {
-                    state.InvokeTrigger(AiTriggerType.AiStateExit);
-                    return false;
-                }
-                if (state._navAgent.IsPresent()) state._navAgent.MoveToTarget(state.target);
-                return true;
+                state.InvokeTrigger(AiTriggerType.AiStateExit);
+                return false;
             }
-            finally
-            {
-                Running = false;
-            }
+            if (state._navAgent.IsPresent()) state._navAgent.MoveToTarget(state.target);
+            return true;
         }
-
-        public void Reset() { }
-        public void Dispose() { }
     }
 }

@@ -49,7 +49,7 @@ public sealed class AiStatePatrol : AiState
         if (_slowed) _navAgent!.Speed *= speedRatio;
         // One set of steps and one handle serve every patrol of the unit; a patrol entered from inside its own
         // step, or while the last one still runs, gets its own.
-        if (_patrol == null || _patrolRoutine == null || _patrol.Running || _patrolRoutine.IsRunning)
+        if (AiSteps.Busy(_patrol, _patrolRoutine))
         {
             _patrol = new PatrolSteps(this);
             _patrolRoutine = null;
@@ -71,64 +71,39 @@ public sealed class AiStatePatrol : AiState
     /// is done (a frame's pause at least, so a patrol without waits whose agent cannot move does not spin), and
     /// again.
     /// </summary>
-    private sealed class PatrolSteps(AiStatePatrol state) : IEnumerator<object?>
+    private sealed class PatrolSteps(AiStatePatrol state) : AiSteps
     {
-        private int _step;
         private float _until;
 
-        /// <summary>Inside one of its steps.</summary>
-        public bool Running { get; private set; }
-        public object? Current => null;
-
-        public bool MoveNext()
+        protected override bool Step()
         {
-            Running = true;
-            try
+            var animator = state.unitAnimatorController;
+            var agent = state._navAgent;
+            while (true)
             {
-                var animator = state.unitAnimatorController;
-                var agent = state._navAgent;
-                while (true)
+                switch (step)
                 {
-                    switch (_step)
-                    {
-                        case 0:
-                            if (animator.IsPresent()) animator.Idle();
-                            _until = Time.Now + Rng.Range(state.idleTimeRange.X, state.idleTimeRange.Y);
-                            _step = 1;
-                            goto case 1;
-                        case 1:
-                            if (Time.Now < _until) return true;
-                            if (animator.IsPresent()) animator.Walk();
-                            if (agent.IsPresent()) agent.MoveToPositionAsync(state.GetPatrolPoint());
-                            _step = 2;
-                            return true;
-                        default:
-                            if (agent.IsPresent() && agent.IsBusy) return true;
-                            _step = 0;
-                            break;
-                    }
+                    case 0:
+                        if (animator.IsPresent()) animator.Idle();
+                        _until = Time.Now + Rng.Range(state.idleTimeRange.X, state.idleTimeRange.Y);
+                        step = 1;
+                        goto case 1;
+                    case 1:
+                        if (Time.Now < _until) return true;
+                        if (animator.IsPresent()) animator.Walk();
+                        if (agent.IsPresent()) agent.MoveToPositionAsync(state.GetPatrolPoint());
+                        step = 2;
+                        return true;
+                    default:
+                        if (agent.IsPresent() && agent.IsBusy) return true;
+                        step = 0;
+                        break;
                 }
             }
-            finally
-            {
-                Running = false;
-            }
         }
-
-        public void Reset() => _step = 0;
-        public void Dispose() { }
     }
 
     /// <summary>A reachable point around the origin, at least the minimum distance from here; the last candidate when none is found.</summary>
-    public Vector3 GetPatrolPoint()
-    {
-        var result = Transform.Position;
-        for (int i = 0; i < moveAttempts; i++)
-        {
-            result = originPosition + AiPoints.Horizontal(AiPoints.OnUnitSphere() * patrolRadius);
-            if (Vector3.Distance(Transform.Position, result) < minDistanceRatio * patrolRadius) continue;
-            if (_navAgent.IsPresent() && _navAgent.CanMoveTo(result, 0f)) return result;
-        }
-        return result;
-    }
+    public Vector3 GetPatrolPoint() =>
+        AiPoints.Reachable(originPosition, patrolRadius, minDistanceRatio * patrolRadius, moveAttempts, Transform.Position, _navAgent);
 }

@@ -44,7 +44,7 @@ public sealed class AiStateRunAway : AiState
         _spedUp = _navAgent.IsPresent();
         if (_spedUp) _navAgent!.Speed *= _speedRatio;
         // A run entered from inside its own step, or while the last one still runs, gets steps of its own.
-        if (_run == null || _runRoutine == null || _run.Running || _runRoutine.IsRunning)
+        if (AiSteps.Busy(_run, _runRoutine))
         {
             _run = new RunSteps(this);
             _runRoutine = null;
@@ -65,72 +65,46 @@ public sealed class AiStateRunAway : AiState
     /// The run: the very first time, two seconds standing; then to a point around, and on to the next once the
     /// agent is done (a frame's pause at least, so an agent that cannot take the point does not spin here).
     /// </summary>
-    private sealed class RunSteps(AiStateRunAway state) : IEnumerator<object?>
+    private sealed class RunSteps(AiStateRunAway state) : AiSteps
     {
-        private int _step;
         private float _until;
 
-        /// <summary>Inside one of its steps.</summary>
-        public bool Running { get; private set; }
-        public object? Current => null;
-
-        public bool MoveNext()
+        protected override bool Step()
         {
-            Running = true;
-            try
+            var agent = state._navAgent;
+            while (true)
             {
-                var agent = state._navAgent;
-                while (true)
+                switch (step)
                 {
-                    switch (_step)
-                    {
-                        case 0:
-                            _step = 2;
-                            if (!state.firstTime) goto case 2;
-                            state.firstTime = false;
-                            _until = Time.Now + FirstRunDelay;
-                            _step = 1;
-                            goto case 1;
-                        case 1:
-                            if (Time.Now < _until) return true;
-                            _step = 2;
-                            goto case 2;
-                        case 2:
-                            if (state.unitAnimatorController.IsPresent()) state.unitAnimatorController.Run();
-                            _step = 3;
-                            goto case 3;
-                        case 3:
-                            if (agent.IsPresent()) agent.MoveToPositionAsync(state.GetNextPoint());
-                            _step = 4;
-                            return true;
-                        default:
-                            if (agent.IsPresent() && agent.IsBusy) return true;
-                            _step = 3;
-                            break;
-                    }
+                    case 0:
+                        step = 2;
+                        if (!state.firstTime) goto case 2;
+                        state.firstTime = false;
+                        _until = Time.Now + FirstRunDelay;
+                        step = 1;
+                        goto case 1;
+                    case 1:
+                        if (Time.Now < _until) return true;
+                        step = 2;
+                        goto case 2;
+                    case 2:
+                        if (state.unitAnimatorController.IsPresent()) state.unitAnimatorController.Run();
+                        step = 3;
+                        goto case 3;
+                    case 3:
+                        if (agent.IsPresent()) agent.MoveToPositionAsync(state.GetNextPoint());
+                        step = 4;
+                        return true;
+                    default:
+                        if (agent.IsPresent() && agent.IsBusy) return true;
+                        step = 3;
+                        break;
                 }
             }
-            finally
-            {
-                Running = false;
-            }
         }
-
-        public void Reset() => _step = 0;
-        public void Dispose() { }
     }
 
     /// <summary>A reachable point around where the unit is now, at least the minimum distance away; the last candidate when none is found.</summary>
-    public Vector3 GetNextPoint()
-    {
-        var result = Transform.Position;
-        for (int i = 0; i < _moveAttempts; i++)
-        {
-            var here = Transform.Position;
-            result = here + AiPoints.Horizontal(AiPoints.OnUnitSphere() * _runAwayRadius);
-            if (Vector3.Distance(here, result) < _minDistanceRatio * _runAwayRadius) continue;
-            if (_navAgent.IsPresent() && _navAgent.CanMoveTo(result, 0f)) return result;
-        }
-        return result;
-    }
+    public Vector3 GetNextPoint() =>
+        AiPoints.Reachable(Transform.Position, _runAwayRadius, _minDistanceRatio * _runAwayRadius, _moveAttempts, Transform.Position, _navAgent);
 }
