@@ -28,41 +28,24 @@ public sealed class LevelsSuite : IQuickSuite
         foreach (int level in Chosen())
         {
             using var host = new EngineHost(Repo.Content);
-            LevelsList.PlayForThisRun(level);
-            SceneManager.LoadScene("Loading");
             var load = Stopwatch.StartNew();
-            int frames = 0;
-            while (SceneManager.ActiveScene.Name != "Game" && frames < 3000) { host.Step(); frames++; }
+            LevelFrames.Start(host, level);
             load.Stop();
             host.Step(WarmFrames);
 
-            var physics = PhysicsWorld.Instance;
-            var start = physics.Timings;
-            double best = double.MaxValue;
-            long allocated = 0;
-            for (int b = 0; b < Blocks; b++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                host.Step(BlockFrames);
-                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / BlockFrames;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                best = Math.Min(best, ms);
-            }
-            var end = physics.Timings;
-            int steps = Math.Max(1, end.Steps - start.Steps);
-            double perStep(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / steps;
+            var t = LevelFrames.Time(host, Blocks, BlockFrames);
+            var (start, end) = (t.Start, t.End);
             string p = $"levels.{level:00}.";
             metrics.Write(p + "load_wall_ms", load.Elapsed.TotalMilliseconds, "ms");
-            metrics.Write(p + "frame_ms_best", best, "ms");
-            metrics.Write(p + "physics_sync_ms", perStep(end.Sync - start.Sync), "ms");
-            metrics.Write(p + "physics_solve_ms", perStep(end.Solve - start.Solve), "ms");
-            metrics.Write(p + "physics_writeback_ms", perStep(end.WriteBack - start.WriteBack), "ms");
-            metrics.Write(p + "physics_pairs_ms", perStep(end.Pairs - start.Pairs), "ms");
-            metrics.Write(p + "physics_callbacks_ms", perStep(end.Callbacks - start.Callbacks), "ms");
-            metrics.Write(p + "bodies", physics.BodyCount, "bodies");
-            metrics.Write(p + "alloc_bytes_per_frame", allocated / (double)(Blocks * BlockFrames), "bytes");
-            metrics.Write(p + "realtime_factor_best", host.FrameTime / (best / 1000.0), "x");
+            metrics.Write(p + "frame_ms_best", t.BestMs, "ms");
+            metrics.Write(p + "physics_sync_ms", t.PerStep(end.Sync - start.Sync), "ms");
+            metrics.Write(p + "physics_solve_ms", t.PerStep(end.Solve - start.Solve), "ms");
+            metrics.Write(p + "physics_writeback_ms", t.PerStep(end.WriteBack - start.WriteBack), "ms");
+            metrics.Write(p + "physics_pairs_ms", t.PerStep(end.Pairs - start.Pairs), "ms");
+            metrics.Write(p + "physics_callbacks_ms", t.PerStep(end.Callbacks - start.Callbacks), "ms");
+            metrics.Write(p + "bodies", PhysicsWorld.Instance.BodyCount, "bodies");
+            metrics.Write(p + "alloc_bytes_per_frame", t.AllocatedPerFrame, "bytes");
+            metrics.Write(p + "realtime_factor_best", host.FrameTime / (t.BestMs / 1000.0), "x");
             PlayWithBot(level, out _, out _);
             PlayWithBot(level, out long botBytes, out int botFrames);
             metrics.Write(p + "bot_alloc_bytes_per_frame", botFrames > 0 ? botBytes / (double)botFrames : double.NaN, "bytes");
@@ -89,13 +72,11 @@ public sealed class LevelsSuite : IQuickSuite
     private static void PlayWithBot(int level, out long bytes, out int frames)
     {
         using var host = new EngineHost(Repo.Content);
-        LevelsList.PlayForThisRun(level);
         var bot = new GameBot(level, GameBot.DefaultTimeLimit);
         bot.Install(host.Runtime);
         var input = new MeasuredInput(bot);
         host.Runtime.SetService<IInputBackend>(input);
-        SceneManager.LoadScene("Loading");
-        for (int f = 0; f < 3000 && SceneManager.ActiveScene.Name != "Game"; f++) host.Step();
+        LevelFrames.Start(host, level);
         host.Step(BotWarmFrames);
         var zones = SceneObject.FindObjectsOfType<DeathZone>();
         bytes = 0;

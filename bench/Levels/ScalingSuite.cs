@@ -53,25 +53,10 @@ public sealed class ScalingSuite : IQuickSuite
     private static (double FrameMs, double SolveMs, double PairsMs, double AllocPerFrame) Measure(string content)
     {
         using var host = new EngineHost(content);
-        LevelsList.PlayForThisRun(10);
-        SceneManager.LoadScene("Loading");
-        for (int f = 0; SceneManager.ActiveScene.Name != "Game" && f < 3000; f++) host.Step();
+        LevelFrames.Start(host, 10);
         host.Step(WarmFrames);
-        var physics = PhysicsWorld.Instance;
-        var start = physics.Timings;
-        double best = double.MaxValue;
-        long allocated = 0;
-        for (int b = 0; b < Blocks; b++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step(BlockFrames);
-            best = Math.Min(best, Stopwatch.GetElapsedTime(t0).TotalMilliseconds / BlockFrames);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        var end = physics.Timings;
-        double perStep = 1000.0 / Stopwatch.Frequency / Math.Max(1, end.Steps - start.Steps);
-        return (best, (end.Solve - start.Solve) * perStep, (end.Pairs - start.Pairs) * perStep, allocated / (double)(Blocks * BlockFrames));
+        var t = LevelFrames.Time(host, Blocks, BlockFrames);
+        return (t.BestMs, t.PerStep(t.End.Solve - t.Start.Solve), t.PerStep(t.End.Pairs - t.Start.Pairs), t.AllocatedPerFrame);
     }
 
     /// <summary>
